@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Groundworks.Engine;
+
+/// <summary>An axis-aligned box.</summary>
+public struct Bounds
+{
+    public Vector3 Min;
+    public Vector3 Max;
+
+    public Bounds(Vector3 min, Vector3 max)
+    {
+        Min = min;
+        Max = max;
+    }
+
+    public readonly Vector3 Center => (Min + Max) * 0.5f;
+
+    public readonly Vector3 Size => Max - Min;
+
+    public readonly Vector3 Extents => (Max - Min) * 0.5f;
+
+    public static Bounds FromCenterSize(Vector3 center, Vector3 size) => new(center - size * 0.5f, center + size * 0.5f);
+
+    public void Encapsulate(Vector3 p)
+    {
+        Min = Vector3.Min(Min, p);
+        Max = Vector3.Max(Max, p);
+    }
+
+    public void Encapsulate(Bounds b)
+    {
+        Min = Vector3.Min(Min, b.Min);
+        Max = Vector3.Max(Max, b.Max);
+    }
+
+    public readonly bool Contains(Vector3 p) =>
+        p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
+
+    public readonly bool Intersects(Bounds b) =>
+        Min.X <= b.Max.X && Max.X >= b.Min.X && Min.Y <= b.Max.Y && Max.Y >= b.Min.Y && Min.Z <= b.Max.Z && Max.Z >= b.Min.Z;
+
+    /// <summary>The box that holds this box after transforming it by <paramref name="m"/>.</summary>
+    public readonly Bounds Transformed(in Matrix4x4 m)
+    {
+        var c = Vector3.Transform(Center, m);
+        var e = Extents;
+        var ext = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(c - ext, c + ext);
+    }
+}
+
+/// <summary>The six planes of a view volume, for culling boxes.</summary>
+public struct Frustum
+{
+    private Plane _p0, _p1, _p2, _p3, _p4, _p5;
+
+    /// <summary>From a view-projection matrix in System.Numerics layout (row vectors).</summary>
+    public static Frustum FromMatrix(in Matrix4x4 m)
+    {
+        var f = new Frustum
+        {
+            _p0 = Norm(new Plane(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41)),
+            _p1 = Norm(new Plane(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41)),
+            _p2 = Norm(new Plane(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42)),
+            _p3 = Norm(new Plane(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42)),
+            _p4 = Norm(new Plane(m.M13, m.M23, m.M33, m.M43)),
+            _p5 = Norm(new Plane(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43)),
+        };
+        return f;
+    }
+
+    private static Plane Norm(Plane p) => Plane.Normalize(p);
+
+    public readonly bool Intersects(in Bounds b) =>
+        Test(_p0, b) && Test(_p1, b) && Test(_p2, b) && Test(_p3, b) && Test(_p4, b) && Test(_p5, b);
+
+    private static bool Test(in Plane p, in Bounds b)
+    {
+        // The box corner furthest along the plane normal must lie on the inner side.
+        var v = new Vector3(p.Normal.X >= 0 ? b.Max.X : b.Min.X, p.Normal.Y >= 0 ? b.Max.Y : b.Min.Y, p.Normal.Z >= 0 ? b.Max.Z : b.Min.Z);
+        return Vector3.Dot(p.Normal, v) + p.D >= 0;
+    }
+}

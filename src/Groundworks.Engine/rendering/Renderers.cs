@@ -1,0 +1,207 @@
+using System.Numerics;
+
+namespace Groundworks.Engine;
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    private Bounds _worldBounds;
+    private int _boundsVersion = -1;
+    private Transform? _boundsTransform;
+    private int _meshVersion = -1;
+
+    public Mesh? Mesh;
+
+    public Material? Material;
+
+    public bool CastShadows = true;
+
+    public bool ReceiveShadows = true;
+
+    /// <summary>Never moves: the renderer may merge it with other static geometry of the same material.</summary>
+    public bool IsStatic;
+
+    /// <summary>Frame in which some camera saw this renderer during the visibility pass.</summary>
+    public long VisibleFrame { get; internal set; }
+
+    /// <summary>True when a camera that drew this frame (or the last one) saw it.</summary>
+    public bool IsVisible => Scene != null && VisibleFrame >= Scene.Runtime.Clock.FrameCount - 1 && VisibleFrame > 0;
+
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var t = Transform;
+            int meshVersion = Mesh?.Version ?? 0;
+            if (_boundsVersion != t.Version || !ReferenceEquals(_boundsTransform, t) || _meshVersion != meshVersion)
+            {
+                _worldBounds = Mesh == null ? new Bounds(t.Position, t.Position) : Mesh.Bounds.Transformed(t.WorldMatrix);
+                _boundsVersion = t.Version;
+                _boundsTransform = t;
+                _meshVersion = meshVersion;
+            }
+            return _worldBounds;
+        }
+    }
+
+    protected internal override void OnCloned(CloneMap map) => _boundsVersion = -1;
+}
+
+public enum CameraClear
+{
+    Sky,
+    Color,
+}
+
+/// <summary>A view into the scene. The main camera draws every frame; others may draw on demand into a texture.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView = 60f;
+
+    public float NearClip = 0.3f;
+
+    public float FarClip = 1000f;
+
+    /// <summary>Cameras draw in ascending depth; the highest-depth camera without a target is the main view.</summary>
+    public float Depth;
+
+    public bool Orthographic;
+
+    /// <summary>Half the height of the view in metres when orthographic.</summary>
+    public float OrthographicSize = 50f;
+
+    /// <summary>Draws only when <see cref="Render"/> is called.</summary>
+    public bool RenderOnDemand;
+
+    public RenderTexture? TargetTexture;
+
+    public CameraClear Clear = CameraClear.Sky;
+
+    public Color BackgroundColor = new(0.55f, 0.7f, 0.85f);
+
+    /// <summary>Apply the post-processing pass to this camera's picture.</summary>
+    public bool PostProcessing;
+
+    /// <summary>Layers this camera draws (bit per layer).</summary>
+    public int CullingMask = ~0;
+
+    /// <summary>Frame for which a drawing was asked with <see cref="Render"/>.</summary>
+    public long RenderRequestedFrame { get; private set; }
+
+    /// <summary>Asks for one drawing of an on-demand camera this frame.</summary>
+    public void Render() => RenderRequestedFrame = Scene?.Runtime.Clock.FrameCount ?? 0;
+
+    /// <summary>True when this camera draws in the current frame.</summary>
+    public bool DrawsThisFrame =>
+        IsActiveAndEnabled && (!RenderOnDemand || RenderRequestedFrame == Scene!.Runtime.Clock.FrameCount);
+
+    public float Aspect(Runtime runtime) =>
+        TargetTexture != null ? TargetTexture.Width / (float)Math.Max(1, TargetTexture.Height)
+        : runtime.ScreenWidth / (float)Math.Max(1, runtime.ScreenHeight);
+
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var t = Transform;
+            var pos = t.Position;
+            return Matrix4x4.CreateLookAt(pos, pos + t.Forward, t.Up);
+        }
+    }
+
+    public Matrix4x4 ProjectionMatrix(float aspect) => Orthographic
+        ? Matrix4x4.CreateOrthographic(OrthographicSize * 2f * aspect, OrthographicSize * 2f, NearClip, FarClip)
+        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, aspect, NearClip, FarClip);
+
+    /// <summary>Point in the window (pixels, y down) of a world position; z &lt; 0 when behind the camera.</summary>
+    public Vector3 WorldToScreenPoint(Runtime runtime, Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), ViewMatrix * ProjectionMatrix(Aspect(runtime)));
+        if (MathF.Abs(clip.W) < 1e-6f)
+            return new Vector3(0, 0, -1);
+        var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+        return new Vector3((ndc.X * 0.5f + 0.5f) * runtime.ScreenWidth, (0.5f - ndc.Y * 0.5f) * runtime.ScreenHeight, clip.W);
+    }
+}
+
+public enum LightType
+{
+    Directional,
+    Point,
+}
+
+/// <summary>A light. The scene's first directional light is the sun that casts the shadows.</summary>
+public sealed class Light : Component
+{
+    public LightType Type = LightType.Directional;
+
+    public Color Color = new(1f, 0.96f, 0.88f);
+
+    public float Intensity = 1f;
+
+    public bool Shadows = true;
+
+    /// <summary>Reach of a point light in metres.</summary>
+    public float Range = 10f;
+}
+
+/// <summary>Ambient light, fog and sky of a scene.</summary>
+public sealed class RenderSettings
+{
+    public Color AmbientColor = new(0.42f, 0.45f, 0.5f);
+
+    public bool Fog = true;
+
+    public Color FogColor = new(0.7f, 0.78f, 0.86f);
+
+    public float FogStart = 120f;
+
+    public float FogEnd = 450f;
+
+    public Color SkyTop = new(0.32f, 0.55f, 0.85f);
+
+    public Color SkyHorizon = new(0.75f, 0.84f, 0.92f);
+
+    /// <summary>Rotation of the sky about the vertical axis, in degrees.</summary>
+    public float SkyRotation;
+}
+
+/// <summary>Quality level names and the render pipeline settings the desktop renderer applies.</summary>
+public sealed class GraphicsSettings
+{
+    /// <summary>Fraction of the window at which the 3D scene is drawn (render scale).</summary>
+    public float RenderScale = 1f;
+
+    /// <summary>Size of the frame the 3D scene is drawn into, as a fraction of the window (resolution factor).</summary>
+    public float ResolutionFactor = 1f;
+
+    public bool ShadowsEnabled = true;
+
+    /// <summary>How far from the camera shadows are drawn, in metres.</summary>
+    public float ShadowDistance = 50f;
+
+    /// <summary>Shadow map edge in texels: 512, 1024 or 2048.</summary>
+    public int ShadowMapSize = 2048;
+
+    /// <summary>Frames per second the window is held to; 0 = as fast as possible.</summary>
+    public int TargetFrameRate = 60;
+
+    public bool VSync;
+
+    /// <summary>Largest texture edge in texels (0 = no limit); larger generated textures are halved.</summary>
+    public int TextureSizeLimit;
+
+    public string[] QualityLevelNames = { "Very Low", "Low", "Medium", "High" };
+
+    public int QualityLevel = 3;
+
+    /// <summary>Draw calls of the last frame, reported by the renderer.</summary>
+    public int LastDrawCalls;
+}
+
+/// <summary>Listener state the host applies to the audio device.</summary>
+public sealed class AudioSettings
+{
+    public float MasterVolume = 1f;
+}

@@ -1,0 +1,35 @@
+namespace Groundworks.Engine;
+
+/// <summary>
+/// The visibility pass: every camera that draws this frame culls the renderers of the scene against its
+/// view volume and marks what it sees, so "visible to a camera" can be asked headless too.
+/// </summary>
+internal static class Visibility
+{
+    public static void Run(Scene scene)
+    {
+        var runtime = scene.Runtime;
+        long frame = runtime.Clock.FrameCount;
+        var cameras = scene.Cameras;
+        var renderers = scene.Renderers;
+        for (int c = 0; c < cameras.Count; c++)
+        {
+            var cam = cameras[c];
+            if (!cam.DrawsThisFrame)
+                continue;
+            var vp = cam.ViewMatrix * cam.ProjectionMatrix(cam.Aspect(runtime));
+            var frustum = Frustum.FromMatrix(vp);
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (r.VisibleFrame == frame || !r.IsActiveAndEnabled || r.Mesh == null)
+                    continue;
+                if ((cam.CullingMask & (1 << r.SceneObject.Layer)) == 0)
+                    continue;
+                var b = r.WorldBounds;
+                if (frustum.Intersects(b))
+                    r.VisibleFrame = frame;
+            }
+        }
+    }
+}
