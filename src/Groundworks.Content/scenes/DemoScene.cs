@@ -58,9 +58,9 @@ public static class DemoScene
         public float DegreesPerSecond = 8f;
         private float _angle = 35f;
 
-        protected internal override void Start() => Place();
+        public override void Start() => Place();
 
-        protected internal override void Update()
+        public override void Update()
         {
             _angle += DegreesPerSecond * Time.DeltaTime;
             Place();

@@ -20,34 +20,34 @@ public abstract class Behaviour : Component
     /// </summary>
     public virtual int StartOrder => 0;
 
-    protected internal virtual void Awake() { }
+    public virtual void Awake() { }
 
-    protected internal virtual void OnEnable() { }
+    public virtual void OnEnable() { }
 
-    protected internal virtual void Start() { }
+    public virtual void Start() { }
 
-    protected internal virtual void FixedUpdate() { }
+    public virtual void FixedUpdate() { }
 
-    protected internal virtual void Update() { }
+    public virtual void Update() { }
 
-    protected internal virtual void LateUpdate() { }
+    public virtual void LateUpdate() { }
 
-    protected internal virtual void OnDisable() { }
+    public virtual void OnDisable() { }
 
-    protected internal virtual void OnDestroy() { }
+    public virtual void OnDestroy() { }
 
     /// <summary>A trigger volume and a collider began to overlap; <paramref name="other"/> is the other side.</summary>
-    protected internal virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerEnter(Collider other) { }
 
-    protected internal virtual void OnTriggerStay(Collider other) { }
+    public virtual void OnTriggerStay(Collider other) { }
 
-    protected internal virtual void OnTriggerExit(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
 
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    public virtual void OnCollisionEnter(Collision collision) { }
 
-    protected internal virtual void OnCollisionStay(Collision collision) { }
+    public virtual void OnCollisionStay(Collision collision) { }
 
-    protected internal virtual void OnCollisionExit(Collision collision) { }
+    public virtual void OnCollisionExit(Collision collision) { }
 
     /// <summary>
     /// Starts a resumable routine. It runs at once up to its first yield, then resumes when what it
