@@ -13,6 +13,7 @@ public sealed class Runtime : IDisposable
     private string? _pendingScene;
     private double _fixedAccumulator;
     private bool _inFrame;
+    private readonly AnimatorSystem _animators = new();
 
     public Runtime(KeyValueStore? store = null, Log? log = null)
     {
@@ -41,7 +42,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Per-process services the game asks for (open a link, version text…), provided by the host.</summary>
     public PlatformServices Platform { get; } = new();
 
-    /// <summary>Systems that run once per frame after the per-frame pass (the animators, traffic…).</summary>
+    /// <summary>Systems of the current scene that run once per frame after the animators (traffic…); cleared with the scene.</summary>
     public List<IFrameSystem> FrameSystems { get; } = new();
 
     /// <summary>The current scene. Empty (named "") until the first load.</summary>
@@ -60,6 +61,12 @@ public sealed class Runtime : IDisposable
 
     /// <summary>True when the runtime runs without a window (no drawing, no sound).</summary>
     public bool Headless { get; set; } = true;
+
+    /// <summary>
+    /// Raised at the start of every frame, after the clock advanced and before anything else runs, so
+    /// hosts and input scripts can set this frame's input against the frame's game time.
+    /// </summary>
+    public event Action<Runtime>? InputPolling;
 
     /// <summary>Raised after a new scene was built and woken.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -106,6 +113,7 @@ public sealed class Runtime : IDisposable
             EndFrame();
         _inFrame = true;
         Clock.BeginFrame(unscaledDeltaTime);
+        InputPolling?.Invoke(this);
 
         if (_pendingScene != null)
         {
@@ -136,6 +144,7 @@ public sealed class Runtime : IDisposable
 
         scene.RunUpdates();
         Routines.ResumeDue();
+        _animators.Run(this);
         for (int i = 0; i < FrameSystems.Count; i++)
             FrameSystems[i].Run(this);
         scene.RunLateUpdates();
@@ -180,7 +189,7 @@ public sealed class Runtime : IDisposable
     }
 }
 
-/// <summary>An engine system that runs once per frame (step 7: the animators).</summary>
+/// <summary>An engine system that runs once per frame, after routines and animators, before the after-frame pass.</summary>
 public interface IFrameSystem
 {
     void Run(Runtime runtime);
@@ -210,6 +219,12 @@ public sealed class PlatformServices
 
     /// <summary>Asks the host to end the program after this frame.</summary>
     public bool QuitRequested { get; set; }
+
+    /// <summary>The user interface's handler of scripted clicks, presses and sliders, when it has one.</summary>
+    public IUiScriptTarget? UiScriptTarget { get; set; }
+
+    /// <summary>Developer mode: developer keys and buttons, all levels, no adverts.</summary>
+    public bool DeveloperMode { get; set; }
 
     /// <summary>True when running with a keyboard and mouse (the desktop), where touch-only branches give way to keys and the mouse.</summary>
     public bool HasKeyboard { get; set; } = true;

@@ -7,6 +7,8 @@ public sealed class KeyValueStore : IDisposable
 
     public static KeyValueStore InMemory() => new();
 
+    public static string DefaultDataDirectory() => Path.Combine(Environment.GetEnvironmentVariable("XDG_DATA_HOME") ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local/share"), "groundworks");
+
     public static KeyValueStore Open(string path) => new();
 
     public Log Log { get; set; } = Log.Shared;
@@ -26,6 +28,10 @@ public sealed class KeyValueStore : IDisposable
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public void DeleteKey(string key) => _values.Remove(key);
+
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
+    public bool TryGetValue(string key, out object value) => _values.TryGetValue(key, out value!);
 
     public void Commit()
     {

@@ -1,0 +1,15 @@
+using Groundworks.Engine;
+
+namespace Groundworks.Content;
+
+/// <summary>Registers every scene of the game with a runtime and names the scene the program opens on.</summary>
+public static class GameContent
+{
+    /// <summary>The scene the program opens on when no level is asked for.</summary>
+    public static string StartScene => DemoScene.Name;
+
+    public static void Register(Runtime runtime)
+    {
+        runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+
+namespace Groundworks.Desktop;
+
+/// <summary>The program's options, parsed from the command line.</summary>
+public sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+
+    public long Frames { get; private set; }
+
+    public double Seconds { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public bool Developer { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public bool Windowed { get; private set; }
+
+    public bool Fullscreen { get; private set; }
+
+    public int Width { get; private set; } = 1280;
+
+    public int Height { get; private set; } = 720;
+
+    public string? Level { get; private set; }
+
+    public string? Replay { get; private set; }
+
+    public string? Record { get; private set; }
+
+    public string? Report { get; private set; }
+
+    public bool Help { get; private set; }
+
+    public const string Usage =
+        "usage: groundworks [--level NAME] [--data-dir DIR] [--developer] [--windowed | --fullscreen] [--width W --height H]\n" +
+        "                   [--headless] [--frames N] [--seconds S] [--screenshot FILE]\n" +
+        "                   [--replay FILE] [--record FILE] [--report FILE] [--help]";
+
+    /// <summary>Parses the arguments; a bad option gives a message for the usage error.</summary>
+    public static bool TryParse(string[] args, out CommandLine options, out string error)
+    {
+        options = new CommandLine();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length)
+                    return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": options.Headless = true; break;
+                case "--developer": options.Developer = true; break;
+                case "--windowed": options.Windowed = true; break;
+                case "--fullscreen": options.Fullscreen = true; break;
+                case "--help" or "-h": options.Help = true; break;
+                case "--frames":
+                    if (!long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
+                        return Fail(out error, "--frames needs a whole number of frames above 0");
+                    options.Frames = frames;
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || !double.IsFinite(seconds))
+                        return Fail(out error, "--seconds needs a number of seconds above 0");
+                    options.Seconds = seconds;
+                    break;
+                case "--width":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var w) || w < 320 || w > 16384)
+                        return Fail(out error, "--width needs a number of pixels from 320 to 16384");
+                    options.Width = w;
+                    break;
+                case "--height":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var h) || h < 200 || h > 16384)
+                        return Fail(out error, "--height needs a number of pixels from 200 to 16384");
+                    options.Height = h;
+                    break;
+                case "--data-dir": options.DataDir = Value() ?? ""; if (options.DataDir.Length == 0) return Fail(out error, "--data-dir needs a folder"); break;
+                case "--screenshot": options.Screenshot = Value() ?? ""; if (options.Screenshot.Length == 0) return Fail(out error, "--screenshot needs a file"); break;
+                case "--level": options.Level = Value() ?? ""; if (options.Level.Length == 0) return Fail(out error, "--level needs a scene name"); break;
+                case "--replay": options.Replay = Value() ?? ""; if (options.Replay.Length == 0) return Fail(out error, "--replay needs a file"); break;
+                case "--record": options.Record = Value() ?? ""; if (options.Record.Length == 0) return Fail(out error, "--record needs a file"); break;
+                case "--report": options.Report = Value() ?? ""; if (options.Report.Length == 0) return Fail(out error, "--report needs a file"); break;
+                default:
+                    return Fail(out error, $"unknown option '{a}'");
+            }
+        }
+        if (options.Windowed && options.Fullscreen)
+            return Fail(out error, "--windowed and --fullscreen exclude each other");
+        if (options.Headless && options.Screenshot != null)
+            return Fail(out error, "--screenshot needs the window; leave out --headless");
+        return true;
+    }
+
+    private static bool Fail(out string error, string message)
+    {
+        error = message;
+        return false;
+    }
+}

@@ -1,0 +1,253 @@
+using System.Numerics;
+
+namespace Groundworks.Engine;
+
+/// <summary>
+/// One channel of a pose clip: the local placement of a named part at given points of the clip's
+/// parameter (0..1), blended linearly (rotations spherically) between them.
+/// </summary>
+public sealed class PoseChannel
+{
+    public PoseChannel(string part, params PoseKey[] keys)
+    {
+        if (keys.Length == 0)
+            throw new ArgumentException($"Pose channel for '{part}' has no keys.", nameof(keys));
+        Part = part;
+        Keys = keys.OrderBy(k => k.At).ToArray();
+    }
+
+    /// <summary>Name (or '/'-separated path) of the part below the animator's object.</summary>
+    public string Part { get; }
+
+    public PoseKey[] Keys { get; }
+
+    /// <summary>Only these parts of the placement are written (parts keep their own values otherwise).</summary>
+    public PoseFields Fields { get; init; } = PoseFields.Position | PoseFields.Rotation;
+
+    internal void Evaluate(float t, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        var keys = Keys;
+        if (t <= keys[0].At || keys.Length == 1)
+        {
+            position = keys[0].Position; rotation = keys[0].Rotation; scale = keys[0].Scale;
+            return;
+        }
+        if (t >= keys[^1].At)
+        {
+            position = keys[^1].Position; rotation = keys[^1].Rotation; scale = keys[^1].Scale;
+            return;
+        }
+        int i = 1;
+        while (keys[i].At < t)
+            i++;
+        var a = keys[i - 1];
+        var b = keys[i];
+        float f = (t - a.At) / (b.At - a.At);
+        position = Vector3.Lerp(a.Position, b.Position, f);
+        rotation = Quaternion.Slerp(a.Rotation, b.Rotation, f);
+        scale = Vector3.Lerp(a.Scale, b.Scale, f);
+    }
+}
+
+[Flags]
+public enum PoseFields
+{
+    Position = 1,
+    Rotation = 2,
+    Scale = 4,
+}
+
+/// <summary>A part's local placement at point <see cref="At"/> (0..1) of a clip.</summary>
+public readonly record struct PoseKey(float At, Vector3 Position, Quaternion Rotation, Vector3 Scale)
+{
+    public PoseKey(float at, Vector3 position, Quaternion rotation) : this(at, position, rotation, Vector3.One)
+    {
+    }
+
+    /// <summary>A key with the rotation given as Euler angles in degrees.</summary>
+    public static PoseKey Euler(float at, Vector3 position, Vector3 eulerDegrees) =>
+        new(at, position, MathUtil.FromEulerDegrees(eulerDegrees));
+}
+
+/// <summary>
+/// A pose clip: maps the value of one named float parameter (0..1) of an <see cref="Animator"/> to the
+/// local placement of named parts. Several clips may drive different parts from different parameters.
+/// </summary>
+public sealed class PoseClip
+{
+    public PoseClip(string parameter, params PoseChannel[] channels)
+    {
+        Parameter = parameter;
+        Channels = channels;
+    }
+
+    public string Parameter { get; }
+
+    public PoseChannel[] Channels { get; }
+}
+
+/// <summary>
+/// A clip started by a trigger: it plays once over <see cref="Duration"/> seconds, driving its channels
+/// from 0 to 1 (a banner sliding in, a barrier opening).
+/// </summary>
+public sealed class TriggerClip
+{
+    public TriggerClip(string trigger, float duration, params PoseChannel[] channels)
+    {
+        Trigger = trigger;
+        Duration = duration;
+        Channels = channels;
+    }
+
+    public string Trigger { get; }
+
+    public float Duration { get; }
+
+    public PoseChannel[] Channels { get; }
+}
+
+/// <summary>
+/// Animation controller: named float parameters and triggers that drive pose clips on the parts below
+/// its object. The engine advances every enabled animator once per frame (after routines, before the
+/// after-frame pass); a disabled one holds its pose and can still be advanced by hand with <see cref="Advance"/>.
+/// </summary>
+public sealed class Animator : Component
+{
+    private Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private HashSet<string> _triggers = new(StringComparer.Ordinal);
+    private List<PoseClip> _clips = new();
+    private List<TriggerClip> _triggerClips = new();
+    private Dictionary<PoseChannel, SceneObject?> _parts = new();
+    private float[] _triggerTime = Array.Empty<float>();
+    private bool _dirty = true;
+
+    public IReadOnlyList<PoseClip> Clips => _clips;
+
+    /// <summary>Seconds of scaled game time each automatic advance of a trigger clip covers, times this factor.</summary>
+    public float Speed = 1f;
+
+    public void AddClip(PoseClip clip)
+    {
+        _clips.Add(clip);
+        if (!_floats.ContainsKey(clip.Parameter))
+            _floats[clip.Parameter] = 0f;
+        _dirty = true;
+    }
+
+    public void AddTriggerClip(TriggerClip clip)
+    {
+        _triggerClips.Add(clip);
+        Array.Resize(ref _triggerTime, _triggerClips.Count);
+        _triggerTime[^1] = -1f;
+    }
+
+    public bool HasParameter(string name) => _floats.ContainsKey(name);
+
+    public void SetFloat(string name, float value)
+    {
+        if (_floats.TryGetValue(name, out var old) && old == value)
+            return;
+        _floats[name] = value;
+        _dirty = true;
+    }
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+
+    public void SetTrigger(string name) => _triggers.Add(name);
+
+    public void ResetTrigger(string name) => _triggers.Remove(name);
+
+    public bool IsTriggerSet(string name) => _triggers.Contains(name);
+
+    /// <summary>Evaluates the clips now for <paramref name="deltaTime"/> seconds of play (manual advance).</summary>
+    public void Advance(float deltaTime)
+    {
+        for (int i = 0; i < _triggerClips.Count; i++)
+        {
+            var tc = _triggerClips[i];
+            if (_triggers.Remove(tc.Trigger))
+                _triggerTime[i] = 0f;
+            if (_triggerTime[i] < 0f)
+                continue;
+            _triggerTime[i] += deltaTime * Speed;
+            float t = tc.Duration <= 0 ? 1f : MathUtil.Clamp01(_triggerTime[i] / tc.Duration);
+            Apply(tc.Channels, t);
+            if (t >= 1f)
+                _triggerTime[i] = -1f;
+        }
+
+        if (!_dirty)
+            return;
+        _dirty = false;
+        for (int i = 0; i < _clips.Count; i++)
+        {
+            var clip = _clips[i];
+            Apply(clip.Channels, MathUtil.Clamp01(GetFloat(clip.Parameter)));
+        }
+    }
+
+    /// <summary>Poses every clip again from its parameter on the next advance (after parts were moved by hand).</summary>
+    public void Rebind() => _dirty = true;
+
+    private void Apply(PoseChannel[] channels, float t)
+    {
+        for (int c = 0; c < channels.Length; c++)
+        {
+            var ch = channels[c];
+            var part = Resolve(ch);
+            if (part == null)
+                continue;
+            ch.Evaluate(t, out var pos, out var rot, out var scale);
+            var tr = part.Transform;
+            if ((ch.Fields & PoseFields.Position) != 0)
+                tr.LocalPosition = pos;
+            if ((ch.Fields & PoseFields.Rotation) != 0)
+                tr.LocalRotation = rot;
+            if ((ch.Fields & PoseFields.Scale) != 0)
+                tr.LocalScale = scale;
+        }
+    }
+
+    private SceneObject? Resolve(PoseChannel ch)
+    {
+        if (_parts.TryGetValue(ch, out var part))
+            return part;
+        part = SceneObject.Name == ch.Part ? SceneObject : SceneObject.Find(ch.Part);
+        _parts[ch] = part;
+        if (part == null)
+            Scene?.Runtime.Log.Error($"Animator on '{SceneObject.Name}': no part named '{ch.Part}'.");
+        return part;
+    }
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        _floats = new Dictionary<string, float>(_floats, StringComparer.Ordinal);
+        _triggers = new HashSet<string>(_triggers, StringComparer.Ordinal);
+        _clips = new List<PoseClip>(_clips);
+        _triggerClips = new List<TriggerClip>(_triggerClips);
+        _parts = new Dictionary<PoseChannel, SceneObject?>();
+        _triggerTime = (float[])_triggerTime.Clone();
+        _dirty = true;
+    }
+
+    internal override void OnEnabledChanged(bool enabled)
+    {
+        if (enabled)
+            _dirty = true;
+    }
+}
+
+/// <summary>Advances every enabled animator of the scene once per frame by the scaled frame time.</summary>
+internal sealed class AnimatorSystem : IFrameSystem
+{
+    public void Run(Runtime runtime)
+    {
+        var comps = runtime.Scene.AllComponents;
+        float dt = runtime.Clock.DeltaTime;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Animator a && a.IsActiveAndEnabled)
+                a.Advance(dt);
+        }
+    }
+}
