@@ -130,7 +130,8 @@ public static class InputScript
 
     public static string Format(ScriptEvent e)
     {
-        string t = e.Time.ToString("0.###", CultureInfo.InvariantCulture);
+        // Rounded down, so the event replays on the same frame it was recorded in.
+        string t = (Math.Floor(e.Time * 1e6) / 1e6).ToString("0.######", CultureInfo.InvariantCulture);
         string F(float v) => v.ToString("0.####", CultureInfo.InvariantCulture);
         return e.Verb switch
         {
