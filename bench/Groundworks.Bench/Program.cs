@@ -1,6 +1,34 @@
+using System.Globalization;
+
 namespace Groundworks.Bench;
 
+/// <summary>
+/// Runs the benchmarks and prints one line per figure (median over many repetitions).
+/// Arguments name the groups to run (frame, store, physics, render); none runs all but render,
+/// which needs a window (run it under Xvfb). "--quick" runs fewer repetitions as a smoke test.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var groups = args.Where(a => !a.StartsWith("--")).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        bool all = groups.Count == 0;
+        var results = new List<(string Name, double Value, string Unit)>();
+        void Report(string name, double value, string unit)
+        {
+            results.Add((name, value, unit));
+            Console.WriteLine($"{name,-40} {value.ToString("0.000", CultureInfo.InvariantCulture),12} {unit}");
+        }
+
+        var benches = new (string Group, Action<Action<string, double, string>> Run)[]
+        {
+            ("frame", FrameBench.Run),
+        };
+        foreach (var (group, run) in benches)
+        {
+            if (all || groups.Contains(group))
+                run(Report);
+        }
+        return 0;
+    }
 }
