@@ -12,10 +12,10 @@ namespace Groundworks.Bench;
 public static class StoreBench
 {
     private const int KeysPerFrame = 300;
-    private const int CommitWarmup = 20;
+    private const int CommitWarmup = 50;
     private const int CommitSamples = 300;
     private const int CodecBatch = 1000;
-    private const int CodecWarmupBatches = 50;
+    private const int CodecWarmupBatches = 500;
     private const int CodecSamples = 200;
 
     /// <summary>Reports (name, median, unit) for each measurement.</summary>
