@@ -1,0 +1,26 @@
+using Groundworks.Engine;
+
+// Writes frames to the store at args[0] until killed. Frame n sets "k0".."k299" and "frame" to n, commits,
+// then prints n, so every number on standard output is a frame that was committed.
+if (args.Length != 1)
+{
+    Console.Error.WriteLine("usage: Groundworks.StoreWriter <store path>");
+    return 2;
+}
+
+const int KeysPerFrame = 300;
+var keys = new string[KeysPerFrame];
+for (int i = 0; i < keys.Length; i++)
+    keys[i] = "k" + i;
+
+var store = KeyValueStore.Open(args[0]);
+var output = Console.Out;
+for (int frame = store.GetInt("frame") + 1; ; frame++)
+{
+    foreach (string key in keys)
+        store.SetInt(key, frame);
+    store.SetInt("frame", frame);
+    store.Commit();
+    output.WriteLine(frame);
+    output.Flush();
+}
