@@ -23,6 +23,7 @@ public static class Program
         var benches = new (string Group, Action<Action<string, double, string>> Run)[]
         {
             ("frame", FrameBench.Run),
+            ("store", StoreBench.Run),
         };
         foreach (var (group, run) in benches)
         {
