@@ -5,9 +5,10 @@ namespace Groundworks.Engine;
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, with world values derived
 /// on demand and cached until the object or one of its ancestors moves.
-/// Conventions: right-handed, +Y up, <see cref="Forward"/> is +Z, <see cref="Right"/> is −X, so a positive
-/// turn about +Y (yaw) turns to the left, counter-clockwise seen from above. Euler angles are in degrees,
-/// applied roll (Z) first, then pitch (X), then yaw (Y).
+/// Conventions: left-handed, +Y up, <see cref="Forward"/> is +Z and <see cref="Right"/> is +X, so a positive
+/// turn about +Y (yaw) turns to the right, clockwise seen from above; a positive pitch (about +X) tips the
+/// nose down. Euler angles are in degrees, applied roll (Z) first, then pitch (X), then yaw (Y). Cameras
+/// mirror the world when they project it, so the picture is the right way round on screen.
 /// </summary>
 public sealed class Transform
 {
@@ -110,7 +111,7 @@ public sealed class Transform
 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 Right => Vector3.Transform(-Vector3.UnitX, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {

@@ -100,15 +100,25 @@ public sealed class Camera : Component
         TargetTexture != null ? TargetTexture.Width / (float)Math.Max(1, TargetTexture.Height)
         : runtime.ScreenWidth / (float)Math.Max(1, runtime.ScreenHeight);
 
+    /// <summary>
+    /// World to view space. The world is left-handed (+X right of +Z forward); the view is the usual
+    /// right-handed one, so the world is mirrored in X on the way in. Triangles that wind counter-clockwise
+    /// seen from outside in world numbers therefore wind clockwise on screen: renderers cull front faces.
+    /// </summary>
     public Matrix4x4 ViewMatrix
     {
         get
         {
             var t = Transform;
-            var pos = t.Position;
-            return Matrix4x4.CreateLookAt(pos, pos + t.Forward, t.Up);
+            var pos = Mirror(t.Position);
+            return WorldMirror * Matrix4x4.CreateLookAt(pos, pos + Mirror(t.Forward), Mirror(t.Up));
         }
     }
+
+    /// <summary>The X mirror between the left-handed world and right-handed view space.</summary>
+    public static readonly Matrix4x4 WorldMirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
+
+    private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 
     public Matrix4x4 ProjectionMatrix(float aspect) => Orthographic
         ? Matrix4x4.CreateOrthographic(OrthographicSize * 2f * aspect, OrthographicSize * 2f, NearClip, FarClip)
