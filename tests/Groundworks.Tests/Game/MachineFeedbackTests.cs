@@ -1,4 +1,5 @@
 using Groundworks.Engine;
+using Groundworks.Game;
 
 namespace Groundworks.Tests.Game;
 
@@ -118,5 +119,25 @@ public class MachineFeedbackTests
         w.Runtime.Store.SetFloat("Settings: Truck Volume", 0.5f);
         w.Manager.selectVehicle(3, dontSave: true);
         Assert.Equal(0.45f, w.Machine(3).engineStartAudio!.Volume, 4);
+    }
+
+    [Theory]
+    [InlineData(10f, false, 0f, 2f, 288f)] // 36 km/h × 2 degrees, swung down from the authored 0
+    [InlineData(-10f, false, 0f, 2f, 288f)] // backwards swings the same way
+    [InlineData(10f, true, 20f, 2f, 320f)] // test mode shows its own value
+    public void Speedometer_needle_swings_with_the_speed(float speed, bool testMode, float testSpeed, float perKmh, float z)
+    {
+        using var w = GameWorld.Driving(3);
+        var needle = w.Runtime.Scene.CreateObject("Needle").AddComponent(new DashboardPointerController
+        {
+            vehicleController = w.Front(3),
+            rotationModifier = perKmh,
+            testMode = testMode,
+            testSpeed = testSpeed,
+        });
+        w.Front(3).Speed = speed;
+        w.Frame(0.031f);
+        w.Frame(0.031f);
+        Assert.Equal(z, needle.Transform.LocalEulerAngles.Z, 2);
     }
 }
