@@ -10,28 +10,29 @@ public class DeterminismTests
     {
         var bodies = new List<Rigidbody>();
         VehicleController truck = null!, excavator = null!;
-        (VehicleController Front, VehicleController Rear, ArticulationJoint Joint) loader = default;
+        VehicleController loaderFront = null!, loaderRear = null!;
+        ArticulationJoint joint = null!;
         var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.MeshGround(s, waves: true);
             truck = PhysicsScenes.Truck(s, new Vector3(0, 1.6f, 0), Quaternion.Identity);
             excavator = PhysicsScenes.Excavator(s, new Vector3(12f, 1.6f, 0));
-            loader = PhysicsScenes.Loader(s, new Vector3(-12f, 1.6f, 0));
+            (loaderFront, loaderRear, joint) = PhysicsScenes.Loader(s, new Vector3(-12f, 1.6f, 0));
             for (int i = 0; i < 6; i++)
                 bodies.Add(PhysicsScenes.Crate(s, new Vector3(i - 3f, 4f + i, 10f), mass: 300f + 50f * i));
         });
         bodies.Add(truck.Body!);
         bodies.Add(excavator.Body!);
-        bodies.Add(loader.Front.Body!);
-        bodies.Add(loader.Rear.Body!);
+        bodies.Add(loaderFront.Body!);
+        bodies.Add(loaderRear.Body!);
         for (int frame = 0; frame < 480; frame++)
         {
             truck.Throttle = 1f;
             truck.Steer = frame < 240 ? 0.4f : -0.7f;
             excavator.LeftTrackThrottle = 1f;
             excavator.RightTrackThrottle = frame < 200 ? 1f : -0.5f;
-            loader.Front.Throttle = loader.Rear.Throttle = 0.8f;
-            loader.Joint.TargetAngle = frame < 300 ? 20f : -15f;
+            loaderFront.Throttle = loaderRear.Throttle = 0.8f;
+            joint.TargetAngle = frame < 300 ? 20f : -15f;
             rt.Frame(PhysicsScenes.Dt);
         }
         var poses = new List<(Vector3, Quaternion)>();
