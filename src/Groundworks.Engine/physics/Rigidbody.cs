@@ -22,7 +22,8 @@ public enum MotionType
 /// shape. A dynamic body writes its pose to the transform after every physics step; a kinematic body
 /// follows its transform before every step; moving a dynamic body's transform from game code teleports it
 /// (keeping its velocity). The body's pose is the object's origin; <see cref="CenterOfMass"/> sets where
-/// its mass sits.
+/// its mass sits. Disabling the component, or deactivating its object, takes the body and its colliders
+/// out of the world.
 /// </summary>
 public sealed class Rigidbody : Component
 {

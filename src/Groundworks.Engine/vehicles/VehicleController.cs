@@ -179,12 +179,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepListener
     /// <summary>The rigidbody the controller drives.</summary>
     public Rigidbody? Body => _body;
 
-    public override void Awake()
-    {
-        _body = SceneObject.GetComponentInParent<Rigidbody>();
-        if (_body == null)
-            Log.Warning($"VehicleController on '{SceneObject.Name}' has no rigidbody to drive.");
-    }
+    public override void Awake() => _body = SceneObject.GetComponentInParent<Rigidbody>();
 
     public override void OnEnable()
     {
@@ -201,6 +196,10 @@ public sealed class VehicleController : Behaviour, IPhysicsStepListener
 
     public override void Start()
     {
+        // The rigidbody may have been added after this component woke.
+        _body ??= SceneObject.GetComponentInParent<Rigidbody>();
+        if (_body == null)
+            Log.Warning($"VehicleController on '{SceneObject.Name}' has no rigidbody to drive.");
         CaptureVisualBases();
     }
 
@@ -273,7 +272,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepListener
 
     void IPhysicsStepListener.BeforePhysicsStep(float dt)
     {
-        var rb = _body;
+        var rb = _body ??= SceneObject.GetComponentInParent<Rigidbody>();
         var pb = rb?.Body;
         _active = rb != null && pb != null && _world != null && IsActiveAndEnabled && rb.MotionType == MotionType.Dynamic && Wheels.Count > 0;
         if (!_active)

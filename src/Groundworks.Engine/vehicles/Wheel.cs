@@ -8,7 +8,7 @@ namespace Groundworks.Engine;
 /// </summary>
 public sealed class Wheel
 {
-    /// <summary>Top of the suspension in the vehicle object's local coordinates.</summary>
+    /// <summary>Top of the suspension in the local coordinates of the vehicle's rigidbody object.</summary>
     public Vector3 Position;
 
     public float Radius = 0.5f;

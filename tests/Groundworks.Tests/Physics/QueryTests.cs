@@ -33,7 +33,7 @@ public class QueryTests
     [InlineData(~(1 << 4), false, false, "Ground", 20f)]
     [InlineData(~0, false, true, "Ground", 20f)]
     [InlineData(1 << 4, false, false, "Crate", 14.5f)]
-    public void Raycast_respects_layer_masks_triggers_and_an_ignored_body(int mask, bool triggers, bool ignoreCrate, string expected, float distance)
+    public void Raycast_obeys_layer_masks_triggers_and_an_ignored_body(int mask, bool triggers, bool ignoreCrate, string expected, float distance)
     {
         var rt = Column(out var crate);
         bool hit = rt.World().Raycast(new Vector3(0, 20f, 0), -Vector3.UnitY, 100f, out var h, mask, triggers, ignoreCrate ? crate : null);

@@ -6,9 +6,11 @@ namespace Groundworks.Tests.Physics;
 public class RigidbodyTests
 {
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_falling_box_comes_to_rest_on_the_ground_without_sinking_or_jitter(bool meshGround)
+    [InlineData("box", false, 0.5f)]
+    [InlineData("box", true, 0.5f)]
+    [InlineData("sphere", false, 0.5f)]
+    [InlineData("capsule", true, 0.4f)]
+    public void A_falling_body_comes_to_rest_on_the_ground_without_sinking_or_jitter(string shape, bool meshGround, float restHeight)
     {
         Rigidbody box = null!;
         var rt = PhysicsScenes.Load(s =>
@@ -17,12 +19,24 @@ public class RigidbodyTests
                 PhysicsScenes.MeshGround(s);
             else
                 PhysicsScenes.FlatGround(s);
-            box = PhysicsScenes.Crate(s, new Vector3(0.3f, 3f, 0.7f), mass: 1000f);
+            if (shape == "box")
+            {
+                box = PhysicsScenes.Crate(s, new Vector3(0.3f, 3f, 0.7f), mass: 1000f);
+                return;
+            }
+            var o = s.CreateObject("Body");
+            o.Transform.Position = new Vector3(0.3f, 3f, 0.7f);
+            // The capsule falls lying down, so it rests on its side.
+            if (shape == "capsule")
+                o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+            box = o.AddComponent<Rigidbody>();
+            box.Mass = 1000f;
+            o.AddComponent(shape == "sphere" ? new SphereCollider { Radius = 0.5f } : new CapsuleCollider { Radius = 0.4f, Height = 2f });
         });
 
         rt.Run(3f);
         float restY = box.Transform.Position.Y;
-        Assert.InRange(restY, 0.48f, 0.505f);
+        Assert.InRange(restY, restHeight - 0.02f, restHeight + 0.005f);
 
         float lowest = restY, highest = restY;
         for (int i = 0; i < 120; i++)
@@ -32,8 +46,11 @@ public class RigidbodyTests
             highest = MathF.Max(highest, box.Transform.Position.Y);
         }
         Assert.True(highest - lowest < 1e-4f, $"box moved {highest - lowest} m while resting");
-        Assert.True(box.Velocity.Length() < 1e-3f);
-        Assert.True(Quaternion.Dot(box.Transform.Rotation, Quaternion.Identity) > 0.9999f);
+        // A sphere may keep rolling slowly from the touch-down; everything else stands still.
+        if (shape != "sphere")
+            Assert.True(box.Velocity.Length() < 1e-3f, $"velocity {box.Velocity} at rest");
+        if (shape == "box")
+            Assert.True(Quaternion.Dot(box.Transform.Rotation, Quaternion.Identity) > 0.9999f);
     }
 
     [Fact]
@@ -174,6 +191,37 @@ public class RigidbodyTests
         var p = body.Transform.Position;
         Assert.InRange(p.Y, 0.47f, 0.52f);
         Assert.True(MathF.Abs(Vector3.Transform(Vector3.UnitX, body.Transform.Rotation).Y) < 0.02f, "rests level on both spheres");
+    }
+
+    [Fact]
+    public void Animated_child_colliders_and_moved_static_colliders_are_found_where_they_now_are()
+    {
+        SceneObject arm = null!, wall = null!;
+        var rt = PhysicsScenes.Load(s =>
+        {
+            var machine = PhysicsScenes.Crate(s, new Vector3(0, 1f, 0), label: "Machine");
+            machine.IsKinematic = true;
+            arm = machine.SceneObject.AddChild("Arm");
+            arm.Label = "Arm";
+            arm.AddComponent(new BoxCollider { Size = new Vector3(1f, 0.2f, 1f) });
+            wall = s.CreateObject("Wall");
+            wall.Label = "Wall";
+            wall.Transform.Position = new Vector3(20f, 1f, 0);
+            wall.AddComponent(new BoxCollider());
+        });
+        rt.Frame(PhysicsScenes.Dt);
+        var world = rt.World();
+        Assert.False(world.Raycast(new Vector3(6f, 10f, 0), -Vector3.UnitY, 20f, out _));
+
+        arm.Transform.LocalPosition = new Vector3(6f, 0, 0);
+        wall.Transform.Position = new Vector3(-8f, 1f, 0);
+        rt.Frame(PhysicsScenes.Dt);
+        Assert.True(world.Raycast(new Vector3(6f, 10f, 0), -Vector3.UnitY, 20f, out var hit));
+        Assert.Equal("Arm", hit.Collider.Label);
+        Assert.Equal("Machine", hit.Rigidbody!.SceneObject.Label);
+        Assert.True(world.Raycast(new Vector3(-8f, 10f, 0), -Vector3.UnitY, 20f, out hit));
+        Assert.Equal("Wall", hit.Collider.Label);
+        Assert.Null(hit.Rigidbody);
     }
 
     [Fact]

@@ -150,6 +150,72 @@ public class VehicleTests
     }
 
     [Fact]
+    public void Wheel_models_sit_on_the_suspension_steer_and_spin()
+    {
+        VehicleController truck = null!;
+        var rt = PhysicsScenes.Load(s =>
+        {
+            PhysicsScenes.FlatGround(s);
+            truck = PhysicsScenes.Truck(s, new Vector3(0, 1.1f, 0), Quaternion.Identity);
+            foreach (var w in truck.Wheels)
+            {
+                w.Visual = truck.SceneObject.AddChild("Wheel model");
+                w.Visual.Transform.LocalPosition = w.Position;
+            }
+        });
+        rt.Run(1f);
+        var front = truck.Wheels[0];
+        var model = front.Visual!.Transform;
+        Assert.Equal(front.Radius, model.Position.Y, 0.03f);
+        Assert.Equal(front.Position.Y - front.SuspensionLength, model.LocalPosition.Y, 0.01f);
+
+        truck.Throttle = 0.5f;
+        truck.Steer = 1f;
+        rt.Run(0.5f);
+        var local = Quaternion.Normalize(Quaternion.Conjugate(truck.Transform.Rotation) * model.Rotation);
+        Assert.Equal(-truck.MaxSteerAngle, PhysicsScenes.Yaw(local), 1f);
+        var rear = truck.Wheels[2].Visual!.Transform;
+        var rearLocal = Quaternion.Normalize(Quaternion.Conjugate(truck.Transform.Rotation) * rear.Rotation);
+        Assert.Equal(0f, PhysicsScenes.Yaw(rearLocal), 0.5f);
+        Assert.True(Quaternion.Dot(rearLocal, Quaternion.Identity) < 0.999f, "the rear wheel has rolled");
+        Assert.True(truck.WheelAngularVelocities[2] > 0.5f);
+    }
+
+    [Fact]
+    public void Machines_instantiated_from_one_template_drive_on_their_own()
+    {
+        var template = new SceneObject("Truck template");
+        template.AddComponent<Rigidbody>().Mass = 10000f;
+        template.AddComponent(new BoxCollider { Size = new Vector3(2.5f, 1.2f, 6f), Center = new Vector3(0, 1f, 0) });
+        var controller = template.AddComponent<VehicleController>();
+        for (int i = 0; i < 4; i++)
+        {
+            var model = template.AddChild("Wheel " + i);
+            controller.Wheels.Add(new Wheel { Position = new Vector3(i % 2 == 0 ? 1.1f : -1.1f, 0, i < 2 ? 2f : -2f), Driven = true, Visual = model });
+        }
+
+        SceneObject a = null!, b = null!;
+        var rt = PhysicsScenes.Load(s =>
+        {
+            PhysicsScenes.FlatGround(s);
+            a = s.Instantiate(template, new Vector3(0, 1.1f, 0), Quaternion.Identity);
+            b = s.Instantiate(template, new Vector3(10f, 1.1f, 0), Quaternion.Identity);
+        });
+        var va = a.GetComponent<VehicleController>()!;
+        var vb = b.GetComponent<VehicleController>()!;
+        Assert.NotSame(va.Wheels[0], vb.Wheels[0]);
+        Assert.True(va.Wheels[0].Visual!.IsDescendantOf(a));
+        Assert.True(vb.Wheels[0].Visual!.IsDescendantOf(b));
+
+        va.Throttle = 1f;
+        rt.Run(2f);
+        Assert.Equal(4, va.GroundedWheels);
+        Assert.Equal(4, vb.GroundedWheels);
+        Assert.True(va.Speed > 3f);
+        Assert.True(MathF.Abs(vb.Speed) < 0.01f);
+    }
+
+    [Fact]
     public void A_frozen_truck_stands_still_whatever_its_inputs()
     {
         VehicleController truck = null!;
