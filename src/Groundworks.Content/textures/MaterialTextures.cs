@@ -72,20 +72,24 @@ public static class MaterialTextures
         {
             for (int x = 0; x < size; x++)
             {
-                float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
-                var c = slot switch
-                {
-                    1 => SandTexel(u, v, x, y),
-                    2 => IronTexel(u, v, x, y),
-                    3 => RubbleTexel(u, v, x, y),
-                    _ => DirtTexel(u, v, x, y),
-                };
-                texture.SetPixel(x, y, c);
+                texture.SetPixel(x, y, Texel(slot, (x + 0.5f) / size, (y + 0.5f) / size, x, y));
             }
         }
         texture.MarkChanged();
         return texture;
     }
+
+    /// <summary>
+    /// Colour of a material slot at tile coordinates (<paramref name="u"/>, <paramref name="v"/>), repeating
+    /// with period 1 in both; <paramref name="x"/> and <paramref name="y"/> seed the per-texel grain.
+    /// </summary>
+    internal static Color Texel(int slot, float u, float v, int x, int y) => slot switch
+    {
+        1 => SandTexel(u, v, x, y),
+        2 => IronTexel(u, v, x, y),
+        3 => RubbleTexel(u, v, x, y),
+        _ => DirtTexel(u, v, x, y),
+    };
 
     private static Color DirtTexel(float u, float v, int x, int y)
     {
@@ -94,9 +98,9 @@ public static class MaterialTextures
         var big = Noise.Voronoi(u, v, 6, 101);
         var small = Noise.Voronoi(u, v, 15, 106);
         float mottle = Noise.Fbm(u, v, 4, 4, 102);
-        var soil = new Color(0.27f, 0.18f, 0.11f);
-        var clod = new Color(0.50f, 0.35f, 0.21f);
-        var crumb = new Color(0.19f, 0.12f, 0.07f);
+        var soil = new Color(0.36f, 0.25f, 0.15f);
+        var clod = new Color(0.62f, 0.45f, 0.28f);
+        var crumb = new Color(0.24f, 0.16f, 0.09f);
 
         bool onBig = Noise.Hash01(big.Id, 107) < 0.55f;
         var cell = onBig ? big : small;
@@ -137,7 +141,7 @@ public static class MaterialTextures
     {
         float rock = Noise.Fbm(u, v, 5, 4, 301);
         float stain = Noise.Fbm(u, v, 12, 2, 307);
-        var baseRock = Color.Lerp(new Color(0.20f, 0.08f, 0.05f), new Color(0.44f, 0.19f, 0.10f), rock);
+        var baseRock = Color.Lerp(new Color(0.19f, 0.06f, 0.04f), new Color(0.42f, 0.14f, 0.08f), rock);
         baseRock = Color.Lerp(baseRock, new Color(0.13f, 0.06f, 0.05f), Smooth(0.55f, 0.75f, stain) * 0.6f);
         const int cells = 12;
         var cell = Noise.Voronoi(u, v, cells, 302);

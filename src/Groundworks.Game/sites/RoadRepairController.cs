@@ -43,7 +43,9 @@ public sealed class RoadRepairController : Behaviour
     {
         gameManager ??= Scene!.FindComponent<GameManager>();
         taskManager ??= Scene!.FindComponent<TaskManager>();
-        repairRoutine = StartRoutine(repairProcess());
+        // A level already past the repair finishes on the first poll, before the handle is even returned.
+        var routine = StartRoutine(repairProcess());
+        repairRoutine = routine.IsRunning ? routine : null;
     }
 
     public override void OnDestroy()
