@@ -13,6 +13,9 @@ public static class MaterialTextures
 {
     public const int DefaultSize = 256;
 
+    /// <summary>The material names by texture slot.</summary>
+    private static readonly string[] SlotNames = { DumpController.Dirt, DumpController.Sand, DumpController.Iron, DumpController.Rubble };
+
     private static readonly Lazy<Texture> SharedDirt = new(() => Create(DumpController.Dirt));
     private static readonly Lazy<Texture> SharedSand = new(() => Create(DumpController.Sand));
     private static readonly Lazy<Texture> SharedIron = new(() => Create(DumpController.Iron));
@@ -41,13 +44,12 @@ public static class MaterialTextures
     /// </summary>
     public static Material[] CreatePileMaterials(float tiling = 1f)
     {
-        var names = new[] { DumpController.Dirt, DumpController.Sand, DumpController.Iron, DumpController.Rubble };
-        var result = new Material[names.Length];
-        foreach (var name in names)
+        var result = new Material[SlotNames.Length];
+        for (int slot = 0; slot < SlotNames.Length; slot++)
         {
-            result[DumpController.materialSlot(name)] = new Material(name, Color.White)
+            result[slot] = new Material(SlotNames[slot], Color.White)
             {
-                Texture = For(name),
+                Texture = For(SlotNames[slot]),
                 TextureScale = new System.Numerics.Vector2(tiling, tiling),
             };
         }
@@ -60,14 +62,7 @@ public static class MaterialTextures
         if (size < 8)
             throw new ArgumentOutOfRangeException(nameof(size), "A material texture is at least 8 texels wide.");
         int slot = DumpController.materialSlot(material);
-        var name = slot switch
-        {
-            1 => DumpController.Sand,
-            2 => DumpController.Iron,
-            3 => DumpController.Rubble,
-            _ => DumpController.Dirt,
-        };
-        var texture = new Texture(name + " Texture", size, size) { Repeat = true };
+        var texture = new Texture(SlotNames[slot] + " Texture", size, size) { Repeat = true };
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
