@@ -11,5 +11,13 @@ public static class GameContent
     public static void Register(Runtime runtime)
     {
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        if (runtime.Platform.DeveloperMode)
+            RegisterDeveloperScenes(runtime);
+    }
+
+    /// <summary>The developers' yards, reachable only in developer mode.</summary>
+    public static void RegisterDeveloperScenes(Runtime runtime)
+    {
+        runtime.Scenes.Register(YardScene.Name, YardScene.Build);
     }
 }
