@@ -111,7 +111,7 @@ public sealed class SceneObject
 
     public Component AddComponent(Component component)
     {
-        if (component.SceneObject != null)
+        if (component.IsAttached)
             throw new InvalidOperationException("A component belongs to one object only.");
         component.Attach(this);
         _components.Add(component);
