@@ -51,6 +51,8 @@ public static class VehicleAssembler
                 MaxReverseSpeed = Math.Min(bp.MaxForwardSpeed, 4f),
                 MaxSteerAngle = bp.MaxSteerAngle,
                 Tracked = bp.Tracked,
+                // Tracks pull hard but a 20 t machine should still take a couple of seconds to get going.
+                TrackForce = 0.35f,
             });
             controllers[part] = vc;
         }

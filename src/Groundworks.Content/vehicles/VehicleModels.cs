@@ -15,7 +15,7 @@ public static class VehicleModels
     public static VehicleBlueprint Build(int id)
     {
         var root = new SceneObject(Names[id]);
-        var bp = new VehicleBlueprint { Id = id, Name = Names[id], Root = root, Animator = root.AddComponent<Animator>() };
+        var bp = new VehicleBlueprint { Id = id, Name = Names[id], Root = root, Animator = root.AddComponent<Animator>(), Tracked = id == 7 };
         var body = root.AddChild("Body");
         body.Transform.LocalPosition = new Vector3(0, 1.4f, 0);
         body.Transform.LocalScale = new Vector3(2.4f, 1.6f, 6f);

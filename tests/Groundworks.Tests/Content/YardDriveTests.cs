@@ -83,7 +83,7 @@ public class YardDriveTests
         Assert.True(yard.SpeedKmh >= 20f, $"machine {id} reached only {yard.SpeedKmh:0.0} km/h");
         Assert.InRange(toSpeed, 1.0f, 15f); // heavy machines take a moment, but get there
         var moved = yard.Front(id).Transform.Position - start;
-        Assert.True(moved.Z > 5f, $"machine {id} should drive forward (+Z), moved {moved}");
+        Assert.True(moved.Z > 3f, $"machine {id} should drive forward (+Z), moved {moved}");
         Assert.True(Math.Abs(moved.X) < moved.Z * 0.25f, $"machine {id} drifted sideways {moved}");
 
         input.SetKey(Key.S, true);
