@@ -10,7 +10,7 @@ namespace Groundworks.Content;
 /// controller with every part, lamp and sound wired, engine audio, dashboard needles, mirror cameras and
 /// the trigger volumes the world's detectors look for.
 /// </summary>
-public static class VehicleAssembler
+public static partial class VehicleAssembler
 {
     /// <summary>Layer of the vehicles' own trigger volumes ("Player", "Cargo Vehicle", the body's dump area).</summary>
     public const int VehicleVolumeLayer = 15;
@@ -155,6 +155,7 @@ public static class VehicleAssembler
         AddMirrorCamera(bp.LeftMirror);
         AddMirrorCamera(bp.RightMirror);
         AddVolumes(bp);
+        FitTransport(bp, m);
         return root;
     }
 
@@ -188,7 +189,8 @@ public static class VehicleAssembler
 
     /// <summary>
     /// Trigger volumes of a vehicle: "Vehicle Front" and "Vehicle Back" at its ends (their parent carries the
-    /// vehicle's id), a "Cargo Vehicle" volume around it and a "Player" volume, both on the vehicle layer.
+    /// vehicle's id), a "Cargo Vehicle" volume around it that names the vehicle's root to trailer detectors,
+    /// and a "Player" volume, both on the vehicle layer.
     /// </summary>
     private static void AddVolumes(VehicleBlueprint bp)
     {
@@ -200,6 +202,9 @@ public static class VehicleAssembler
         frontPart.AddComponent(new VehicleID { vehicleID = bp.Id });
         if (backPart != frontPart)
             backPart.AddComponent(new VehicleID { vehicleID = bp.Id });
+        // Trailer detectors identify a vehicle by its root, which carries the id on two-part vehicles too.
+        if (bp.Root.GetComponent<VehicleID>() == null)
+            bp.Root.AddComponent(new VehicleID { vehicleID = bp.Id });
 
         Volume(frontPart, "Vehicle Front", "Vehicle Front", 0,
             new Vector3(frontBounds.Center.X, 0.8f, frontBounds.Max.Z - 0.3f), new Vector3(frontBounds.Size.X * 0.6f, 0.8f, 0.5f));
@@ -208,18 +213,20 @@ public static class VehicleAssembler
         foreach (var part in frontPart == backPart ? new[] { frontPart } : new[] { frontPart, backPart })
         {
             var b = PartBounds(bp, part);
-            Volume(part, "Cargo Vehicle", "Cargo Vehicle", VehicleVolumeLayer, b.Center, b.Size * 0.9f);
+            Volume(part, "Cargo Vehicle", "Cargo Vehicle", VehicleVolumeLayer, b.Center, b.Size * 0.9f)
+                .AddComponent(new CargoTriggerController { mainVehicle = bp.Root });
             Volume(part, "Player", "Player", VehicleVolumeLayer, b.Center, b.Size + new Vector3(0.4f));
         }
     }
 
-    private static void Volume(SceneObject parent, string name, string label, int layer, Vector3 center, Vector3 size)
+    private static SceneObject Volume(SceneObject parent, string name, string label, int layer, Vector3 center, Vector3 size)
     {
         var o = parent.AddChild(name);
         o.Label = label;
         o.Layer = layer;
         o.Transform.LocalPosition = center;
         o.AddComponent(new BoxCollider { IsTrigger = true, Size = Vector3.Max(size, new Vector3(0.2f)) });
+        return o;
     }
 
     private static Bounds PartBounds(VehicleBlueprint bp, SceneObject part)

@@ -14,6 +14,8 @@ public static class VehicleModels
 
     public static VehicleBlueprint Build(int id)
     {
+        if (TransportStandIns.Builds(id))
+            return TransportStandIns.Build(id, Names[id]);
         var root = new SceneObject(Names[id]);
         var bp = new VehicleBlueprint { Id = id, Name = Names[id], Root = root, Animator = root.AddComponent<Animator>(), Tracked = id == 7 };
         var body = root.AddChild("Body");

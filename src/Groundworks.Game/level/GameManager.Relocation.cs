@@ -137,11 +137,19 @@ public sealed partial class GameManager
     }
 
     /// <summary>
-    /// Applies the level's saved world state once every vehicle stands on its start place. The saved
-    /// state is not read yet; the level counts as loaded from here on, so world triggers start reacting.
+    /// Applies the level's saved world state once every vehicle stands on its start place. Of the saved
+    /// state only the lowbeds' loads and load places are read yet; the level counts as loaded from here on,
+    /// so world triggers start reacting.
     /// </summary>
     public void loadPositions()
     {
+        for (int i = 0; i < spawnedVehicles.Count; i++)
+        {
+            var vehicle = spawnedVehicles[i];
+            var m = vehicle.GetComponent<MachineController>();
+            if (m != null && vehicle.ActiveInHierarchy)
+                restoreLowbed(m, vehicle);
+        }
         busyMovingVehicles = true;
     }
 

@@ -615,17 +615,10 @@ public sealed partial class GameManager : Behaviour
         }
     }
 
-    /// <summary>Gives the long lowbed the load type of this level: containers in "Level 19", bridge parts elsewhere.</summary>
-    public void lowbedType() => changeLowbedLoadType(currentLevel == "Level 19" ? 1 : 0);
-
-    /// <summary>Sets the long lowbed's load type.</summary>
-    public void changeLowbedLoadType(int loadType)
-    {
-    }
-
     public override void OnDestroy()
     {
         StopRoutine(updateVehicleRoutine);
         StopRoutine(adRoutine);
+        stopLowbedParkRoutines();
     }
 }

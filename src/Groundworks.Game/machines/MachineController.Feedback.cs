@@ -137,6 +137,7 @@ public sealed partial class MachineController
         dumpAudio?.Stop();
         hornAudio?.Stop();
         signalAudio?.Stop();
+        releaseCraneView();
     }
 
     public override void OnDestroy()

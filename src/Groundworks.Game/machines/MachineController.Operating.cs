@@ -87,11 +87,6 @@ public sealed partial class MachineController
         setNeutralThrottle(loaderThrottleModifier);
     }
 
-    /// <summary>Crane camera (hook view while parked) and hydraulics sound on the tick.</summary>
-    private void craneCameraAndHydraulics()
-    {
-    }
-
     /// <summary>Takes a load into the bucket when it is curled far enough over a pile.</summary>
     public void bucketFilling()
     {
@@ -99,11 +94,6 @@ public sealed partial class MachineController
 
     /// <summary>Tips the bucket's load when it is turned far enough.</summary>
     public void bucketDumping()
-    {
-    }
-
-    /// <summary>Lowers or raises the lowbed ramp after <see cref="parked"/>.</summary>
-    public void lowbedRamp()
     {
     }
 

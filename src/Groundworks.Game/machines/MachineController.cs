@@ -589,14 +589,4 @@ public sealed partial class MachineController : Behaviour
         else if (type == Type.Crane)
             craneStabilizersAnimationTime = MathUtil.MoveTowards(craneStabilizersAnimationTime, parked ? 1f : 0f, step);
     }
-
-    /// <summary>Activates the simple load locations of <paramref name="loadType"/> on the long lowbed.</summary>
-    public void setLoadType(int loadType)
-    {
-    }
-
-    /// <summary>Shows the active simple load locations and hides the others.</summary>
-    public void updateSimpleLoadLocations()
-    {
-    }
 }

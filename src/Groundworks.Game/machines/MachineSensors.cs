@@ -19,18 +19,3 @@ public sealed class DumpContainerController : Behaviour
 
     public DumpController? dumpController;
 }
-
-/// <summary>A place where a vehicle or a crane cargo is set down and reported.</summary>
-public sealed class LoadLocation : Behaviour
-{
-}
-
-/// <summary>The lowbed's cargo detector.</summary>
-public sealed class LowbedCargoController : Behaviour
-{
-}
-
-/// <summary>The crane hook: takes, carries and releases cargo.</summary>
-public sealed class CraneHookController : Behaviour
-{
-}

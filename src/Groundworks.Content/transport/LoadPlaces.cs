@@ -1,0 +1,124 @@
+using System.Numerics;
+using Groundworks.Engine;
+using Groundworks.Game;
+
+namespace Groundworks.Content;
+
+/// <summary>What a load location is: its role, size, accepted ids and task string.</summary>
+public sealed class LoadPlaceSpec
+{
+    public string Name = "Load Place";
+
+    /// <summary>Size across (local X) and along (local Z, +Z the front), in metres.</summary>
+    public float Width = 3.6f;
+
+    public float Length = 8f;
+
+    /// <summary>Height of the detectors above the location's origin.</summary>
+    public float Height = 2.6f;
+
+    /// <summary>Gap along the middle of the place that belongs to neither the front nor the back detectors.</summary>
+    public float MiddleGap = 1f;
+
+    public List<int> Accepts = new();
+
+    public string Task = "";
+
+    public bool Lowbed;
+
+    public int ParentVehicle = -1;
+
+    public bool Crane;
+
+    public bool TwoSided;
+
+    /// <summary>The marker starts hidden (places that a lowbed shows while parked).</summary>
+    public bool MarkerHidden;
+
+    public Color Color = Color.FromBytes(255, 31, 4, 255);
+}
+
+/// <summary>
+/// Builds load locations: a coloured frame on the ground (four thin flat boxes in one unlit mesh, child 0)
+/// and four corner detectors (children 1 to 4) that cover the front and back halves of the place, left and
+/// right of its middle line, up to the place's height. A vehicle stands in the place when its front end
+/// reaches into the front half and its back end into the back half, roughly centred across.
+/// </summary>
+public static class LoadPlaces
+{
+    /// <summary>Width of the frame's bars and how far above the ground it floats.</summary>
+    public const float FrameBar = 0.18f;
+
+    private const float FrameLift = 0.03f;
+
+    public static LoadLocation Build(SceneObject parent, LoadPlaceSpec spec, Vector3 position, float heading)
+    {
+        var root = parent.AddChild(spec.Name);
+        root.Transform.LocalPosition = position;
+        root.Transform.LocalRotation = MathUtil.FromEulerDegrees(0f, heading, 0f);
+
+        var marker = root.AddChild("Marker");
+        marker.Transform.LocalPosition = new Vector3(0f, FrameLift, 0f);
+        var renderer = marker.AddComponent(new MeshRenderer
+        {
+            Mesh = Frame(spec.Width, spec.Length),
+            Material = new Material(spec.Name + " Marker", spec.Color) { Unlit = true },
+            CastShadows = false,
+        });
+        if (spec.MarkerHidden)
+            marker.SetActive(false);
+
+        float w = spec.Width / 2f;
+        float depth = Math.Max(0.5f, (spec.Length - spec.MiddleGap) / 2f);
+        float zFront = spec.MiddleGap / 2f + depth / 2f;
+        var fl = Detector(root, "Front Left Detector", new Vector3(-w / 2f, spec.Height / 2f, zFront), new Vector3(w, spec.Height, depth), front: true);
+        var fr = Detector(root, "Front Right Detector", new Vector3(w / 2f, spec.Height / 2f, zFront), new Vector3(w, spec.Height, depth), front: true);
+        var bl = Detector(root, "Back Left Detector", new Vector3(-w / 2f, spec.Height / 2f, -zFront), new Vector3(w, spec.Height, depth), front: false);
+        var br = Detector(root, "Back Right Detector", new Vector3(w / 2f, spec.Height / 2f, -zFront), new Vector3(w, spec.Height, depth), front: false);
+
+        return root.AddComponent(new LoadLocation
+        {
+            meshMaterial = renderer,
+            frontLeftDetector = fl,
+            frontRightDetector = fr,
+            backLeftDetector = bl,
+            backRightDetector = br,
+            vehicleTypes = new List<int>(spec.Accepts),
+            taskFinishedTag = spec.Task,
+            lowbedParking = spec.Lowbed,
+            parentVehicleId = spec.ParentVehicle,
+            craneCargoParking = spec.Crane,
+            twoSidedCheck = spec.TwoSided,
+        });
+    }
+
+    private static LoadLocationDetector Detector(SceneObject root, string name, Vector3 center, Vector3 size, bool front)
+    {
+        var o = root.AddChild(name);
+        o.Transform.LocalPosition = center;
+        o.AddComponent(new BoxCollider { IsTrigger = true, Size = size });
+        return o.AddComponent(new LoadLocationDetector { frontSide = front });
+    }
+
+    /// <summary>The outline of a <paramref name="width"/> × <paramref name="length"/> rectangle as four flat bars.</summary>
+    public static Mesh Frame(float width, float length)
+    {
+        float t = FrameBar;
+        float h = 0.02f;
+        float x = width / 2f - t / 2f;
+        float z = length / 2f - t / 2f;
+        return StaticModels.Boxes("Load Place Frame",
+            (new Vector3(0f, 0f, z), new Vector3(width, h, t)),
+            (new Vector3(0f, 0f, -z), new Vector3(width, h, t)),
+            (new Vector3(x, 0f, 0f), new Vector3(t, h, length - 2f * t)),
+            (new Vector3(-x, 0f, 0f), new Vector3(t, h, length - 2f * t)));
+    }
+
+    /// <summary>Adds <paramref name="finished"/> to a crane cargo place as its finished object, hidden until cargo is set down.</summary>
+    public static void SetFinishedObject(LoadLocation place, SceneObject finished)
+    {
+        finished.SetParent(place.SceneObject, keepWorldPlacement: false);
+        finished.SetActive(false);
+        place.finishedObject = finished;
+    }
+}

@@ -1,0 +1,173 @@
+using Groundworks.Engine;
+
+namespace Groundworks.Game;
+
+/// <summary>
+/// The crane's hook. Its trigger volume notices a liftable cargo it touches (one a camera sees and the
+/// accepted task allows); the hook button takes it, and it then hangs pinned under the hook with its own
+/// turn until the button lets it go again, by a crane cargo place that takes it, or where it is. The hook
+/// block (<see cref="pulley"/>) is kept level.
+/// </summary>
+public sealed class CraneHookController : Behaviour
+{
+    public const string CargoPropLabel = "Cargo Prop";
+
+    /// <summary>Cadence of the pulley levelling, in seconds.</summary>
+    public const float LevelSeconds = 0.03f;
+
+    public GameManager? gameManager;
+
+    /// <summary>The hook block, kept level.</summary>
+    public SceneObject? pulley;
+
+    /// <summary>The liftable cargo the hook last touched.</summary>
+    public SceneObject? tempCargo;
+
+    /// <summary>That cargo's world yaw when touched, degrees.</summary>
+    public float tempCargoRotation;
+
+    /// <summary>The cargo being carried.</summary>
+    public SceneObject? cargo;
+
+    /// <summary>A liftable cargo touches the hook.</summary>
+    public bool hookable;
+
+    /// <summary>The hook carries cargo.</summary>
+    public bool hooked;
+
+    /// <summary>The carried cargo is over a crane cargo place that accepts it.</summary>
+    public bool inParkingSpot;
+
+    /// <summary>Cargo number of the carried cargo, −1 for none.</summary>
+    public int hookedId = -1;
+
+    /// <summary>Yaw of the carried cargo relative to the hook, degrees.</summary>
+    public float cargoRotation;
+
+    public float updateTime;
+
+    /// <summary>Cargo turn: 0 one way, 1 the other, any other value no turn.</summary>
+    public int turnState = -1;
+
+    /// <summary>Cargo turn speed, degrees per second.</summary>
+    public float turnSpeed = 25f;
+
+    public override void Awake() => gameManager ??= Scene?.FindComponent<GameManager>();
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (other.Label != CargoPropLabel)
+            return;
+        var h = other.SceneObject.GetComponent<HookableController>();
+        if (h == null || !h.Hookable() || !h.isSeen())
+            return;
+        hookable = true;
+        tempCargo = h.SceneObject;
+        tempCargoRotation = yaw(h.Transform.Rotation);
+    }
+
+    public override void OnTriggerExit(Collider other)
+    {
+        if (other.Label != CargoPropLabel)
+            return;
+        hookable = false;
+        turnState = -1;
+    }
+
+    public override void Update()
+    {
+        float dt = Time.DeltaTime;
+        updateTime += dt;
+        if (updateTime >= LevelSeconds)
+        {
+            updateTime = 0f;
+            if (pulley != null)
+                pulley.Transform.Rotation = MathUtil.FromEulerDegrees(0f, yaw(pulley.Transform.Rotation), 0f);
+        }
+        if (cargo == null)
+            return;
+        if (turnState == 0)
+            cargoRotation -= turnSpeed * dt;
+        else if (turnState == 1)
+            cargoRotation += turnSpeed * dt;
+    }
+
+    // After every per-frame update the carried cargo hangs at the hook with the hook's tilt and its own turn.
+    public override void LateUpdate()
+    {
+        if (cargo == null)
+            return;
+        var t = Transform;
+        var e = MathUtil.ToEulerDegrees(t.Rotation);
+        cargo.Transform.SetPositionAndRotation(t.Position, MathUtil.FromEulerDegrees(e.X, e.Y - cargoRotation, e.Z));
+    }
+
+    /// <summary>
+    /// The hook button: takes the touched cargo (keeping its heading) or lets the carried one go. With
+    /// nothing carried and no liftable cargo touching the hook it does nothing.
+    /// </summary>
+    public void toggleHook()
+    {
+        if (!hooked && (tempCargo == null || !hookable))
+            return;
+        hooked = !hooked;
+        if (!hooked)
+        {
+            resetHook();
+            return;
+        }
+        var taken = tempCargo!;
+        cargo = taken;
+        var h = taken.GetComponent<HookableController>();
+        var box = taken.GetComponent<BoxCollider>();
+        if (box != null)
+            box.Enabled = false;
+        if (h?.collider != null)
+            h.collider.Enabled = false;
+        var body = taken.GetComponent<Rigidbody>();
+        if (body != null)
+            body.IsKinematic = true;
+        cargoRotation = yaw(Transform.Rotation) - tempCargoRotation;
+        hookedId = taken.GetComponent<VehicleID>()?.vehicleID ?? -1;
+        var drivenHook = gameManager?.currentMachineController?.craneHookController;
+        if (drivenHook != null)
+            drivenHook.inParkingSpot = false;
+        h?.ropes?.SetActive(true);
+        if (h != null)
+            h.hookedBy = this;
+    }
+
+    /// <summary>Cargo turn buttons: 0 turns one way, 1 the other, −1 stops.</summary>
+    public void turnHook(int turnState) => this.turnState = turnState;
+
+    /// <summary>
+    /// Lets the carried cargo go where it is: it becomes solid again and stays kinematic, so it hangs
+    /// where it was released. The hook also forgets what it touched, so it offers nothing until it touches
+    /// a cargo again.
+    /// </summary>
+    public void resetHook()
+    {
+        hooked = false;
+        tempCargo = null;
+        hookable = false;
+        var carried = cargo;
+        if (carried != null)
+        {
+            var box = carried.GetComponent<BoxCollider>();
+            if (box != null)
+                box.Enabled = true;
+            var body = carried.GetComponent<Rigidbody>();
+            if (body != null)
+                body.IsKinematic = true;
+            var h = carried.GetComponent<HookableController>();
+            h?.ropes?.SetActive(false);
+            if (h != null && h.hookedBy == this)
+                h.hookedBy = null;
+            cargo = null;
+        }
+        hookedId = -1;
+        cargoRotation = 0f;
+    }
+
+    private static float yaw(System.Numerics.Quaternion q) => MathUtil.ToEulerDegrees(q).Y;
+}
