@@ -11,6 +11,7 @@ public static class GameContent
     public static void Register(Runtime runtime)
     {
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        TransportReport.Register();
         if (runtime.Platform.DeveloperMode)
             RegisterDeveloperScenes(runtime);
     }
@@ -19,5 +20,6 @@ public static class GameContent
     public static void RegisterDeveloperScenes(Runtime runtime)
     {
         runtime.Scenes.Register(YardScene.Name, YardScene.Build);
+        runtime.Scenes.Register(TransportYardScene.Name, TransportYardScene.Build);
     }
 }

@@ -89,7 +89,7 @@ public sealed partial class GameManager
                 if (location != null)
                 {
                     location.resetRequiredAfterParking = false;
-                    location.SceneObject.SetActive(false);
+                    hideLoadLocation(location);
                 }
                 return;
             }
@@ -121,9 +121,18 @@ public sealed partial class GameManager
             carry(l, vehicle);
         }
 
-        location?.SceneObject.SetActive(false);
+        if (location != null)
+            hideLoadLocation(location);
         if (!init)
             selectVehicle(lowbed, false);
+    }
+
+    // A hidden place hears nothing of what leaves it, so it forgets its occupants as it hides; whatever
+    // still stands on it when it shows again is seen anew.
+    private static void hideLoadLocation(LoadLocation location)
+    {
+        location.resetDetectors();
+        location.SceneObject.SetActive(false);
     }
 
     // The lowbed records the vehicle and puts it away; a vehicle it has no cargo model for stays where it is.

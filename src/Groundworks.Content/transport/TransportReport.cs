@@ -1,0 +1,95 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Groundworks.Engine;
+using Groundworks.Game;
+
+namespace Groundworks.Content;
+
+/// <summary>
+/// The transport part of the world report: the driven vehicle, each machine's place, park state, lowbed
+/// load and crane hook, the cargo objects, every load location's occupant and the task strings received.
+/// </summary>
+public static class TransportReport
+{
+    private static readonly Action<Runtime, JsonObject> Contributor = Contribute;
+
+    /// <summary>Adds the transport fields to the world report (once per process).</summary>
+    public static void Register()
+    {
+        lock (WorldReport.Contributors)
+        {
+            if (!WorldReport.Contributors.Contains(Contributor))
+                WorldReport.Contributors.Add(Contributor);
+        }
+    }
+
+    private static void Contribute(Runtime runtime, JsonObject report)
+    {
+        var scene = runtime.Scene;
+        var gm = scene.FindComponent<GameManager>();
+        if (gm == null || gm.spawnedVehicles.Count == 0)
+            return;
+        report["currentVehicle"] = gm.currentVehicle;
+
+        var vehicles = new JsonArray();
+        foreach (var v in gm.spawnedVehicles)
+        {
+            var m = v.GetComponent<MachineController>();
+            var o = new JsonObject { ["name"] = v.Name, ["active"] = v.ActiveSelf, ["position"] = Vec((v.FindChild("Front") ?? v).Transform.Position) };
+            if (m != null)
+            {
+                o["parked"] = m.parked;
+                if (m.type == MachineController.Type.TruckLowbed)
+                {
+                    o["ramp"] = Math.Round(m.lowbedRampAnimationTime, 3);
+                    o["lowbedCargoVehicle"] = m.lowbedCargoVehicle;
+                }
+                var hook = m.craneHookController;
+                if (hook != null)
+                {
+                    o["hook"] = new JsonObject
+                    {
+                        ["position"] = Vec(hook.Transform.Position),
+                        ["hookable"] = hook.hookable,
+                        ["hooked"] = hook.hooked,
+                        ["hookedId"] = hook.hookedId,
+                        ["inParkingSpot"] = hook.inParkingSpot,
+                    };
+                }
+            }
+            vehicles.Add(o);
+        }
+        report["vehicles"] = vehicles;
+
+        var cargo = new JsonArray();
+        foreach (var h in scene.FindComponents<HookableController>())
+            cargo.Add(new JsonObject { ["uniqueID"] = h.uniqueID, ["position"] = Vec(h.Transform.Position), ["parent"] = h.SceneObject.Parent?.Name });
+        report["cargo"] = cargo;
+
+        var places = new JsonArray();
+        foreach (var l in scene.FindComponents<LoadLocation>())
+        {
+            if (!l.SceneObject.ActiveInHierarchy)
+                continue;
+            places.Add(new JsonObject
+            {
+                ["name"] = l.SceneObject.Name,
+                ["vehicleId"] = l.vehicleId,
+                ["green"] = l.meshMaterial?.Material?.Color == l.colorGreen,
+                ["markerShown"] = l.meshMaterial?.SceneObject.ActiveInHierarchy ?? false,
+            });
+        }
+        report["loadLocations"] = places;
+
+        var tasks = scene.FindComponent<TaskManager>();
+        if (tasks != null)
+        {
+            var received = new JsonArray();
+            foreach (var s in tasks.receivedTaskStrings.Distinct())
+                received.Add(s);
+            report["taskStrings"] = received;
+        }
+    }
+
+    private static JsonArray Vec(Vector3 v) => new(Math.Round(v.X, 2), Math.Round(v.Y, 2), Math.Round(v.Z, 2));
+}
