@@ -103,6 +103,7 @@ public static class TransportYardScene
             Width = size.X + 0.8f,
             Length = size.Z + 0.8f,
             Crane = true,
+            BothSides = true,
             Task = task,
         }, at, heading);
         LoadPlaces.SetFinishedObject(place, CargoProps.FinishedModel(kind, strapped: false));

@@ -32,6 +32,9 @@ public sealed class LoadPlaceSpec
 
     public bool TwoSided;
 
+    /// <summary>Every corner takes either end's volume: cargo that is the same at both ends fits either way round.</summary>
+    public bool BothSides;
+
     /// <summary>The marker starts hidden (places that a lowbed shows while parked).</summary>
     public bool MarkerHidden;
 
@@ -71,10 +74,11 @@ public static class LoadPlaces
         float w = spec.Width / 2f;
         float depth = Math.Max(0.5f, (spec.Length - spec.MiddleGap) / 2f);
         float zFront = spec.MiddleGap / 2f + depth / 2f;
-        var fl = Detector(root, "Front Left Detector", new Vector3(-w / 2f, spec.Height / 2f, zFront), new Vector3(w, spec.Height, depth), front: true);
-        var fr = Detector(root, "Front Right Detector", new Vector3(w / 2f, spec.Height / 2f, zFront), new Vector3(w, spec.Height, depth), front: true);
-        var bl = Detector(root, "Back Left Detector", new Vector3(-w / 2f, spec.Height / 2f, -zFront), new Vector3(w, spec.Height, depth), front: false);
-        var br = Detector(root, "Back Right Detector", new Vector3(w / 2f, spec.Height / 2f, -zFront), new Vector3(w, spec.Height, depth), front: false);
+        var size = new Vector3(w, spec.Height, depth);
+        var fl = Detector(root, "Front Left Detector", new Vector3(-w / 2f, spec.Height / 2f, zFront), size, front: true, spec.BothSides);
+        var fr = Detector(root, "Front Right Detector", new Vector3(w / 2f, spec.Height / 2f, zFront), size, front: true, spec.BothSides);
+        var bl = Detector(root, "Back Left Detector", new Vector3(-w / 2f, spec.Height / 2f, -zFront), size, front: false, spec.BothSides);
+        var br = Detector(root, "Back Right Detector", new Vector3(w / 2f, spec.Height / 2f, -zFront), size, front: false, spec.BothSides);
 
         return root.AddComponent(new LoadLocation
         {
@@ -92,12 +96,12 @@ public static class LoadPlaces
         });
     }
 
-    private static LoadLocationDetector Detector(SceneObject root, string name, Vector3 center, Vector3 size, bool front)
+    private static LoadLocationDetector Detector(SceneObject root, string name, Vector3 center, Vector3 size, bool front, bool bothSides)
     {
         var o = root.AddChild(name);
         o.Transform.LocalPosition = center;
         o.AddComponent(new BoxCollider { IsTrigger = true, Size = size });
-        return o.AddComponent(new LoadLocationDetector { frontSide = front });
+        return o.AddComponent(new LoadLocationDetector { frontSide = front, acceptBothSides = bothSides });
     }
 
     /// <summary>The outline of a <paramref name="width"/> × <paramref name="length"/> rectangle as four flat bars.</summary>

@@ -98,6 +98,7 @@ public static partial class VehicleAssembler
                 Length = slot - 0.2f,
                 Height = 2.6f,
                 Crane = true,
+                BothSides = true,
                 Accepts = new List<int> { CargoProps.NumberOf(kind) },
                 Task = "Crane Cargo Moved " + (i + 1),
                 MarkerHidden = true,

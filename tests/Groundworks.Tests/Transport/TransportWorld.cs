@@ -9,7 +9,7 @@ namespace Groundworks.Tests.Transport;
 /// A flat test yard built with the game's own content: the level scaffold with the ten assembled vehicle
 /// templates, the machines named in <see cref="Options.Places"/> on their start places (every other one
 /// absent), and an overhead camera that sees the whole yard, so load locations check and cargo counts as
-/// seen. Tests add their own places, cargo and probes.
+/// seen. Tests add their own places, cargo and probes once it has started.
 /// </summary>
 internal sealed class TransportWorld : IDisposable
 {
@@ -45,9 +45,6 @@ internal sealed class TransportWorld : IDisposable
 
         /// <summary>The vehicle driven when the level opens, −1 for none.</summary>
         public int Driven = -1;
-
-        /// <summary>More of the scene, built after the scaffold and the ground.</summary>
-        public Action<TransportWorld, Scene>? Build;
 
         /// <summary>The level's name (and the suffix of its store keys).</summary>
         public string Level = LevelName;
@@ -85,7 +82,6 @@ internal sealed class TransportWorld : IDisposable
         eye.Transform.Position = new Vector3(0f, 150f, 0f);
         eye.Transform.Rotation = MathUtil.FromEulerDegrees(90f, 0f, 0f);
         Eye = eye.AddComponent(new Camera { Orthographic = true, OrthographicSize = 100f, NearClip = 1f, FarClip = 400f, Depth = -20 });
-        o.Build?.Invoke(this, scene);
     }
 
     public void Frame(float dt = Frame60) => Runtime.Frame(dt);
