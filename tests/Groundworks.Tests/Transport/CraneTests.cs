@@ -174,6 +174,24 @@ public class CraneTests
     }
 
     [Fact]
+    public void Dropping_the_hook_leaves_no_touch_behind_so_nothing_is_offered_until_the_next_touch()
+    {
+        using var w = ParkedCrane();
+        var hook = Hook(w);
+        var crate = CrateUnder(w, 0.25f);
+        Assert.True(hook.hookable);
+        hook.resetHook();
+        Assert.False(hook.hookable);
+        Assert.Null(hook.tempCargo);
+        w.Run(0.2f);
+        Assert.False(hook.hookable); // still at the crate, but not a new touch
+        Turn(w, 0.35f);
+        Turn(w, 0.25f);
+        Assert.True(hook.hookable);
+        Assert.Same(crate.SceneObject, hook.tempCargo);
+    }
+
+    [Fact]
     public void Letting_cargo_go_forgets_the_touch_until_the_hook_touches_it_again()
     {
         using var w = ParkedCrane();
@@ -415,5 +433,25 @@ public class CraneTests
         var e = MathUtil.ToEulerDegrees(pulley.Transform.Rotation);
         Assert.True(MathF.Min(e.X, 360f - e.X) < 0.5f && MathF.Min(e.Z, 360f - e.Z) < 0.5f, $"pulley tilted {e}");
         Assert.True(Hook(w).Transform.Position.Y < pulley.Transform.Position.Y, "the hook hangs below its block");
+    }
+
+    [Fact]
+    public void Operating_the_crane_with_cargo_on_the_hook_among_cargo_places_allocates_nothing_per_frame()
+    {
+        using var w = ParkedCrane();
+        var hook = Hook(w);
+        CratePlace(w, GroundUnderHook(w, 0.75f));
+        CrateUnder(w, 0.25f);
+        hook.toggleHook();
+        hook.turnHook(1);
+        var input = w.Runtime.Input;
+        input.SetKey(Key.P, true);
+        input.SetAxis("Vertical2", 0.3f);
+        w.Run(0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Run(1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(hook.hooked);
     }
 }

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Groundworks.Content;
+using Groundworks.Engine;
+using Groundworks.Game;
+
+namespace Groundworks.Tests.Transport;
+
+/// <summary>The developers' transport yard, played with the keys.</summary>
+public class TransportYardTests
+{
+    private sealed class Yard : IDisposable
+    {
+        public readonly Runtime Runtime;
+        public readonly GameManager Manager;
+
+        public Yard()
+        {
+            Runtime = new Runtime(KeyValueStore.InMemory(), new Log());
+            Runtime.Platform.DeveloperMode = true;
+            GameContent.Register(Runtime);
+            Runtime.LoadSceneNow(TransportYardScene.Name);
+            Manager = Runtime.Scene.FindComponent<GameManager>()!;
+            Run(2.5f);
+        }
+
+        public void Run(float seconds)
+        {
+            for (int i = 0; i < (int)(seconds * 60f); i++)
+                Runtime.Frame(1 / 60f);
+        }
+
+        public float RunUntil(Func<bool> done, float budget)
+        {
+            float t = 0;
+            while (!done() && t < budget)
+            {
+                Runtime.Frame(1 / 60f);
+                t += 1 / 60f;
+            }
+            return t;
+        }
+
+        public void Tap(Key key)
+        {
+            Runtime.Input.SetKey(key, true);
+            Runtime.Frame(1 / 60f);
+            Runtime.Input.SetKey(key, false);
+            Runtime.Frame(1 / 60f);
+        }
+
+        public void Dispose() => Runtime.Dispose();
+    }
+
+    [Fact]
+    public void The_wheel_loader_driven_up_the_lowered_ramp_is_carried_and_driven_off_again_when_the_truck_parks()
+    {
+        using var yard = new Yard();
+        var gm = yard.Manager;
+        var input = yard.Runtime.Input;
+        var lowbed = gm.spawnedVehicles[6].GetComponent<MachineController>()!;
+        var loader = gm.spawnedVehicles[1];
+        Assert.Equal(6, gm.currentVehicle);
+
+        yard.Tap(Key.K); // park: the ramp comes down
+        Assert.True(lowbed.parked);
+        gm.selectVehicle(1, false);
+        yard.Run(2f);
+
+        input.SetKey(Key.W, true);
+        float took = yard.RunUntil(() => lowbed.lowbedCargoVehicle == 1, 15f);
+        input.SetKey(Key.W, false);
+        Assert.Equal(1, lowbed.lowbedCargoVehicle);
+        Assert.InRange(took, 1f, 12f);
+        Assert.False(loader.ActiveSelf);
+        Assert.Equal(6, gm.currentVehicle);
+        Assert.Contains(VehicleAssembler.LowbedPlaceTask, yard.Runtime.Scene.FindComponent<TaskManager>()!.receivedTaskStrings);
+
+        // Carried: the truck drives off with the loader's model on its deck, and slower.
+        yard.Run(2f);
+        var start = gm.spawnedVehicles[6].Transform.Position;
+        input.SetKey(Key.W, true);
+        yard.Run(5f);
+        input.SetKey(Key.W, false);
+        Assert.True(gm.spawnedVehicles[6].Transform.Position.Z - start.Z > 5f);
+        Assert.Equal(0.75f * lowbed.originalMaxForwardSpeed, lowbed.VControllerFront!.MaxForwardSpeed, 3);
+        yard.RunUntil(() => gm.getSpeed() == 0, 10f);
+
+        // Park: the loader is back on the deck and driven; it backs down the ramp and leaves the place.
+        yard.Tap(Key.K);
+        Assert.Equal(1, gm.currentVehicle);
+        Assert.True(loader.ActiveSelf);
+        yard.Run(2f);
+        gm.currentShift = 1;
+        input.SetKey(Key.W, true);
+        yard.RunUntil(() => !lowbed.loadLocation!.resetRequiredAfterParking, 15f);
+        Assert.False(lowbed.loadLocation!.resetRequiredAfterParking);
+        yard.Run(2f);
+        input.SetKey(Key.W, false);
+        Assert.True(loader.Transform.Position.Y < 0.3f, $"the loader stands on the ground behind the trailer, at {loader.Transform.Position}");
+        Assert.Equal(-1, lowbed.lowbedCargoVehicle);
+        Assert.Empty(yard.Runtime.Log.Errors);
+    }
+}
