@@ -31,7 +31,7 @@ internal static class TransportStandIns
     {
         var root = new SceneObject(name);
         var bp = new VehicleBlueprint { Id = id, Name = name, Root = root, Animator = root.AddComponent<Animator>(), MaxForwardSpeed = 11f, MaxSteerAngle = 28f };
-        var paint = new Material(name + " Paint", id == 9 ? new Color(0.75f, 0.16f, 0.12f) : new Color(0.16f, 0.36f, 0.7f));
+        var paint = new Material(name + " Paint", id == 9 ? new Color(0.2f, 0.45f, 0.26f) : new Color(0.16f, 0.36f, 0.7f));
         float front = 2.2f;
         float rear = front - deckLength;
 
