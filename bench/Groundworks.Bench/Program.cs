@@ -32,6 +32,9 @@ public static class Program
             if (all || groups.Contains(group))
                 run(Report);
         }
+        // The renderer needs a window (run it under Xvfb on a machine without a display).
+        if (groups.Contains("render"))
+            RenderBench.Run(Report);
         return 0;
     }
 }
