@@ -64,34 +64,43 @@ public static class Ui
         return toggle;
     }
 
-    /// <summary>A slider: a rounded track, a fill showing the value and a round handle.</summary>
+    /// <summary>
+    /// A slider: the object itself is the touch target (give it at least <see cref="UiMetrics.MinSecondaryTarget"/>
+    /// across the track); inside it a thin rounded "Track" with a "Fill" showing the value, and a round "Handle".
+    /// </summary>
     public static UiSlider Slider(Component parent, string name, float min = 0f, float max = 1f, float value = 0f,
         SliderDirection direction = SliderDirection.LeftToRight)
     {
-        var track = Image(parent, name, ControlColor, 10f);
-        var fill = Image(track, "Fill", AccentColor, 10f).Filling();
-        var handle = Image(track, "Handle", TextColor, 20f);
-        handle.At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(40, 40), new Vector2(0.5f, 0.5f));
-        var slider = track.SceneObject.AddComponent(new UiSlider
-        {
-            MinValue = min,
-            MaxValue = max,
-            Direction = direction,
-            FillImage = fill,
-            Handle = handle.SceneObject.GetComponent<RectTransform>(),
-        });
+        var slider = Make(parent, name, new UiSlider { MinValue = min, MaxValue = max, Direction = direction });
+        bool horizontal = direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+        var track = Image(slider, "Track", ControlColor, 8f);
+        var trackRect = RectOf(track);
+        trackRect.AnchorMin = horizontal ? new Vector2(0, 0.5f) : new Vector2(0.5f, 0);
+        trackRect.AnchorMax = horizontal ? new Vector2(1, 0.5f) : new Vector2(0.5f, 1);
+        trackRect.SizeDelta = horizontal ? new Vector2(0, 16) : new Vector2(16, 0);
+        var fill = Image(track, "Fill", AccentColor, 8f).Filling();
+        var handle = Image(slider, "Handle", TextColor, 20f).At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(40, 40), new Vector2(0.5f, 0.5f));
+        slider.FillImage = fill;
+        slider.Handle = RectOf(handle);
+        slider.TargetImage = handle;
         slider.SetValueWithoutNotify(value);
         return slider;
     }
 
-    /// <summary>A pedal: a vertical slider from 0 to 1 that springs back to 0 when let go.</summary>
+    /// <summary>A pedal: a vertical slider from 0 to 1, filled from the bottom, that springs back to 0 when let go.</summary>
     public static UiSlider Pedal(Component parent, string name, string label, Color color)
     {
         var slider = Slider(parent, name, 0f, 1f, 0f, SliderDirection.BottomToTop);
         slider.SpringBack = true;
         slider.RestValue = 0f;
         slider.FillImage!.Color = color;
+        var track = slider.FillImage.SceneObject.Parent!.GetComponent<UiImage>()!;
+        track.CornerRadius = 14f;
+        slider.FillImage.CornerRadius = 14f;
+        RectOf(track).Stretch();
         slider.Handle!.SceneObject.SetActive(false);
+        slider.Handle = null;
+        slider.TargetImage = track;
         Label(slider, "Label", label, 20f).Filling(0, 0, 0, 8).VerticalAlign = TextVerticalAlign.Bottom;
         return slider;
     }

@@ -89,7 +89,7 @@ public abstract class UiControl : Behaviour
     public bool IsHeld => HeldBy != NotHeld;
 
     /// <summary>Interactable itself and in every fade group above it.</summary>
-    public bool IsInteractable => Interactable && (_rect?.GroupInteractable ?? true);
+    public bool IsInteractable => Interactable && Rect.GroupInteractable;
 
     public RectTransform Rect => _rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent(new RectTransform());
 

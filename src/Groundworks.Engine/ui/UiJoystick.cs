@@ -65,21 +65,12 @@ public sealed class UiJoystick : UiControl
         float radius = EffectiveRadius;
         var offset = Rect.ToReference(pointer.Position) - Rect.ReferenceRect.Center;
         float length = offset.Length();
-        if (length > radius)
-            offset *= radius / length;
-        KnobOffset = offset;
-        float reach = MathF.Min(length, radius) / radius;
-        if (reach <= DeadZone || length <= 0)
-        {
-            Value = Vector2.Zero;
-        }
-        else
-        {
-            // Rescale past the dead zone so the reading still spans 0..1.
-            float scaled = (reach - DeadZone) / (1f - DeadZone);
-            var direction = offset / length;
-            Value = new Vector2(direction.X, -direction.Y) * scaled;
-        }
+        var direction = length > 0 ? offset / length : Vector2.Zero;
+        float reach = MathF.Min(length, radius);
+        KnobOffset = direction * reach;
+        float t = reach / radius;
+        // Rescaled past the dead zone so the reading still spans 0..1.
+        Value = t <= DeadZone ? Vector2.Zero : new Vector2(direction.X, -direction.Y) * ((t - DeadZone) / (1f - DeadZone));
         WriteAxes();
     }
 
