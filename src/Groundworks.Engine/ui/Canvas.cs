@@ -40,8 +40,11 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    // Objects with a rectangle reached by the last layout pass, in drawing order (later on top).
+    // Objects reached by the last layout pass, in drawing order (later on top).
     internal List<RectTransform> Nodes = new();
+
+    /// <summary>The objects of the tree reached by the last layout pass, in drawing order: parents before children, later siblings on top.</summary>
+    public IReadOnlyList<RectTransform> DrawOrder => Nodes;
 
     // Number of the last layout pass of this canvas.
     internal long LayoutPass = -1;

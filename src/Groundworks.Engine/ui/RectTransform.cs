@@ -74,11 +74,17 @@ public sealed class RectTransform : Component
     // Number of the last layout pass that reached this object.
     internal long LayoutPass = -1;
 
-    // Components of the object found in the layout pass, so hit testing and drawing need no lookups.
-    internal UiImage? Image;
-    internal UiText? Text;
-    internal UiControl? Control;
-    internal UiTextArea? TextArea;
+    /// <summary>The object's enabled image, as found by the last layout pass (so hit testing and drawing need no lookups).</summary>
+    public UiImage? Image { get; internal set; }
+
+    /// <summary>The object's enabled text, as of the last layout pass.</summary>
+    public UiText? Text { get; internal set; }
+
+    /// <summary>The object's enabled control, as of the last layout pass.</summary>
+    public UiControl? Control { get; internal set; }
+
+    /// <summary>The object's text area (also its <see cref="Control"/>), as of the last layout pass.</summary>
+    public UiTextArea? TextArea { get; internal set; }
 
     /// <summary>The top-left corner relative to the top-left of the anchor stretch, in reference pixels.</summary>
     public Vector2 OffsetMin

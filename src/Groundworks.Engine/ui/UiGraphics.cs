@@ -54,7 +54,8 @@ public sealed class UiImage : Component
     /// <summary>The colour drawn: <see cref="Color"/> times <see cref="StateTint"/>.</summary>
     public Color DrawColor => Color * StateTint;
 
-    internal object? DrawCache;
+    /// <summary>What the drawing host keeps for this object between frames (its uploaded or laid-out form); not game state.</summary>
+    public object? DrawCache { get; set; }
 
     internal override void ResetRuntimeState() => DrawCache = null;
 }
@@ -137,7 +138,8 @@ public sealed class UiText : Component
     /// <summary>True when the face chosen for this text is the CJK one.</summary>
     public bool UsesCjkFont => Font == FontKind.Cjk || (Font == FontKind.Auto && ContainsCjk);
 
-    internal object? DrawCache;
+    /// <summary>What the drawing host keeps for this object between frames (its uploaded or laid-out form); not game state.</summary>
+    public object? DrawCache { get; set; }
 
     internal override void ResetRuntimeState() => DrawCache = null;
 

@@ -74,6 +74,9 @@ public sealed class UiTextArea : UiControl
 
     public bool IsFocused { get; internal set; }
 
+    /// <summary>What the drawing host keeps for this area between frames (its laid-out text); not game state.</summary>
+    public object? DrawCache { get; set; }
+
     public int LineCount => _lineCount;
 
     /// <summary>Lines that fit the rectangle at the font size, at least 1.</summary>
@@ -332,6 +335,7 @@ public sealed class UiTextArea : UiControl
         base.ResetRuntimeState();
         _lineStarts = (int[])_lineStarts.Clone();
         IsFocused = false;
+        DrawCache = null;
     }
 
     protected override void ClearEvents()

@@ -112,7 +112,7 @@ public class UiLayoutTests
         Assert.True(ui.Get<RectTransform>("Outer").GroupInteractable);
         Assert.True(ui.Get<RectTransform>("Leaf").IsVisible);
         Assert.False(ui.Get<RectTransform>("Hidden").IsVisible);
-        Assert.DoesNotContain(ui.Get<RectTransform>("Hidden"), ui.Get<Canvas>("Canvas").Nodes);
+        Assert.DoesNotContain(ui.Get<RectTransform>("Hidden"), ui.Get<Canvas>("Canvas").DrawOrder);
     }
 
     [Fact]

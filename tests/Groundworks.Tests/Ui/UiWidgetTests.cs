@@ -300,7 +300,7 @@ public class UiWidgetTests
         rt.Frame(1 / 60f);
         var canvas = rt.Scene.FindComponent<Canvas>()!;
         int controls = 0;
-        foreach (var node in canvas.Nodes)
+        foreach (var node in canvas.DrawOrder)
         {
             if (node.Control == null || node.Control is UiTouchArea or UiTextArea)
                 continue;

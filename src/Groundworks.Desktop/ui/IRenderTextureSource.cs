@@ -1,0 +1,14 @@
+using Groundworks.Engine;
+
+namespace Groundworks.Desktop;
+
+/// <summary>
+/// Finds the GPU texture the 3D renderer keeps for an engine render target (a minimap or mirror camera's
+/// picture), so the user interface can show it. The texture is a raylib render target's colour texture,
+/// stored bottom row first; the user interface draws it flipped.
+/// </summary>
+public interface IRenderTextureSource
+{
+    /// <summary>False when the renderer has no texture for it (yet).</summary>
+    bool TryGetTexture(RenderTexture renderTexture, out Raylib_cs.Texture2D texture);
+}
