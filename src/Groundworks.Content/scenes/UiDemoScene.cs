@@ -50,7 +50,7 @@ public static class UiDemoScene
         var volume = Ui.Slider(left, "Volume Slider", 0, 100, 70).At(Vector2.Zero, new Vector2(36, 218), new Vector2(288, 64));
         volume.WholeNumbers = true;
         Ui.Label(left, "Accents", "Grüße · 12 °C · 5 € · ±3", 20, TextAlign.Left).At(Vector2.Zero, new Vector2(16, 290), new Vector2(328, 30));
-        Ui.Label(left, "Cjk Text", "中文 日本語 한국어", 24, TextAlign.Left).At(Vector2.Zero, new Vector2(16, 326), new Vector2(328, 34));
+        Ui.Label(left, "Cjk Text", "中文 · 日本語 · かな", 24, TextAlign.Left).At(Vector2.Zero, new Vector2(16, 326), new Vector2(328, 34));
 
         // Fills and shapes.
         var fills = Ui.Image(canvas, "Fill Panel", Ui.PanelColor, 16).At(Vector2.Zero, new Vector2(392, 88), new Vector2(300, 200));
@@ -60,7 +60,7 @@ public static class UiDemoScene
         var bar2 = Ui.Image(fills, "Vertical Fill", new Color(0.3f, 0.75f, 0.4f)).At(Vector2.Zero, new Vector2(16, 60), new Vector2(40, 124));
         bar2.Fill = ImageFill.Vertical;
         bar2.FillAmount = 0.4f;
-        var radial = Ui.Image(fills, "Radial Fill", new Color(0.35f, 0.6f, 0.95f)).At(Vector2.Zero, new Vector2(72, 60), new Vector2(124, 124));
+        var radial = Ui.Image(fills, "Radial Fill", new Color(0.35f, 0.6f, 0.95f), 62).At(Vector2.Zero, new Vector2(72, 60), new Vector2(124, 124));
         radial.Fill = ImageFill.Radial;
         radial.FillAmount = 0.7f;
         Ui.Image(fills, "Circle", new Color(0.85f, 0.3f, 0.25f), 30).At(Vector2.Zero, new Vector2(212, 60), new Vector2(60, 60));

@@ -78,13 +78,15 @@ public sealed unsafe class UiRenderer : IDisposable
         public int LineCount;
     }
 
-    /// <summary>Finds and loads the Latin face; called by the first <see cref="Draw"/> when not called before (needs the window).</summary>
-    public void Init()
+    /// <summary>
+    /// Finds the Latin face through fontconfig and loads it at <paramref name="size"/> pixels (needs the window).
+    /// Optional: the first <see cref="Draw"/> loads it at the size its texts need.
+    /// </summary>
+    public void Init(int size = 32)
     {
-        if (_sans.Loaded)
-            return;
         ResolvePaths();
-        LoadFace(_sans, _sansPath, MinFontSize * 2, LatinCodepoints);
+        if (!_sans.Loaded)
+            LoadFace(_sans, _sansPath, SizeStep(size), LatinCodepoints);
     }
 
     /// <summary>Draws every active canvas of the runtime's user interface, and the tooltip.</summary>
@@ -93,7 +95,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var ui = UiSystem.Find(runtime);
         if (ui == null)
             return;
-        Init();
+        ResolvePaths();
         _frame++;
         ui.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         ui.Layout();
@@ -174,51 +176,54 @@ public sealed unsafe class UiRenderer : IDisposable
         float amount = MathUtil.Clamp01(image.FillAmount);
         if (image.Fill != ImageFill.None && amount <= 0f)
             return;
+
+        // A rotated image is drawn about its centre through the matrix stack, so every shape below
+        // (rounded corners and radial fills included) turns with it.
+        bool rotated = image.Rotation != 0f;
+        if (rotated)
+        {
+            var centre = r.Center;
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(centre.X, centre.Y, 0f);
+            Rlgl.Rotatef(image.Rotation, 0f, 0f, 1f);
+            r = new UiRect(-r.Width * 0.5f, -r.Height * 0.5f, r.Width, r.Height);
+        }
+
         float radiusPx = image.CornerRadius * node.Scale;
         if (image.Fill == ImageFill.Radial && amount < 1f)
         {
             bool round = radiusPx >= MathF.Min(r.Width, r.Height) * 0.5f - 0.5f;
-            DrawRadial(r, amount, image.FillReversed, round, image.Rotation, color, hasTexture ? tex : null, flipped);
-            return;
+            DrawRadial(r, amount, image.FillReversed, round, color, hasTexture ? tex : null, flipped);
         }
-
-        // The shown part in the image's own 0..1 frame (y down).
-        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
-        if (image.Fill == ImageFill.Horizontal && amount < 1f)
+        else
         {
-            if (image.FillReversed)
-                u0 = 1f - amount;
-            else
-                u1 = amount;
-        }
-        else if (image.Fill == ImageFill.Vertical && amount < 1f)
-        {
-            if (image.FillReversed)
-                v1 = amount;
-            else
-                v0 = 1f - amount;
-        }
-        var part = new Rectangle(r.X + u0 * r.Width, r.Y + v0 * r.Height, (u1 - u0) * r.Width, (v1 - v0) * r.Height);
-
-        if (image.Rotation == 0f)
-        {
+            // The shown part in the image's own 0..1 frame (y down).
+            float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+            if (image.Fill == ImageFill.Horizontal && amount < 1f)
+            {
+                if (image.FillReversed)
+                    u0 = 1f - amount;
+                else
+                    u1 = amount;
+            }
+            else if (image.Fill == ImageFill.Vertical && amount < 1f)
+            {
+                if (image.FillReversed)
+                    v1 = amount;
+                else
+                    v0 = 1f - amount;
+            }
+            var part = new Rectangle(r.X + u0 * r.Width, r.Y + v0 * r.Height, (u1 - u0) * r.Width, (v1 - v0) * r.Height);
             if (hasTexture)
                 Raylib.DrawTexturePro(tex, SourceRect(tex, u0, v0, u1, v1, flipped), part, Vector2.Zero, 0f, color);
             else if (radiusPx > 0.5f)
                 Raylib.DrawRectangleRounded(part, Roundness(radiusPx, part.Width, part.Height), 0, color);
             else
                 Raylib.DrawRectangleRec(part, color);
-            return;
         }
 
-        // Rotated about the centre of the whole rectangle, whatever part of it is shown.
-        var centre = r.Center;
-        var dest = new Rectangle(centre.X, centre.Y, part.Width, part.Height);
-        var origin = new Vector2(centre.X - part.X, centre.Y - part.Y);
-        if (hasTexture)
-            Raylib.DrawTexturePro(tex, SourceRect(tex, u0, v0, u1, v1, flipped), dest, origin, image.Rotation, color);
-        else
-            Raylib.DrawRectanglePro(dest, origin, image.Rotation, color);
+        if (rotated)
+            Rlgl.PopMatrix();
     }
 
     private static Rectangle SourceRect(Texture2D tex, float u0, float v0, float u1, float v1, bool flipped)
@@ -238,7 +243,7 @@ public sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>A sweep from the top of the rectangle (or its inscribed ellipse), clockwise unless reversed.</summary>
-    private void DrawRadial(UiRect r, float amount, bool reversed, bool ellipse, float rotation, RColor color, Texture2D? texture, bool flipped)
+    private void DrawRadial(UiRect r, float amount, bool reversed, bool ellipse, RColor color, Texture2D? texture, bool flipped)
     {
         var c = r.Center;
         float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
@@ -273,30 +278,21 @@ public sealed unsafe class UiRenderer : IDisposable
             }
             _fan[n++] = EdgePoint(c, hw, hh, end);
         }
-        if (rotation != 0f)
-        {
-            float s = MathF.Sin(rotation * MathUtil.Deg2Rad), co = MathF.Cos(rotation * MathUtil.Deg2Rad);
-            for (int i = 1; i < n; i++)
-            {
-                var d = _fan[i] - c;
-                _fan[i] = c + new Vector2(d.X * co - d.Y * s, d.X * s + d.Y * co);
-            }
-        }
-
         // raylib wants each triangle anticlockwise as seen on screen; a clockwise sweep gives clockwise pairs.
         if (texture is { } tex)
         {
             Rlgl.CheckRenderBatchLimit((n - 2) * 3);
-            Rlgl.SetTexture(tex.Id);
+            // Begin before binding: starting a batch of another mode would drop the texture again.
             Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.SetTexture(tex.Id);
             Rlgl.Color4ub(color.R, color.G, color.B, color.A);
             for (int i = 1; i + 1 < n; i++)
             {
                 var p = _fan[reversed ? i : i + 1];
                 var q = _fan[reversed ? i + 1 : i];
-                TexturedVertex(c, r, flipped, c, rotation);
-                TexturedVertex(p, r, flipped, c, rotation);
-                TexturedVertex(q, r, flipped, c, rotation);
+                TexturedVertex(c, r, flipped);
+                TexturedVertex(p, r, flipped);
+                TexturedVertex(q, r, flipped);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
@@ -313,18 +309,10 @@ public sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    private static void TexturedVertex(Vector2 p, UiRect r, bool flipped, Vector2 centre, float rotation)
+    private static void TexturedVertex(Vector2 p, UiRect r, bool flipped)
     {
-        // Texture coordinates come from the unrotated position.
-        var q = p;
-        if (rotation != 0f)
-        {
-            float s = MathF.Sin(-rotation * MathUtil.Deg2Rad), co = MathF.Cos(-rotation * MathUtil.Deg2Rad);
-            var d = p - centre;
-            q = centre + new Vector2(d.X * co - d.Y * s, d.X * s + d.Y * co);
-        }
-        float u = r.Width > 0 ? (q.X - r.X) / r.Width : 0;
-        float v = r.Height > 0 ? (q.Y - r.Y) / r.Height : 0;
+        float u = r.Width > 0 ? (p.X - r.X) / r.Width : 0;
+        float v = r.Height > 0 ? (p.Y - r.Y) / r.Height : 0;
         Rlgl.TexCoord2f(u, flipped ? 1f - v : v);
         Rlgl.Vertex2f(p.X, p.Y);
     }
@@ -732,7 +720,7 @@ public sealed unsafe class UiRenderer : IDisposable
         if (ui.Hovered != null)
             sans = MathF.Max(sans, TooltipFontSize * ui.Hovered.Rect.Scale);
         int wantSans = SizeStep(sans);
-        if (wantSans > _sans.Size && !_sans.IsDefault)
+        if (!_sans.Loaded || (wantSans > _sans.Size && !_sans.IsDefault))
             LoadFace(_sans, _sansPath, wantSans, LatinCodepoints);
         int wantCjk = SizeStep(cjk);
         if (_cjk.Loaded && !_cjk.IsDefault && wantCjk > _cjk.Size)

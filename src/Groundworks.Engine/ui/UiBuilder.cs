@@ -11,7 +11,7 @@ namespace Groundworks.Engine;
 public static class Ui
 {
     public static readonly Color PanelColor = new(0.1f, 0.12f, 0.15f, 0.82f);
-    public static readonly Color ControlColor = new(0.22f, 0.26f, 0.32f, 0.95f);
+    public static readonly Color ControlColor = new(0.27f, 0.31f, 0.38f, 0.95f);
     public static readonly Color AccentColor = new(0.98f, 0.72f, 0.12f);
     public static readonly Color TextColor = new(0.95f, 0.96f, 0.98f);
 

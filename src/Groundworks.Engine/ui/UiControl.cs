@@ -71,13 +71,14 @@ public abstract class UiControl : Behaviour
     /// <summary>Whether the state colours are applied to <see cref="TargetImage"/>.</summary>
     public bool TintTargetImage = true;
 
-    public Color NormalColor = Color.White;
+    // The normal tint is below white so that highlighting (a multiplier too) can brighten.
+    public Color NormalColor = new(0.86f, 0.86f, 0.86f);
 
-    public Color HighlightedColor = new(0.9f, 0.93f, 1f);
+    public Color HighlightedColor = Color.White;
 
-    public Color PressedColor = new(0.7f, 0.72f, 0.76f);
+    public Color PressedColor = new(0.66f, 0.66f, 0.68f);
 
-    public Color DisabledColor = new(0.6f, 0.6f, 0.6f, 0.5f);
+    public Color DisabledColor = new(0.55f, 0.55f, 0.55f, 0.55f);
 
     /// <summary>Keyboard or pad shortcut shown as a tooltip while the mouse rests on the control ("Space", "F1").</summary>
     public string Shortcut = "";
