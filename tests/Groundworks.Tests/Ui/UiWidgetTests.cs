@@ -311,3 +311,43 @@ public class UiWidgetTests
         Assert.True(controls >= 8);
     }
 }
+
+public class UiAllocationTests
+{
+    [Theory]
+    [InlineData("Stick")]
+    [InlineData("Wheel")]
+    [InlineData("Slider")]
+    [InlineData("Look")]
+    public void Routing_and_layout_allocate_nothing_per_frame_while_a_widget_is_dragged(string held)
+    {
+        using var ui = new UiHarness(s =>
+        {
+            var canvas = Ui.Canvas(s, "Canvas");
+            Ui.TouchArea(canvas, "Look").Filling();
+            Ui.Button(canvas, "Button", "Button").At(Vector2.Zero, new Vector2(0, 0), new Vector2(160, 88)).Shortcut = "Space";
+            Ui.Toggle(canvas, "Toggle", "Toggle").At(Vector2.Zero, new Vector2(0, 100), new Vector2(200, 64));
+            Ui.Slider(canvas, "Slider", 0, 1).At(Vector2.Zero, new Vector2(0, 200), new Vector2(300, 64));
+            Ui.Joystick(canvas, "Stick", "Horizontal2", "Vertical2").At(Vector2.Zero, new Vector2(400, 400), new Vector2(200, 200));
+            Ui.SteeringWheel(canvas, "Wheel").At(Vector2.Zero, new Vector2(800, 400), new Vector2(200, 200));
+            Ui.TextArea(canvas, "Console").At(Vector2.Zero, new Vector2(400, 0), new Vector2(400, 200)).Text = "one\ntwo\nthree";
+            var faded = Ui.Group(canvas, "Faded").Stretch();
+            faded.SceneObject.AddComponent(new FadeGroup { Alpha = 0.5f });
+            Ui.Image(faded, "Picture", Color.White).At(Vector2.Zero, new Vector2(1000, 0), new Vector2(200, 100)).Picture = new RenderTexture(64, 64);
+        });
+        var centre = ui.Get<RectTransform>(held).ScreenRect.Center;
+        void Drag(int frames, int from)
+        {
+            for (int f = from; f < from + frames; f++)
+            {
+                float a = f * 0.2f;
+                ui.Mouse(centre.X + MathF.Cos(a) * 60, centre.Y + MathF.Sin(a) * 60, true);
+            }
+        }
+        Drag(60, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Drag(120, 60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(ui.Get<UiControl>(held).IsHeld);
+    }
+}
