@@ -164,7 +164,7 @@ public sealed partial class MachineController
             float yaw = MathUtil.ToEulerDegrees(joint.TargetRotation).Y;
             if (yaw > 180f)
                 yaw -= 360f;
-            angle = yaw / 80f * joint.LimitDegrees * steerDegrees / maxSteer;
+            angle = yaw / 80f * joint.MaxAngle * steerDegrees / maxSteer;
         }
         else
         {

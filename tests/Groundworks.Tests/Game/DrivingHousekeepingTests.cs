@@ -46,12 +46,12 @@ public class DrivingHousekeepingTests
         Assert.False(gm.enableHandbrakes);
         w.Runtime.Input.SetKey(Key.W, false);
 
-        w.Front(3).Speed = 0.9f;
+        w.Front(3).SpeedOverride = 0.9f;
         w.Frame(Step);
         Assert.True(gm.enableHandbrakes);
         Assert.Equal(1f, w.Input.handbrakeInput);
 
-        w.Front(3).Speed = 5f; // rolling on: the hold keeps its value
+        w.Front(3).SpeedOverride = 5f; // rolling on: the hold keeps its value
         w.Frame(Step);
         Assert.True(gm.enableHandbrakes);
 
@@ -66,7 +66,7 @@ public class DrivingHousekeepingTests
     {
         using var w = GameWorld.Driving(3);
         w.Machine(3).parked = true;
-        w.Front(3).Speed = 5f;
+        w.Front(3).SpeedOverride = 5f;
         w.Runtime.Input.SetKey(Key.W, true);
         w.Frame(Step);
         Assert.True(w.Manager.enableHandbrakes);
@@ -212,7 +212,7 @@ public class DrivingHousekeepingTests
     {
         using var w = GameWorld.Driving(3);
         w.Manager.mainCamera!.FieldOfView = 60f;
-        w.Front(3).Speed = 100f / 3.6f; // 100 km/h: aims at 40 degrees
+        w.Front(3).SpeedOverride = 100f / 3.6f; // 100 km/h: aims at 40 degrees
         w.Frame(Step);
         Assert.Equal(58f, w.Manager.mainCamera.FieldOfView, 3);
     }
@@ -264,11 +264,11 @@ public class DrivingHousekeepingTests
     public void Speed_reads_in_whole_kilometres_per_hour_and_number_texts_end_with_a_plus()
     {
         using var w = GameWorld.Driving(3);
-        w.Front(3).Speed = -70f; // backwards at 252 km/h
+        w.Front(3).SpeedOverride = -70f; // backwards at 252 km/h
         Assert.Equal(252, w.Manager.getSpeed());
-        w.Front(3).Speed = 1.99f; // 7.164 km/h
+        w.Front(3).SpeedOverride = 1.99f; // 7.164 km/h
         Assert.Equal(7, w.Manager.getSpeed());
-        w.Front(3).Speed = -70f;
+        w.Front(3).SpeedOverride = -70f;
         Assert.Equal("200+", w.Manager.numberString(w.Manager.getSpeed()));
         Assert.Equal("42", w.Manager.numberString(42));
         Assert.Equal(202, w.Manager.numberStrings.Count);

@@ -183,18 +183,19 @@ internal sealed class GameWorld : IDisposable
         if (twoPart)
         {
             var front = root.AddChild("Front");
-            front.AddComponent<Rigidbody>();
-            front.AddComponent<VehicleController>();
+            // The driving logic is tested without ground: bodies float where they are put.
+            front.AddComponent(new Rigidbody { UseGravity = false });
+            front.AddComponent(new VehicleController { MaxSteerAngle = 35f });
             front.AddComponent<VehicleAudio>();
             var back = root.AddChild("Back");
-            back.AddComponent<Rigidbody>();
-            back.AddComponent<VehicleController>();
+            back.AddComponent(new Rigidbody { UseGravity = false });
+            back.AddComponent(new VehicleController { MaxSteerAngle = 35f });
             back.AddComponent<ArticulationJoint>();
         }
         else
         {
-            root.AddComponent<Rigidbody>();
-            root.AddComponent<VehicleController>().Tracked = id == 7;
+            root.AddComponent(new Rigidbody { UseGravity = false });
+            root.AddComponent(new VehicleController { MaxSteerAngle = 35f, Tracked = id == 7 });
             root.AddComponent<VehicleAudio>();
         }
 

@@ -188,7 +188,7 @@ public class MachineControllerTests
             m.excavatorCabinRotation = turn;
         else
             m.craneCabinRotation = turn;
-        w.Front(vehicle).Speed = speed;
+        w.Front(vehicle).SpeedOverride = speed;
         w.Frame(0.2f);
         Assert.Equal(expected, excavator ? m.excavatorCabinRotation : m.craneCabinRotation, 4);
         Assert.Equal(offered, w.Manager.showOperationController);
@@ -277,6 +277,7 @@ public class MachineControllerTests
         var m = w.Machine(3);
         w.Input.Enabled = false;
         w.Front(3).Steer = 0.5f;
+        w.Run(1f); // the wheels turn towards the input at their steering speed
         m.updateTime = 0f;
         w.Frame(Step);
         // −17.5° of 35° over the wheel's 630° lock: −315°, drawn as 45°.

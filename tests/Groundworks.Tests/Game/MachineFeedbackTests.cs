@@ -135,7 +135,7 @@ public class MachineFeedbackTests
             testMode = testMode,
             testSpeed = testSpeed,
         });
-        w.Front(3).Speed = speed;
+        w.Front(3).SpeedOverride = speed;
         w.Frame(0.031f);
         w.Frame(0.031f);
         Assert.Equal(z, needle.Transform.LocalEulerAngles.Z, 2);
