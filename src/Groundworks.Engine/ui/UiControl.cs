@@ -102,6 +102,22 @@ public abstract class UiControl : Behaviour
     // Last pointer event delivered while held, so a cancelled hold can report where it ended.
     internal UiPointer LastPointer;
 
+    /// <summary>
+    /// Whether a point in window pixels (inside the rectangle) belongs to the control; round controls
+    /// leave their rectangle's corners to whatever lies beneath.
+    /// </summary>
+    public virtual bool ContainsPoint(Vector2 screen) => Rect.ScreenRect.Contains(screen);
+
+    /// <summary>True when the point lies in the ellipse inscribed in the control's rectangle.</summary>
+    protected bool InEllipse(Vector2 screen)
+    {
+        var r = Rect.ScreenRect;
+        if (r.Width <= 0 || r.Height <= 0)
+            return false;
+        var d = (screen - r.Center) / (r.Size * 0.5f);
+        return d.LengthSquared() <= 1f;
+    }
+
     /// <summary>A pointer went down on the control (only called while it is interactable).</summary>
     public virtual void OnPointerDown(UiPointer pointer)
     {

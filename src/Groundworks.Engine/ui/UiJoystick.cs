@@ -41,6 +41,8 @@ public sealed class UiJoystick : UiControl
         }
     }
 
+    public override bool ContainsPoint(Vector2 screen) => InEllipse(screen);
+
     public override void OnPointerDown(UiPointer pointer) => Track(pointer);
 
     public override void OnPointerDrag(UiPointer pointer) => Track(pointer);

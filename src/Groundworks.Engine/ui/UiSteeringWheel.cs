@@ -38,6 +38,8 @@ public sealed class UiSteeringWheel : UiControl
 
     public override void Awake() => _ = WheelState;
 
+    public override bool ContainsPoint(Vector2 screen) => InEllipse(screen);
+
     public override void OnPointerDown(UiPointer pointer)
     {
         WheelState.Held = true;

@@ -264,6 +264,8 @@ public sealed class UiSystem : IUiScriptTarget
                     continue;
                 if (node.Control != null && node.Control.IsActiveAndEnabled)
                 {
+                    if (!node.Control.ContainsPoint(screen))
+                        continue;
                     control = node.Control;
                     return true;
                 }

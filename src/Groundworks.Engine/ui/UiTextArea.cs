@@ -162,6 +162,7 @@ public sealed class UiTextArea : UiControl
         if (!Editable || !IsInteractable)
             return;
 
+        int caretBefore = CaretIndex, versionBefore = Version;
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         for (var k = Key.A; k <= Key.Backquote; k++)
         {
@@ -186,6 +187,18 @@ public sealed class UiTextArea : UiControl
             GetLine(CaretLine, out int start, out int length);
             CaretIndex = start + length;
         }
+        if (CaretIndex != caretBefore || Version != versionBefore)
+            ScrollToCaret();
+    }
+
+    /// <summary>Scrolls just enough to show the caret's line.</summary>
+    public void ScrollToCaret()
+    {
+        int line = CaretLine, first = ScrollLine, visible = VisibleLineCount;
+        if (line < first)
+            ScrollTo(line);
+        else if (line >= first + visible)
+            ScrollTo(line - visible + 1);
     }
 
     private void Return()

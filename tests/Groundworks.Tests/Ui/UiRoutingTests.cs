@@ -103,6 +103,21 @@ public class UiRoutingTests
         Assert.True(ui.Ui.IsOverUi(new Vector2(50, 50)), why);
     }
 
+    [Theory]
+    [InlineData(250, 250, "Stick")]   // centre
+    [InlineData(345, 250, "Stick")]   // inside the circle near its edge
+    [InlineData(160, 160, "Under")]   // the square's corner, outside the circle: the button beneath
+    public void Round_widgets_leave_their_corners_to_what_lies_beneath(float x, float y, string expected)
+    {
+        using var ui = new UiHarness(s =>
+        {
+            var canvas = Ui.Canvas(s, "Canvas");
+            Ui.Button(canvas, "Under", "U").At(Vector2.Zero, new Vector2(150, 150), new Vector2(200, 200));
+            Ui.Joystick(canvas, "Stick", "H", "V").At(Vector2.Zero, new Vector2(150, 150), new Vector2(200, 200));
+        });
+        Assert.Equal(expected, ui.Ui.HitTest(new Vector2(x, y))?.Name);
+    }
+
     [Fact]
     public void A_press_captures_the_pointer_until_release()
     {
