@@ -10,8 +10,9 @@ namespace Groundworks.Engine;
 /// host and input scripts set the frame's input, the pending scene load and scene starts, and before the
 /// fixed steps and the per-frame pass — so game code already sees this frame's clicks and axes.
 /// <para>
-/// Routing: without a touch screen the mouse is one pointer (button 0 down, move, up); with one every touch
-/// is a pointer and the mouse, which the system drives from the first touch, is left out. A pointer that
+/// Routing: the mouse is one pointer (button 0 down, move, up) and every touch is another. While touches are
+/// reported no new mouse press starts, since window systems mirror a touch (or the mouse) as the other, and
+/// a press already begun goes on until its own release; the mouse hovers only without touches. A pointer that
 /// goes down is given to the topmost widget under it — canvases by sort order, then later objects of a tree
 /// over earlier ones, children over parents — and that widget keeps it until it is released. Objects that are
 /// inactive, faded to alpha 0, or in a fade group that lets input through are passed over; non-interactable
@@ -316,29 +317,28 @@ public sealed class UiSystem : IUiScriptTarget
                 if (slot >= 0)
                     _pointers[slot].Seen = true;
             }
-            // Touches that vanished without an end are released where they were last seen.
-            for (int i = 0; i < _pointers.Length; i++)
-                if (_pointers[i].Down && !_pointers[i].Seen)
-                    Up(i, _pointers[i].Position);
+        }
+        // Touches that vanished without an end (or with the whole touch screen) are released where last seen.
+        for (int i = 0; i < _pointers.Length; i++)
+            if (_pointers[i].Down && _pointers[i].Id != UiPointer.MouseId && !_pointers[i].Seen)
+                Up(i, _pointers[i].Position);
+
+        // The mouse: a press that began goes on until the button is let go, whatever the touch screen
+        // does meanwhile; new presses come from the mouse only while no touches are reported (a window
+        // system that mirrors the mouse as a touch then yields one pointer, not two).
+        var position = input.PointerPosition;
+        bool held = input.GetMouseButton(0);
+        int mouse = FindSlot(UiPointer.MouseId);
+        if (mouse >= 0 && held)
+            Move(mouse, position);
+        else if (mouse >= 0)
+            Up(mouse, position);
+        else if (held && !input.HasTouchScreen)
+            Down(UiPointer.MouseId, position);
+        if (input.HasTouchScreen)
             SetHovered(null);
-        }
         else
-        {
-            // Touches of an earlier frame (the touch screen went away) are released.
-            for (int i = 0; i < _pointers.Length; i++)
-                if (_pointers[i].Down && _pointers[i].Id != UiPointer.MouseId)
-                    Up(i, _pointers[i].Position);
-            var position = input.PointerPosition;
-            bool held = input.GetMouseButton(0);
-            int slot = FindSlot(UiPointer.MouseId);
-            if (held && slot < 0)
-                Down(UiPointer.MouseId, position);
-            else if (held)
-                Move(slot, position);
-            else if (slot >= 0)
-                Up(slot, position);
             UpdateHover(position);
-        }
 
         float dt = runtime.Clock.UnscaledDeltaTime;
         for (int c = 0; c < _canvases.Count; c++)

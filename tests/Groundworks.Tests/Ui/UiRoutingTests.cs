@@ -209,6 +209,33 @@ public class UiRoutingTests
         Assert.Null(ui.Ui.Hovered);
     }
 
+    [Theory]
+    [InlineData(true)]   // the touch shows up in the frame after the mouse press
+    [InlineData(false)]  // in the same frame
+    public void A_mouse_press_mirrored_as_a_touch_is_one_press(bool touchLater)
+    {
+        using var ui = new UiHarness(s => Ui.Button(Ui.Canvas(s, "Canvas"), "A", "A").At(Vector2.Zero, Vector2.Zero, new Vector2(100, 100)));
+        var a = ui.Get<UiButton>("A");
+        var log = new List<string>();
+        a.Pressed += () => log.Add("pressed");
+        a.Released += () => log.Add("released");
+        a.Clicked += () => log.Add("clicked");
+        ui.Input.SetPointer(new Vector2(50, 50));
+        ui.Input.SetMouseButton(0, true);
+        if (touchLater)
+        {
+            ui.Frame();
+        }
+        ui.Touches(TouchAt(0, 50, 50, TouchPhase.Began));
+        ui.Touches(TouchAt(0, 50, 50, TouchPhase.Stationary));
+        Assert.True(a.IsPressed);
+        ui.Input.SetMouseButton(0, false);
+        ui.Input.HasTouchScreen = false;
+        ui.Touches();
+        ui.Frame();
+        Assert.Equal("pressed released clicked", string.Join(' ', log));
+    }
+
     [Fact]
     public void The_mouse_hovers_and_a_shortcut_shows_after_the_delay()
     {
