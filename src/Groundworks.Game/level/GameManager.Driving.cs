@@ -200,6 +200,20 @@ public sealed partial class GameManager
             enableHandbrakes = false;
     }
 
+    /// <summary>Turns per second of the on-screen wheel while a steering key is held (full lock in about 0.7 s).</summary>
+    public const float KeyboardWheelRate = 1.4f;
+
+    /// <summary>−1, 0 or 1 from the steering keys (A/D and the arrows), 0 when both or neither are held.</summary>
+    private float keyboardSteer()
+    {
+        if (!Runtime.Platform.HasKeyboard)
+            return 0f;
+        var input = Input;
+        bool left = input.GetKey(Key.A) || input.GetKey(Key.Left);
+        bool right = input.GetKey(Key.D) || input.GetKey(Key.Right);
+        return left == right ? 0f : right ? 1f : -1f;
+    }
+
     // On-screen wheel method: the held wheel (or the pad's left stick) steers; let go, it returns to centre.
     private void steeringWheelStep(VehicleInput vi, float padSteer)
     {
@@ -213,6 +227,13 @@ public sealed partial class GameManager
         {
             vi.wheelAngle = padSteer;
             inputSteeringWheel.DisplayedAngle = padSteer * steerDegrees;
+        }
+        else if (keyboardSteer() is var keys && keys != 0f)
+        {
+            // On a desktop the steering keys turn the on-screen wheel as a held wheel would, so the
+            // default steering method drives from the keyboard too.
+            vi.wheelAngle = MathUtil.MoveTowards(vi.wheelAngle, keys, KeyboardWheelRate * TimedStepSeconds);
+            inputSteeringWheel.DisplayedAngle = vi.wheelAngle * steerDegrees;
         }
         else
         {

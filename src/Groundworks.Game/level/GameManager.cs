@@ -122,6 +122,12 @@ public sealed partial class GameManager : Behaviour
     /// <summary>"Level " and the level number.</summary>
     public string currentLevel = "";
 
+    /// <summary>
+    /// Scene data: the level name a scene that is not a numbered level keeps its state under (the
+    /// developers' yards), so it never reads or writes a real level's saved world.
+    /// </summary>
+    public string sceneLevelName = "";
+
     /// <summary>Id of the driven vehicle, −1 for none.</summary>
     public int currentVehicle = -1;
 
@@ -263,7 +269,9 @@ public sealed partial class GameManager : Behaviour
         globalManager ??= scene.FindComponent<GlobalManager>();
 
         string stored = store.GetString("Current Level", "");
-        if (stored.Length == 0 && scene.Name == "Start")
+        if (sceneLevelName.Length > 0)
+            currentLevel = sceneLevelName;
+        else if (stored.Length == 0 && scene.Name == "Start")
             currentLevel = "Level 1";
         else if (scene.Name.Contains("Level ", StringComparison.Ordinal))
             currentLevel = scene.Name;
