@@ -44,6 +44,9 @@ public static class WindowHost
         var input = new InputPoller();
         var renderer = new SceneRenderer();
         Renderer = renderer;
+        var ui = new UiRenderer();
+        var pictures = new RenderTextureSource(renderer.TryGetTexture);
+        renderer.DrawOverlay = () => ui.Draw(runtime, pictures);
         runtime.Headless = false;
         int appliedFrameRate = int.MinValue;
         long frameLimit = options.ScreenshotPath != null && options.Frames <= 0 ? DefaultScreenshotFrames : options.Frames;
@@ -94,6 +97,7 @@ public static class WindowHost
         }
         finally
         {
+            ui.Unload();
             renderer.Dispose();
             Renderer = null;
             if (audio)
