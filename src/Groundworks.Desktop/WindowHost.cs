@@ -73,6 +73,8 @@ public static class WindowHost
                 var (frameWidth, frameHeight) = SceneRenderer.FrameSize(runtime.Graphics, windowWidth, windowHeight);
                 runtime.ScreenWidth = frameWidth;
                 runtime.ScreenHeight = frameHeight;
+                runtime.WindowWidth = windowWidth;
+                runtime.WindowHeight = windowHeight;
                 runtime.Headless = false;
                 beforeStep?.Invoke(runtime);
                 runtime.Step(Raylib.GetFrameTime());

@@ -59,6 +59,11 @@ public sealed class Runtime : IDisposable
 
     public int ScreenHeight { get; set; } = 720;
 
+    /// <summary>Size of the window in pixels: the space pointer positions and the user interface live in.</summary>
+    public int WindowWidth { get; set; } = 1280;
+
+    public int WindowHeight { get; set; } = 720;
+
     /// <summary>True when the runtime runs without a window (no drawing, no sound).</summary>
     public bool Headless { get; set; } = true;
 

@@ -65,10 +65,10 @@ public sealed class UiSystem : IUiScriptTarget
     /// <summary>Active root canvases in drawing order (ascending sort order), as of the last layout pass.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
-    /// <summary>Window size the layout uses: set by the drawing host; until then the runtime's screen size.</summary>
-    public int ScreenWidth => _screenWidth > 0 ? _screenWidth : _runtime.ScreenWidth;
+    /// <summary>Window size the layout uses: set by the drawing host; until then the runtime's window size.</summary>
+    public int ScreenWidth => _screenWidth > 0 ? _screenWidth : _runtime.WindowWidth;
 
-    public int ScreenHeight => _screenHeight > 0 ? _screenHeight : _runtime.ScreenHeight;
+    public int ScreenHeight => _screenHeight > 0 ? _screenHeight : _runtime.WindowHeight;
 
     /// <summary>The control under the mouse (or holding it), when the mouse is the pointer.</summary>
     public UiControl? Hovered => _hovered;

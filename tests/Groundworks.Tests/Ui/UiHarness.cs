@@ -9,8 +9,8 @@ internal sealed class UiHarness : IDisposable
     public UiHarness(Action<Scene> build, int width = 1280, int height = 720)
     {
         Runtime = new Runtime(KeyValueStore.InMemory(), Log);
-        Runtime.ScreenWidth = width;
-        Runtime.ScreenHeight = height;
+        Runtime.WindowWidth = width;
+        Runtime.WindowHeight = height;
         Runtime.LoadSceneNow("ui", build);
         Runtime.Frame(1 / 60f);
     }
