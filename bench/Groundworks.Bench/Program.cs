@@ -26,6 +26,7 @@ public static class Program
             ("store", StoreBench.Run),
             ("physics", PhysicsBench.Run),
             ("piles", PileBench.Run),
+            ("yard", YardBench.Run),
         };
         foreach (var (group, run) in benches)
         {
