@@ -144,8 +144,11 @@ internal static class Cabs
         lining.Box(new Vector3(0, (s + top) * 0.5f, -hd + 0.06f), new Vector3(c.Width - 0.12f, c.RearGlass ? 0.05f : top - s, 0.02f));
         foreach (float side in new[] { -1f, 1f })
             lining.Box(new Vector3(side * (hw - 0.06f), s * 0.6f, 0), new Vector3(0.02f, s * 0.7f, c.Depth - 0.2f));
-        var liningObj = kit.Piece(cab, name + " Lining", lining, Palette.Lining, shadows: false)!;
-        b.HiddenWhileOutside.Add(liningObj);
+        if (primary)
+        {
+            var liningObj = kit.Piece(cab, name + " Lining", lining, Palette.Lining, shadows: false)!;
+            b.HiddenWhileOutside.Add(liningObj);
+        }
 
         var trim = new MeshBuilder();
         // Wipers resting on the windscreen's bottom.
@@ -159,7 +162,7 @@ internal static class Cabs
             trim.Cylinder(new Vector3(-hw - 0.05f, 0.2f, -hd + 0.1f), new Vector3(-hw - 0.05f, s + 0.3f, -hd + 0.1f), 0.018f, 6);
         }
         // Mirror arms from the windscreen pillars.
-        foreach (float side in c.RightMirrorAt == null ? new[] { -1f, 1f } : new[] { -1f })
+        foreach (float side in !primary ? Array.Empty<float>() : c.RightMirrorAt == null ? new[] { -1f, 1f } : new[] { -1f })
         {
             var from = new Vector3(side * hw, s + 0.1f, hd - 0.06f);
             var to = new Vector3(side * (hw + c.MirrorReach), s + 0.12f, hd - 0.02f);

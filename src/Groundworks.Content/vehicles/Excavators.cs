@@ -360,7 +360,7 @@ internal static class Excavators
         bl.CylinderX(Vector3.Zero, 0.08f, 2.1f, 10);
         kit.Shell(blade, "Blade Plate", bl, Palette.Yellow);
         kit.Ram("Blade Ram", root, new Vector3(0, 0.8f, 1.0f), blade, new Vector3(0, 0.3f, 0.8f), 0.09f, Palette.Yellow);
-        kit.Clip(VehicleModels.StabilizersTime, ModelKit.TurnX("Blade", bladePivot, (0f, -15f), (1f, 15f)));
+        kit.Clip(VehicleModels.StabilizersTime, ModelKit.TurnX("Blade", bladePivot, (0f, -15f), (1f, 13f)));
     }
 
     /// <summary>The wheeled chassis: frame, two axles of twin tyres, road lamps, front blade and rear outrigger legs.</summary>
@@ -411,7 +411,7 @@ internal static class Excavators
         kit.Ram("Blade Ram", root, new Vector3(0, 1.1f, 1.6f), blade, new Vector3(0, -0.2f, 0.35f), 0.08f, Palette.Yellow);
 
         // Rear outrigger legs swinging down sideways about the frame's length.
-        var channels = new List<PoseChannel> { ModelKit.TurnX("Blade", bladePivot, (0f, -18f), (1f, 14f)) };
+        var channels = new List<PoseChannel> { ModelKit.TurnX("Blade", bladePivot, (0f, -18f), (1f, 12f)) };
         foreach (float side in new[] { -1f, 1f })
         {
             string name = side < 0 ? "Outrigger L" : "Outrigger R";

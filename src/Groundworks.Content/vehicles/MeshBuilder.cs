@@ -193,13 +193,16 @@ internal sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>A ring (torus) about the Z axis: major radius <paramref name="ringRadius"/>, tube radius <paramref name="tube"/>.</summary>
-    public MeshBuilder Torus(Vector3 center, float ringRadius, float tube, int segments = 24, int sides = 8)
+    /// <summary>
+    /// A ring (torus) about the Z axis: major radius <paramref name="ringRadius"/>, tube radius <paramref name="tube"/>;
+    /// part of a ring from <paramref name="startDegrees"/> through <paramref name="sweepDegrees"/> (0° = +X, 90° = +Y).
+    /// </summary>
+    public MeshBuilder Torus(Vector3 center, float ringRadius, float tube, int segments = 24, int sides = 8, float startDegrees = 0f, float sweepDegrees = 360f)
     {
         int start = _vertices.Count;
         for (int i = 0; i <= segments; i++)
         {
-            float u = i / (float)segments * MathF.Tau;
+            float u = (startDegrees + i / (float)segments * sweepDegrees) * MathUtil.Deg2Rad;
             var dir = new Vector3(MathF.Cos(u), MathF.Sin(u), 0);
             for (int j = 0; j <= sides; j++)
             {

@@ -19,6 +19,9 @@ public static class Palette
     /// <summary>Painted steel of tipper bodies and trailer decks.</summary>
     public static readonly Material Steel = new("Steel Grey", new Color(0.5f, 0.52f, 0.53f));
 
+    /// <summary>Hardwood planks of trailer decks.</summary>
+    public static readonly Material Wood = new("Deck Wood", new Color(0.45f, 0.32f, 0.2f));
+
     /// <summary>Frames, axles, counterweights and other bare or black-painted metal.</summary>
     public static readonly Material DarkMetal = new("Dark Metal", new Color(0.16f, 0.16f, 0.17f));
 

@@ -3,8 +3,8 @@ using Groundworks.Engine;
 
 namespace Groundworks.Content;
 
-/// <summary>The proportions and colours of a tipper truck.</summary>
-internal sealed record TipperLook
+/// <summary>The proportions and colours of a road truck: tipper or tractor unit.</summary>
+internal sealed record TruckLook
 {
     public required string Name { get; init; }
     public required Material CabPaint { get; init; }
@@ -28,9 +28,9 @@ internal sealed record TipperLook
     public required float CabFloor { get; init; }
     public required float CabCentreZ { get; init; }
 
-    public required float BodyLength { get; init; }
-    public required float BodyWidth { get; init; }
-    public required float BodyHeight { get; init; }
+    public float BodyLength { get; init; }
+    public float BodyWidth { get; init; }
+    public float BodyHeight { get; init; }
 
     public required float Mass { get; init; }
     public float MaxSpeed { get; init; } = 12f;
@@ -41,7 +41,7 @@ internal sealed record TipperLook
 /// <summary>Road tipper trucks: the dump truck, the large eight-wheeler and the small two-axle truck.</summary>
 internal static class Trucks
 {
-    public static readonly TipperLook Dump = new()
+    public static readonly TruckLook Dump = new()
     {
         Name = "Dump Truck",
         CabPaint = Palette.Orange,
@@ -55,7 +55,7 @@ internal static class Trucks
         Mass = 15000f, MaxSpeed = 12f, MaxSteer = 34f,
     };
 
-    public static readonly TipperLook Large = new()
+    public static readonly TruckLook Large = new()
     {
         Name = "Large Truck",
         CabPaint = Palette.Red,
@@ -69,7 +69,7 @@ internal static class Trucks
         Mass = 20000f, MaxSpeed = 11f, MaxSteer = 30f,
     };
 
-    public static readonly TipperLook Small = new()
+    public static readonly TruckLook Small = new()
     {
         Name = "Small Truck",
         CabPaint = Palette.White,
@@ -85,14 +85,44 @@ internal static class Trucks
         Mass = 8000f, MaxSpeed = 13f, MaxSteer = 36f,
     };
 
-    public static VehicleBlueprint Tipper(int id, TipperLook t)
+    public static VehicleBlueprint Tipper(int id, TruckLook t)
     {
         var kit = new ModelKit(id, t.Name);
         var b = kit.B;
         var root = kit.Root;
         b.MaxForwardSpeed = t.MaxSpeed;
         b.MaxSteerAngle = t.MaxSteer;
+        BuildTruck(kit, root, t, rearLamps: true);
+        float r = t.TyreRadius;
 
+        // The tipping body, hinged at the back of the frame.
+        var hinge = new Vector3(0, t.FrameTop + 0.07f, t.FrameRear + 0.12f);
+        var body = kit.Node(root, "Body", hinge);
+        b.DumpBody = body;
+        BuildTipperBody(kit, body, t.BodyLength, t.BodyWidth, t.BodyHeight, t.BodyPaint, out var bodyFrontPin, t.TipAngle);
+        float bodyFrontZ = hinge.Z + t.BodyLength - 0.15f;
+        var chassisPin = new Vector3(0, t.FrameTop - 0.2f, bodyFrontZ + 0.14f);
+        kit.Ram("Hoist", root, chassisPin, body, bodyFrontPin, 0.11f, Palette.DarkMetal, stages: 3);
+
+        kit.Clip(VehicleModels.TipTime,
+            ModelKit.TurnX("Body", hinge, (0f, 0f), (1f, -t.TipAngle)),
+            ModelKit.TurnX("Tailgate", TailgatePivot(t.BodyLength, t.BodyHeight), (0f, 0f), (1f, t.TipAngle * 0.8f)));
+
+        float length = t.FrameFront - t.FrameRear + 0.4f;
+        kit.Body(root, t.Mass, new Vector3(0, t.FrameTop - 0.1f, (t.FrameFront + t.FrameRear) * 0.5f - 0.3f),
+            (new Vector3(0, t.FrameTop * 0.5f + r * 0.5f, (t.FrameFront + t.FrameRear) * 0.5f + 0.1f), new Vector3(t.Cab.Width, t.FrameTop - r + 0.4f, length)),
+            (new Vector3(0, t.CabFloor + t.Cab.Height * 0.5f, t.CabCentreZ), new Vector3(t.Cab.Width, t.Cab.Height, t.Cab.Depth)),
+            (new Vector3(0, t.FrameTop + 0.1f + t.BodyHeight * 0.5f, hinge.Z + t.BodyLength * 0.5f), new Vector3(t.BodyWidth, t.BodyHeight, t.BodyLength)));
+        return kit.Finish();
+    }
+
+    /// <summary>
+    /// A road truck without its body: ladder frame, axles and wheels, cab, bumper, tanks, exhaust and lamps,
+    /// under <paramref name="part"/>. Tractor units leave the rear lamps to their trailer.
+    /// </summary>
+    public static void BuildTruck(ModelKit kit, SceneObject part, TruckLook t, bool rearLamps)
+    {
+        var root = part;
         float r = t.TyreRadius;
         float cabBack = t.CabCentreZ - t.Cab.Depth * 0.5f;
         float cabFront = t.CabCentreZ + t.Cab.Depth * 0.5f;
@@ -178,15 +208,6 @@ internal static class Trucks
 
         Cabs.Build(kit, root, "Cab", new Vector3(0, t.CabFloor, t.CabCentreZ), t.Cab);
 
-        // The tipping body, hinged at the back of the frame.
-        var hinge = new Vector3(0, t.FrameTop + 0.07f, t.FrameRear + 0.12f);
-        var body = kit.Node(root, "Body", hinge);
-        b.DumpBody = body;
-        BuildTipperBody(kit, body, t.BodyLength, t.BodyWidth, t.BodyHeight, t.BodyPaint, out var bodyFrontPin, t.TipAngle);
-        float bodyFrontZ = hinge.Z + t.BodyLength - 0.15f;
-        var chassisPin = new Vector3(0, t.FrameTop - 0.2f, bodyFrontZ + 0.14f);
-        kit.Ram("Hoist", root, chassisPin, body, bodyFrontPin, 0.11f, Palette.DarkMetal, stages: 3);
-
         // Wheels, front to back, left before right.
         var steerLook = new WheelLook(r, t.TyreWidth, t.RimRadius, TreadStyle.Road, t.RimPaint);
         var driveLook = new WheelLook(r, t.TyreWidth, t.RimRadius, TreadStyle.Traction, t.RimPaint, Dual: 2);
@@ -201,20 +222,11 @@ internal static class Trucks
         }
 
         TruckParts.FrontLamps(kit, root, bumperZ + 0.01f, bumperY + 0.05f, halfWidth);
-        TruckParts.RearLamps(kit, root, t.FrameRear - 0.01f, t.FrameTop - 0.35f, halfWidth);
+        if (rearLamps)
+            TruckParts.RearLamps(kit, root, t.FrameRear - 0.01f, t.FrameTop - 0.35f, halfWidth);
         TruckParts.MarkerLamps(kit, root,
             new Vector3(halfWidth - 0.15f, t.CabFloor + t.Cab.Height + 0.03f, cabFront - t.Cab.Slope - 0.1f),
             new Vector3(halfWidth + 0.02f, t.FrameTop - 0.25f, tankZ));
-
-        kit.Clip(VehicleModels.TipTime,
-            ModelKit.TurnX("Body", hinge, (0f, 0f), (1f, -t.TipAngle)),
-            ModelKit.TurnX("Tailgate", TailgatePivot(t.BodyLength, t.BodyHeight), (0f, 0f), (1f, t.TipAngle * 0.8f)));
-
-        float length = t.FrameFront - t.FrameRear + 0.4f;
-        kit.Body(root, t.Mass, new Vector3(0, t.FrameTop - 0.1f, (t.FrameFront + t.FrameRear) * 0.5f - 0.3f),
-            (new Vector3(0, t.FrameTop * 0.5f + r * 0.5f, (t.FrameFront + t.FrameRear) * 0.5f + 0.1f), new Vector3(t.Cab.Width, t.FrameTop - r + 0.4f, length)),
-            (new Vector3(0, t.CabFloor + t.Cab.Height * 0.5f, t.CabCentreZ), new Vector3(t.Cab.Width, t.Cab.Height, t.Cab.Depth)));
-        return kit.Finish();
     }
 
     /// <summary>Where the tailgate hangs from, in the body's coordinates.</summary>
