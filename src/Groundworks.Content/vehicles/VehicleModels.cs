@@ -42,7 +42,7 @@ public static class VehicleModels
     /// <summary>The pose a machine drives around in (the loader's bucket carried low and flat, the excavator's arm tucked).</summary>
     public static IReadOnlyDictionary<string, float> TravelPose(int id) => id switch
     {
-        1 => new Dictionary<string, float> { [ArmTime] = 0.2f, [BucketTime] = 0.75f },
+        1 => new Dictionary<string, float> { [ArmTime] = 0.25f, [BucketTime] = 0.75f },
         5 or 7 => new Dictionary<string, float> { [BoomTime] = 0.7f, [StickTime] = 0.4f, [BucketTime] = 0.25f, [StabilizersTime] = 0f },
         _ => Parameters(id).ToDictionary(p => p, _ => 0f),
     };
