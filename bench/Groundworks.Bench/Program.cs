@@ -24,6 +24,8 @@ public static class Program
         {
             ("frame", FrameBench.Run),
             ("store", StoreBench.Run),
+            ("physics", PhysicsBench.Run),
+            ("piles", PileBench.Run),
         };
         foreach (var (group, run) in benches)
         {

@@ -12,5 +12,13 @@ public static class GameContent
     {
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
         runtime.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
+        if (runtime.Platform.DeveloperMode)
+            RegisterDeveloperScenes(runtime);
+    }
+
+    /// <summary>The developers' yards, reachable only in developer mode.</summary>
+    public static void RegisterDeveloperScenes(Runtime runtime)
+    {
+        runtime.Scenes.Register(YardScene.Name, YardScene.Build);
     }
 }

@@ -1,13 +1,146 @@
+using Groundworks.Desktop.Rendering;
 using Groundworks.Engine;
+using Raylib_cs;
 
 namespace Groundworks.Desktop;
 
-// Stand-in until the window host lands.
+/// <summary>
+/// Runs a <see cref="Runtime"/> in a raylib window: each frame polls input, steps the runtime, draws the scene
+/// with a <see cref="SceneRenderer"/>, ends the runtime's frame, and stops on close, on a quit request, or when
+/// the frame or game-time limit of the <see cref="WindowOptions"/> is reached.
+/// </summary>
 public static class WindowHost
 {
+    /// <summary>Frames drawn before a screenshot when the options name no frame count.</summary>
+    public const int DefaultScreenshotFrames = 3;
+
+    /// <summary>The renderer of the window that is running, so UI code can set its overlay; null outside <see cref="Run"/>.</summary>
+    public static SceneRenderer? Renderer { get; private set; }
+
+    /// <summary>
+    /// Opens the window and runs frames until it is closed or a limit is reached. <paramref name="beforeStep"/>
+    /// runs after input was polled and before the runtime's step (input scripts go here);
+    /// <paramref name="afterFrame"/> after the frame has ended. Returns 0 on a normal end, 1 when the window could
+    /// not open or the screenshot could not be written.
+    /// </summary>
     public static int Run(Runtime runtime, WindowOptions options, Action<Runtime>? beforeStep = null, Action<Runtime>? afterFrame = null)
     {
-        HeadlessHost.Run(runtime, options.Frames == 0 ? 3 : options.Frames);
-        return 0;
+        var flags = ConfigFlags.ResizableWindow;
+        if (runtime.Graphics.VSync)
+            flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), "Groundworks");
+        if (!Raylib.IsWindowReady())
+        {
+            runtime.Log.Error("The window could not be opened.");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.Fullscreen)
+            Raylib.ToggleBorderlessWindowed();
+        bool audio = TryInitAudio(runtime.Log);
+
+        var input = new InputPoller();
+        var renderer = new SceneRenderer();
+        Renderer = renderer;
+        runtime.Headless = false;
+        int appliedFrameRate = int.MinValue;
+        long frameLimit = options.ScreenshotPath != null && options.Frames <= 0 ? DefaultScreenshotFrames : options.Frames;
+        double startGameTime = runtime.Clock.GameTimeExact;
+        long frames = 0;
+        int exitCode = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                // Full screen is the borderless kind: no mode switch, and the window comes back at its size.
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                    Raylib.ToggleBorderlessWindowed();
+                if (runtime.Graphics.TargetFrameRate != appliedFrameRate)
+                {
+                    appliedFrameRate = runtime.Graphics.TargetFrameRate;
+                    Raylib.SetTargetFPS(Math.Max(0, appliedFrameRate));
+                }
+
+                // The render size is right after a full-screen toggle; the screen size may lag behind.
+                int windowWidth = Math.Max(1, Raylib.GetRenderWidth());
+                int windowHeight = Math.Max(1, Raylib.GetRenderHeight());
+                input.Poll(runtime.Input);
+                var (frameWidth, frameHeight) = SceneRenderer.FrameSize(runtime.Graphics, windowWidth, windowHeight);
+                runtime.ScreenWidth = frameWidth;
+                runtime.ScreenHeight = frameHeight;
+                runtime.Headless = false;
+                beforeStep?.Invoke(runtime);
+                runtime.Step(Raylib.GetFrameTime());
+
+                Raylib.BeginDrawing();
+                renderer.Draw(runtime, windowWidth, windowHeight);
+                frames++;
+                bool screenshot = options.ScreenshotPath != null && frames >= frameLimit;
+                if (screenshot && !SaveWindow(options.ScreenshotPath!, runtime.Log))
+                    exitCode = 1;
+                Raylib.EndDrawing();
+                runtime.EndFrame();
+                afterFrame?.Invoke(runtime);
+
+                if (screenshot || runtime.Platform.QuitRequested)
+                    break;
+                if (frameLimit > 0 && frames >= frameLimit)
+                    break;
+                if (options.Seconds > 0 && runtime.Clock.GameTimeExact - startGameTime >= options.Seconds)
+                    break;
+            }
+        }
+        finally
+        {
+            renderer.Dispose();
+            Renderer = null;
+            if (audio)
+                Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    /// <summary>Writes the window's back buffer (3D picture and overlay) as a PNG to exactly <paramref name="path"/>.</summary>
+    private static bool SaveWindow(string path, Log log)
+    {
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Cannot write the screenshot '{path}': {ex.Message}");
+            return false;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok)
+            log.Error($"Cannot write the screenshot '{path}'.");
+        return ok;
+    }
+
+    /// <summary>Opens the sound device if there is one (true then); without a sound card raylib only warns, and the game runs silent.</summary>
+    private static bool TryInitAudio(Log log)
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady())
+                return true;
+            log.Info("No sound device: running without sound.");
+            return false;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            log.Warning($"Sound could not start: {ex.Message}");
+            return false;
+        }
     }
 }

@@ -20,10 +20,11 @@ internal sealed record LowbedLook
 }
 
 /// <summary>
-/// The lowbed trucks: a three-axle tractor ("Front", at the root's origin) pulling a trailer ("Back")
-/// whose origin is the kingpin on the tractor's fifth wheel, so the trailer swings about its own origin.
-/// The trailer's deck ("Deck", its origin on the deck's top centre) is flat from the gooseneck to the
-/// ramps ("Ramp", hinged at the deck's back: RAMP 0 stands them up for travel, 1 lays them on the ground).
+/// The lowbed trucks: a three-axle tractor ("Front") pulling a trailer ("Back"), both parts at the root's
+/// origin as the game keeps them; the trailer's pieces hang under "Trailer", placed at the kingpin on the
+/// tractor's fifth wheel (the joint point). The trailer's deck ("Deck", its origin on the deck's top
+/// centre) is flat from the gooseneck to the ramps ("Ramp", hinged at the deck's back: RAMP 0 stands them
+/// up for travel, 1 lays them on the ground).
 /// </summary>
 internal static class Lowbeds
 {
@@ -65,7 +66,7 @@ internal static class Lowbeds
         var joint = new Vector3(0, t.FrameTop + 0.2f, look.FifthWheelZ);
         b.JointPoint = joint;
         var front = kit.Node(kit.Root, "Front", Vector3.Zero);
-        var back = kit.Node(kit.Root, "Back", joint);
+        var back = kit.Node(kit.Root, "Back", Vector3.Zero);
         b.Front = front;
         b.Back = back;
 
@@ -77,7 +78,8 @@ internal static class Lowbeds
         coupling.Box(new Vector3(0, joint.Y - 0.02f, joint.Z - 0.45f), new Vector3(0.2f, 0.06f, 0.3f));
         kit.Piece(front, "Fifth Wheel", coupling, Palette.DarkMetal);
         kit.Body(front, t.Mass, new Vector3(0, 0.9f, 0.4f),
-            (new Vector3(0, 0.8f, (t.FrameFront + t.FrameRear) * 0.5f), new Vector3(t.Cab.Width, 0.9f, t.FrameFront - t.FrameRear)),
+            // The frame's box stays below the fifth wheel so the coupled trailer never rests on it.
+            (new Vector3(0, 0.75f, (t.FrameFront + t.FrameRear) * 0.5f), new Vector3(t.Cab.Width, 0.8f, t.FrameFront - t.FrameRear)),
             (new Vector3(0, t.CabFloor + t.Cab.Height * 0.5f, t.CabCentreZ), new Vector3(t.Cab.Width, t.Cab.Height, t.Cab.Depth)));
 
         BuildTrailer(kit, back, look, joint);
@@ -87,6 +89,8 @@ internal static class Lowbeds
     private static void BuildTrailer(ModelKit kit, SceneObject back, LowbedLook look, Vector3 joint)
     {
         var b = kit.B;
+        // Everything but the wheels is built from the kingpin; wheels stay direct children of the part.
+        var trailer = kit.Node(back, "Trailer", joint);
         float up = -joint.Y;
         float deckY = DeckTop + up;
         const float hw = 1.5f;
@@ -104,7 +108,7 @@ internal static class Lowbeds
         foreach (float s in new[] { -1f, 1f })
             paint.BoxMinMax(new Vector3(s > 0 ? hw - 0.12f : -hw, deckY - 0.32f, deckRear), new Vector3(s > 0 ? hw : -hw + 0.12f, deckY + 0.03f, deckFront));
         paint.BoxMinMax(new Vector3(-hw, deckY - 0.45f, deckRear - 0.05f), new Vector3(hw, deckY + 0.03f, deckRear + 0.15f));
-        kit.Shell(back, "Trailer Frame", paint, look.TrailerPaint);
+        kit.Shell(trailer, "Trailer Frame", paint, look.TrailerPaint);
 
         var dark = new MeshBuilder();
         // Main beams and cross members under the deck.
@@ -140,10 +144,10 @@ internal static class Lowbeds
         foreach (float x in new[] { -halfTrack, halfTrack })
             dark.Box(new Vector3(x, wheelY - 0.05f, lastAxle - 0.55f), new Vector3(0.6f, 0.55f, 0.02f));
         dark.BoxMinMax(new Vector3(-hw + 0.1f, deckY - 0.62f, deckRear + 0.1f), new Vector3(hw - 0.1f, deckY - 0.45f, deckRear + 0.2f));
-        kit.Piece(back, "Trailer Chassis", dark, Palette.DarkMetal);
+        kit.Piece(trailer, "Trailer Chassis", dark, Palette.DarkMetal);
 
         // The load deck: its origin is the middle of its top surface.
-        var deck = kit.Node(back, "Deck", new Vector3(0, deckY, (deckFront + deckRear) * 0.5f));
+        var deck = kit.Node(trailer, "Deck", new Vector3(0, deckY, (deckFront + deckRear) * 0.5f));
         var dm = new MeshBuilder();
         dm.Box(new Vector3(0, -0.05f, 0), new Vector3(hw * 2f - 0.24f, 0.1f, look.DeckLength));
         kit.Draw(deck, dm.Build("Deck"), Palette.Wood);
@@ -151,17 +155,11 @@ internal static class Lowbeds
         b.ShadowCasters.Add(deck);
 
         for (int i = 0; i < axleZ.Length; i++)
-            kit.Axle(back, $"Trailer Wheel {i + 1}", axleZ[i], halfTrack, look2, steers: false, driven: false, handbrake: true);
-        // The axle helper puts wheel centres at the tyre's radius above the part's origin: lower them to the ground.
-        foreach (var w in b.Wheels.Where(w => w.Body == back))
-        {
-            w.Position = new Vector3(w.Position.X, wheelY, w.Position.Z);
-            w.Visual.Transform.LocalPosition = w.Position;
-        }
+            kit.Axle(back, $"Trailer Wheel {i + 1}", joint.Z + axleZ[i], halfTrack, look2, steers: false, driven: false, handbrake: true);
 
         // Ramps hinged at the deck's back, laid on the ground at RAMP 1.
         var hinge = new Vector3(0, deckY, deckRear);
-        var ramp = kit.Node(back, "Ramp", hinge, ModelKit.Rx(RampRaised));
+        var ramp = kit.Node(trailer, "Ramp", hinge, ModelKit.Rx(RampRaised));
         var rm = new MeshBuilder();
         float len = look.RampLength;
         foreach (float x in new[] { -1.05f, 1.05f })
@@ -178,19 +176,19 @@ internal static class Lowbeds
         var back180 = ModelKit.Ry(180f);
         float lampY = deckY - 0.54f;
         float lampZ = deckRear + 0.09f;
-        TruckParts.RearLamps(kit, back, lampZ, lampY, hw - 0.1f);
+        TruckParts.RearLamps(kit, trailer, lampZ, lampY, hw - 0.1f);
         var marker = VehicleMeshes.LampBox(new Vector3(0.04f, 0.06f, 0.1f), VehicleMeshes.LampColor.Amber);
         for (int i = 0; i < 3; i++)
         {
             float z = deckFront - 0.4f - i * (look.DeckLength - 0.8f) * 0.5f;
-            kit.LampPair(back, "always", $"Trailer Marker {i + 1}", new Vector3(hw + 0.01f, deckY - 0.15f, z), marker);
+            kit.LampPair(trailer, "always", $"Trailer Marker {i + 1}", new Vector3(hw + 0.01f, deckY - 0.15f, z), marker);
         }
         var corner = VehicleMeshes.LampBox(new Vector3(0.08f, 0.08f, 0.05f), VehicleMeshes.LampColor.Red);
-        kit.LampPair(back, "always", "Trailer Outline", new Vector3(hw - 0.06f, deckY + 0.1f, deckRear - 0.02f), corner, back180);
+        kit.LampPair(trailer, "always", "Trailer Outline", new Vector3(hw - 0.06f, deckY + 0.1f, deckRear - 0.02f), corner, back180);
 
-        kit.Body(back, look.TrailerMass, new Vector3(0, deckY - 0.35f, (deckFront + deckRear) * 0.5f - 0.5f),
-            (new Vector3(0, 0.2f, -0.2f), new Vector3(2.5f, 0.45f, 2.4f)),
-            (new Vector3(0, deckY - 0.2f, (deckFront + deckRear) * 0.5f), new Vector3(hw * 2f, 0.4f, look.DeckLength)));
+        kit.Body(back, look.TrailerMass, joint + new Vector3(0, deckY - 0.35f, (deckFront + deckRear) * 0.5f - 0.5f),
+            (joint + new Vector3(0, 0.27f, -0.2f), new Vector3(2.5f, 0.36f, 2.4f)),
+            (joint + new Vector3(0, deckY - 0.2f, (deckFront + deckRear) * 0.5f), new Vector3(hw * 2f, 0.4f, look.DeckLength)));
     }
 
     /// <summary>Ramps stood up for travel, leaning a little over the deck.</summary>

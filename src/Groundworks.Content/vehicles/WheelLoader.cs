@@ -48,7 +48,8 @@ internal static class WheelLoader
         BuildFront(kit, front, paint, axleZ, halfTrack, wheels);
         BuildBack(kit, back, paint, axleZ, halfTrack, wheels);
 
-        kit.Axle(front, "Wheel Front", axleZ, halfTrack, wheels, steers: false);
+        // Loaders brake all four wheels: the parking brake acts on the drive line of both axles.
+        kit.Axle(front, "Wheel Front", axleZ, halfTrack, wheels, steers: false, handbrake: true);
         kit.Axle(back, "Wheel Rear", -axleZ, halfTrack, wheels, steers: false, handbrake: true);
 
         kit.Clip(VehicleModels.ArmTime,
@@ -57,9 +58,11 @@ internal static class WheelLoader
         kit.Clip(VehicleModels.BucketTime,
             ModelKit.TurnX("Bucket", Vector3.Zero, (0f, BucketTipped), (1f, BucketCurled)));
 
-        kit.Body(front, 7000f, new Vector3(0, 0.85f, 1.7f),
+        // Each frame's mass sits over its own axle (the counterweight balances the engine and cab), so
+        // the joint carries little load at rest.
+        kit.Body(front, 7000f, new Vector3(0, 0.85f, 1.65f),
             (new Vector3(0, 1.05f, 1.3f), new Vector3(1.6f, 1.1f, 2.3f)));
-        kit.Body(back, 11000f, new Vector3(0, 0.9f, -1.9f),
+        kit.Body(back, 11000f, new Vector3(0, 0.9f, -1.65f),
             (new Vector3(0, 1.35f, -1.9f), new Vector3(2.2f, 1.5f, 3.3f)),
             (new Vector3(0, 2.45f, -1.15f), new Vector3(1.65f, 1.95f, 1.6f)));
         return kit.Finish();

@@ -71,7 +71,8 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines()
     {
-        for (int i = 0; i < _routines.Count; i++)
+        // Stopping a routine removes it from the list, so walk it from the end.
+        for (int i = _routines.Count - 1; i >= 0; i--)
             _routines[i].Stop();
         _routines.Clear();
     }

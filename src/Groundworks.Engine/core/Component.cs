@@ -61,6 +61,14 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Called once when the component is woken in a live scene, before <see cref="Scene.ComponentAwoken"/>
+    /// is raised, so engine systems (the physics world) can bring themselves up on demand.
+    /// </summary>
+    internal virtual void OnWoken()
+    {
+    }
+
     internal void OnActiveChanged() => Scene?.OnActiveChanged(this);
 
     /// <summary>

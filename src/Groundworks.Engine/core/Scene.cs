@@ -246,6 +246,7 @@ public sealed class Scene
             _renderers.Add(mr);
         else if (c is Camera cam)
             _cameras.Add(cam);
+        c.OnWoken();
         ComponentAwoken?.Invoke(c);
         if (c is not Behaviour b)
             return;

@@ -113,12 +113,12 @@ public class VehicleModelTests
         Assert.Equal(new[] { b.Front, b.Back }, b.Bodies.Select(x => x.Part));
         Assert.Contains(b.Wheels, w => w.Body == b.Front);
         Assert.Contains(b.Wheels, w => w.Body == b.Back);
-        // The joint lies between the parts' wheels; a trailer's part is placed at its kingpin.
+        // Both parts sit at the root's origin (the game puts them back there); the joint lies between their wheels.
+        Assert.Equal(Vector3.Zero, b.Front!.Transform.LocalPosition);
+        Assert.Equal(Vector3.Zero, b.Back!.Transform.LocalPosition);
         float frontRearmost = b.Wheels.Where(w => w.Body == b.Front).Min(w => w.Body.Transform.TransformPoint(w.Position).Z);
         float backForemost = b.Wheels.Where(w => w.Body == b.Back).Max(w => w.Body.Transform.TransformPoint(w.Position).Z);
         Assert.True(backForemost < b.JointPoint.Z && (articulated ? b.JointPoint.Z < frontRearmost : b.JointPoint.Z > frontRearmost));
-        if (trailer)
-            Assert.Equal(b.JointPoint, b.Back!.Transform.Position);
         Assert.True(b.Wheels.Where(w => w.Body == b.Back).All(w => !w.Steers));
     }
 

@@ -90,4 +90,19 @@ public class RoutineTests
             rt.Frame(1 / 60f);
         Assert.Equal(new[] { "inner", "outer" }, order);
     }
+
+    [Fact]
+    public void Deactivating_the_object_stops_every_one_of_its_routines()
+    {
+        var (rt, host) = Setup();
+        using var _ = rt;
+        var routines = new[]
+        {
+            host.StartRoutine(Steps(new List<string>(), Wait.Seconds(1f))),
+            host.StartRoutine(Steps(new List<string>(), Wait.Seconds(1f))),
+            host.StartRoutine(Steps(new List<string>(), Wait.Seconds(1f))),
+        };
+        host.SceneObject.SetActive(false);
+        Assert.All(routines, r => Assert.False(r.IsRunning));
+    }
 }

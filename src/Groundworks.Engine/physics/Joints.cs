@@ -1,0 +1,194 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
+namespace Groundworks.Engine;
+
+/// <summary>
+/// A joint between the rigidbody of this object (the nearest one on it or an ancestor) and
+/// <see cref="ConnectedBody"/>, at <see cref="Anchor"/> in this object's local coordinates. Made when both
+/// bodies are in the world, from their poses at that moment; jointed bodies never collide with each other.
+/// The joint holds its attachment points in each body's frame, so teleporting both bodies together keeps it.
+/// </summary>
+public abstract class PhysicsJoint : Component
+{
+    public Rigidbody? ConnectedBody;
+
+    /// <summary>Joint point in this object's local coordinates.</summary>
+    public Vector3 Anchor;
+
+    /// <summary>True while the joint acts in the solver.</summary>
+    public bool IsBuilt => BuiltOwn != null;
+
+    internal PhysicsWorld? World;
+
+    internal bool WasActive;
+
+    internal PhysicsBody? BuiltOwn;
+
+    internal PhysicsBody? BuiltOther;
+
+    internal void Build(PhysicsWorld world, PhysicsBody own, PhysicsBody other)
+    {
+        var anchor = Transform.TransformPoint(Anchor);
+        var axis = Transform.Up;
+        Create(world, own, other, anchor, axis);
+        BuiltOwn = own;
+        BuiltOther = other;
+        own.Partners.Add(other);
+        other.Partners.Add(own);
+    }
+
+    internal void Unbuild()
+    {
+        if (BuiltOwn == null || BuiltOther == null)
+            return;
+        if (BuiltOwn.Alive && BuiltOther.Alive)
+            Remove();
+        BuiltOwn.Partners.Remove(BuiltOther);
+        BuiltOther.Partners.Remove(BuiltOwn);
+        BuiltOwn = null;
+        BuiltOther = null;
+        Forget();
+    }
+
+    /// <summary>Makes the solver's constraints, with the joint point and this object's up axis in world space.</summary>
+    private protected abstract void Create(PhysicsWorld world, PhysicsBody own, PhysicsBody other, Vector3 anchor, Vector3 axis);
+
+    /// <summary>Takes the constraints out of the solver.</summary>
+    private protected abstract void Remove();
+
+    /// <summary>Drops references to the solver's constraints.</summary>
+    private protected abstract void Forget();
+
+    /// <summary>Updates drive targets before each step.</summary>
+    internal virtual void BeforeStep()
+    {
+    }
+
+    internal override void OnWoken() => PhysicsWorld.Of(Scene!).Register(this);
+
+    internal override void ResetRuntimeState()
+    {
+        World = null;
+        WasActive = false;
+        BuiltOwn = null;
+        BuiltOther = null;
+        Forget();
+    }
+}
+
+/// <summary>
+/// The articulation of a two-part machine (an articulated loader's front and rear frames): a hinge about
+/// this object's vertical axis at <see cref="PhysicsJoint.Anchor"/>, limited to
+/// <see cref="MinAngle"/>..<see cref="MaxAngle"/>, and driven by a stiff servo towards <see cref="TargetAngle"/>.
+/// Angles are of this body relative to the connected one, in degrees, positive counter-clockwise seen from
+/// above (this part turned to the left).
+/// </summary>
+public sealed class ArticulationJoint : PhysicsJoint
+{
+    private HingeJoint? _hinge;
+    private float _appliedMin;
+    private float _appliedMax;
+
+    public float MinAngle = -40f;
+
+    public float MaxAngle = 40f;
+
+    /// <summary>Angle the servo drives to, degrees (kept inside the limits).</summary>
+    public float TargetAngle;
+
+    /// <summary>Largest torque of the servo, N·m; 0 picks one from the two masses (about 2 × g × their sum, ~400 kN·m for 20 t).</summary>
+    public float MaxTorque;
+
+    /// <summary>The target as a rotation about the vertical axis.</summary>
+    public Quaternion TargetRotation
+    {
+        get => Quaternion.CreateFromAxisAngle(Vector3.UnitY, TargetAngle * MathUtil.Deg2Rad);
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            // Twist about Y: the part of the rotation about the vertical axis.
+            float angle = 2f * MathF.Atan2(q.Y, q.W);
+            TargetAngle = MathUtil.WrapAngle(angle * MathUtil.Rad2Deg);
+        }
+    }
+
+    /// <summary>The current angle of the joint, degrees (0 when it is not built).</summary>
+    public float CurrentAngle => _hinge != null ? (float)_hinge.HingeAngle.Angle * MathUtil.Rad2Deg : 0f;
+
+    private protected override void Create(PhysicsWorld world, PhysicsBody own, PhysicsBody other, Vector3 anchor, Vector3 axis)
+    {
+        float lo = MathF.Min(MinAngle, MaxAngle);
+        float hi = MathF.Max(MinAngle, MaxAngle);
+        _hinge = new HingeJoint(world.Solver, other.Body, own.Body, anchor, axis, AngularLimit.FromDegree(lo, hi), JointDrive.Servo);
+        _hinge.HingeAngle.Softness = 0f;
+        _hinge.HingeAngle.LimitSoftness = 0f;
+        _hinge.BallSocket.Softness = 0f;
+        _hinge.Servo!.Softness = 0f;
+        _appliedMin = lo;
+        _appliedMax = hi;
+        ApplyTargets();
+    }
+
+    private protected override void Remove() => _hinge?.Remove();
+
+    private protected override void Forget() => _hinge = null;
+
+    internal override void BeforeStep() => ApplyTargets();
+
+    private void ApplyTargets()
+    {
+        if (_hinge == null || BuiltOwn == null || BuiltOther == null)
+            return;
+        float lo = MathF.Min(MinAngle, MaxAngle);
+        float hi = MathF.Max(MinAngle, MaxAngle);
+        if (lo != _appliedMin || hi != _appliedMax)
+        {
+            _hinge.HingeAngle.Limit = AngularLimit.FromDegree(lo, hi);
+            _appliedMin = lo;
+            _appliedMax = hi;
+        }
+        var servo = _hinge.Servo!;
+        float target = Math.Clamp(TargetAngle, MathF.Max(lo, -179f), MathF.Min(hi, 179f));
+        servo.TargetAngle = JAngle.FromDegree(target);
+        float torque = MaxTorque > 0f
+            ? MaxTorque
+            : 2f * 9.81f * ((BuiltOwn.Rigidbody?.Mass ?? 0f) + (BuiltOther.Rigidbody?.Mass ?? 0f));
+        servo.MaximumTorque = torque;
+    }
+}
+
+/// <summary>A ball-and-socket hitch between a truck and its trailer at <see cref="PhysicsJoint.Anchor"/>.</summary>
+public sealed class TrailerCoupling : PhysicsJoint
+{
+    private BallSocket? _socket;
+
+    /// <summary>Distance between the two bodies' hitch points, m (0 when not built); the coupling keeps it near zero.</summary>
+    public float Gap
+    {
+        get
+        {
+            if (_socket == null)
+                return 0f;
+            Vector3 a = _socket.Anchor1;
+            Vector3 b = _socket.Anchor2;
+            return Vector3.Distance(a, b);
+        }
+    }
+
+    private protected override void Create(PhysicsWorld world, PhysicsBody own, PhysicsBody other, Vector3 anchor, Vector3 axis)
+    {
+        _socket = world.Solver.CreateConstraint<BallSocket>(other.Body, own.Body);
+        _socket.Initialize(anchor);
+        _socket.Softness = 0f;
+    }
+
+    private protected override void Remove()
+    {
+        if (_socket != null && _socket.IsValid)
+            _socket.Body1.World.Remove(_socket);
+    }
+
+    private protected override void Forget() => _socket = null;
+}

@@ -1,0 +1,273 @@
+using Groundworks.Engine;
+
+namespace Groundworks.Game;
+
+// Driving controls and the per-frame housekeeping: keys and pad buttons, steer flags, track throttles,
+// and on a 0.03 s cadence the cab look, turn-signal auto-cancel, handbrake hold and steering wheel;
+// after the frame, the driving camera's field of view and the mirror the cab view looks at.
+public sealed partial class GameManager
+{
+    /// <summary>Seconds gathered before one timed step of each pass.</summary>
+    public const float TimedStepSeconds = 0.03f;
+
+    /// <summary>Left stick travel beyond which it holds a steer button (steer-button method).</summary>
+    public const float PadSteerButtonThreshold = 0.5f;
+
+    /// <summary>Press and release of the throttle button.</summary>
+    public void gasPedal(bool state)
+    {
+        if (vehicleInput != null)
+            vehicleInput.throttlePressed = state;
+    }
+
+    /// <summary>Press and release of the brake button.</summary>
+    public void brakePedal(bool state)
+    {
+        if (vehicleInput != null)
+            vehicleInput.brakePressed = state;
+    }
+
+    /// <summary>Stores and applies a steering method (0 buttons, 1 steering wheel, 2 tilt).</summary>
+    public void selectController(int method)
+    {
+        Runtime.Store.SetInt("Steering Method", method);
+        currentSteering = method;
+        vehicleInput?.SetSteering(method);
+        UIController?.updateSteeringController();
+    }
+
+    /// <summary>Sets the steering wheel's lock and the driving input's sensitivity from the stored setting.</summary>
+    public void updateSteeringAngle()
+    {
+        float s = Runtime.Store.GetFloat("Settings: Steering Sensitivity", 0.35f);
+        steerDegrees = (1f - (s - 0.1f) * 2f) * 1.5f * 360f + 360f;
+        if (inputSteeringWheel != null)
+            inputSteeringWheel.MaxSteeringAngle = steerDegrees;
+        vehicleInput?.SetSensitivity(s);
+    }
+
+    /// <summary>The on-screen wheel's angle after one step back toward centre; the step grows with speed.</summary>
+    public float steeringWheelReleased()
+    {
+        var input = vehicleInput;
+        float speed = Math.Clamp(getSpeed(), 0, 100) / 100f;
+        float r = input?.releaseCurve?.Evaluate(speed) ?? 1f;
+        releaseCurvePoint = r;
+        float step = Time.DeltaTime * r * steeringWheelReleaseSpeed * (input?.vehicleJoint != null ? 0.25f : 0.06f);
+        calculatedReleaseSpeed = step;
+        float a = input?.wheelAngle ?? 0f;
+        if (MathF.Abs(step) > MathF.Abs(a))
+            return 0f;
+        return a > 0f ? a - step : a + step;
+    }
+
+    /// <summary>Sets the traffic's car count (0 when disabled or switched off) and takes cars off the roads when it is 0.</summary>
+    public void updateTrafficSpawner(bool disable)
+    {
+        int count = disable || Runtime.Store.GetFloat("Settings: Traffic", 1f) != 1f ? 0 : totalTrafficCars;
+        if (trafficSpawner != null)
+            trafficSpawner.carCount = count;
+        trafficCars ??= Scene?.Find("TrafficCarsContainer");
+        if (trafficCars == null || count != 0)
+            return;
+        var cars = trafficCars.Children;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var t = cars[i].Transform;
+            var p = t.Position;
+            p.Y -= 10f;
+            t.Position = p;
+        }
+    }
+
+    public override void Update()
+    {
+        updateTime += Time.DeltaTime;
+        if (startMenu)
+            return;
+        var input = Input;
+        bool pad = input.GamepadConnected;
+        gamepadAxes.apply(input);
+
+        if (input.GetKeyDown(Key.Z) && developerMode)
+            toggleVehicle();
+        if (input.GetKeyDown(Key.X) || (pad && input.GetPadButtonDown(PadButton.South)))
+        {
+            currentShift = currentShift == 0 ? 1 : 0;
+            UIController?.updateShift();
+        }
+        if (input.GetKeyDown(Key.C) || (pad && input.GetPadButtonDown(PadButton.North)))
+            toggleCamera("");
+        if (input.GetKeyDown(Key.V) && developerMode)
+            teleportVehicle();
+        // With nothing driven there is nothing to respawn.
+        if ((input.GetKeyDown(Key.Return) || (pad && input.GetPadButtonDown(PadButton.StartButton))) && currentVehicle != -1)
+            resetVehicle();
+
+        float padSteer = pad ? VehicleInput.DeadZone(input.GetPadAxis(PadAxis.LeftX)) : 0f;
+        var vi = vehicleInput;
+        if (vi != null)
+        {
+            vi.steerLeftPressed = input.GetKey(Key.A) || input.GetKey(Key.Left) || steerLeftPressed || padSteer < -PadSteerButtonThreshold;
+            vi.steerRightPressed = input.GetKey(Key.D) || input.GetKey(Key.Right) || steerRightPressed || padSteer > PadSteerButtonThreshold;
+        }
+        if (inputSteeringWheel != null)
+        {
+            inputSteeringWheel.RightButton = steerRightPressed;
+            inputSteeringWheel.LeftButton = steerLeftPressed;
+        }
+        if (vi != null)
+        {
+            vi.trackedVehicle = currentVehicle == 7;
+            vi.leftTrackThrottle = input.GetKey(Key.F) ? 1f : padTrack(input, PadAxis.LeftTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical4");
+            vi.rightTrackThrottle = input.GetKey(Key.G) ? 1f : padTrack(input, PadAxis.RightTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical5");
+        }
+
+        bool timed = updateTime >= TimedStepSeconds;
+        if (timed)
+            updateTime = 0f;
+        var m = currentMachineController;
+        if (VControllerFront == null || m == null || vi == null)
+            return;
+
+        if (timed)
+        {
+            cabLook(m);
+            signalAutoCancel(vi);
+            handbrakeHold(m, vi, input);
+            steeringWheelStep(vi, padSteer);
+        }
+
+        vi.handbrakeInput = enableHandbrakes ? 1f : 0f;
+        vi.trailerBrake = !m.trailer;
+        vi.inReverse = currentShift == 1;
+        if (vehicleAudio != null)
+            vehicleAudio.Reversing = currentShift == 1;
+    }
+
+    // On the tracked excavator the triggers drive the tracks, backwards in reverse gear.
+    private float? padTrack(InputState input, PadAxis trigger, bool pad, bool trackedVehicle)
+    {
+        if (!pad || !trackedVehicle)
+            return null;
+        float v = VehicleInput.DeadZone(input.GetPadAxis(trigger));
+        if (v == 0f)
+            return null;
+        return currentShift == 1 ? -v : v;
+    }
+
+    // The cab view turns with the steering, at most driverRotateAngle either side of the seat's heading.
+    private void cabLook(MachineController m)
+    {
+        if (currentCameraMode != "AttachTo" || vehicleCamera == null)
+            return;
+        float w = m.getWheelAngle();
+        float y0 = MathUtil.ToEulerDegrees(currentDriverOriginalRotation).Y;
+        float v = Math.Clamp(y0 + w * driverRotateAngle, y0 - driverRotateAngle, y0 + driverRotateAngle);
+        if (v > 180f)
+            v -= 360f;
+        vehicleCamera.LookDirectionModifier = v;
+    }
+
+    // A turn signal cancels itself once the wheel was turned into the signalled direction and came back to centre.
+    private void signalAutoCancel(VehicleInput vi)
+    {
+        float steer = vi.steer;
+        if (!autoCancelSignalAngleReached)
+        {
+            if ((leftSignalLights && (steer < -0.75f || steer < steerAtSignalMoment - 0.25f))
+                || (rightSignalLights && (steer > 0.75f || steer > steerAtSignalMoment + 0.25f)))
+                autoCancelSignalAngleReached = true;
+        }
+        if (autoCancelSignalAngleReached && MathF.Abs(steer) < 0.1f)
+        {
+            autoCancelSignalAngleReached = false;
+            leftSignalLights = false;
+            rightSignalLights = false;
+            steerAtSignalMoment = 0f;
+        }
+    }
+
+    // The handbrake goes on at low speed, while parked or during a switch, and off only on a throttle request.
+    private void handbrakeHold(MachineController m, VehicleInput vi, InputState input)
+    {
+        if (MathF.Abs(VControllerFront!.Speed) <= 1f || startingVehicle || m.parked)
+            enableHandbrakes = true;
+        if (m.parked || startingVehicle)
+            return;
+        if (vi.throttlePressed || input.GetKey(Key.W) || input.GetKey(Key.Up)
+            || vi.leftTrackThrottle != 0f || vi.rightTrackThrottle != 0f || vi.padThrottle > 0f)
+            enableHandbrakes = false;
+    }
+
+    /// <summary>Turns per second of the on-screen wheel while a steering key is held (full lock in about 0.7 s).</summary>
+    public const float KeyboardWheelRate = 1.4f;
+
+    /// <summary>−1, 0 or 1 from the steering keys (A/D and the arrows), 0 when both or neither are held.</summary>
+    private float keyboardSteer()
+    {
+        if (!Runtime.Platform.HasKeyboard)
+            return 0f;
+        var input = Input;
+        bool left = input.GetKey(Key.A) || input.GetKey(Key.Left);
+        bool right = input.GetKey(Key.D) || input.GetKey(Key.Right);
+        return left == right ? 0f : right ? 1f : -1f;
+    }
+
+    // On-screen wheel method: the held wheel (or the pad's left stick) steers; let go, it returns to centre.
+    private void steeringWheelStep(VehicleInput vi, float padSteer)
+    {
+        if (currentSteering != 1 || inputSteeringWheel == null)
+            return;
+        if (inputSteeringWheel.Held)
+        {
+            vi.wheelAngle = inputSteeringWheel.Value;
+        }
+        else if (padSteer != 0f)
+        {
+            vi.wheelAngle = padSteer;
+            inputSteeringWheel.DisplayedAngle = padSteer * steerDegrees;
+        }
+        else if (keyboardSteer() is var keys && keys != 0f)
+        {
+            // On a desktop the steering keys turn the on-screen wheel as a held wheel would, so the
+            // default steering method drives from the keyboard too.
+            vi.wheelAngle = MathUtil.MoveTowards(vi.wheelAngle, keys, KeyboardWheelRate * TimedStepSeconds);
+            inputSteeringWheel.DisplayedAngle = vi.wheelAngle * steerDegrees;
+        }
+        else
+        {
+            float a = steeringWheelReleased();
+            vi.wheelAngle = a;
+            inputSteeringWheel.DisplayedAngle = a * steerDegrees;
+        }
+    }
+
+    public override void LateUpdate()
+    {
+        if (startMenu)
+            return;
+        lateUpdateTime += Time.DeltaTime;
+        if (lateUpdateTime < TimedStepSeconds)
+            return;
+        lateUpdateTime = 0f;
+        if (currentCameraMode == "TouchOrbit")
+        {
+            if (mainCamera != null)
+                mainCamera.FieldOfView = MathUtil.Lerp(mainCamera.FieldOfView, 30f + 0.1f * getSpeed(), 0.1f);
+            return;
+        }
+        if (currentCameraMode != "AttachTo")
+            return;
+        if (mainCamera != null)
+            mainCamera.FieldOfView = 60f;
+        bool left = vehicleCamera != null && vehicleCamera.LookingAtLeftMirror;
+        bool right = vehicleCamera != null && vehicleCamera.LookingAtRightMirror;
+        for (int k = 0; k < vehicleLeftMirrors.Count; k++)
+        {
+            vehicleLeftMirrors[k]?.SetActive(left && k == currentVehicle);
+            if (k < vehicleRightMirrors.Count)
+                vehicleRightMirrors[k]?.SetActive(right && k == currentVehicle);
+        }
+    }
+}

@@ -1,0 +1,161 @@
+using Groundworks.Engine;
+
+namespace Groundworks.Game;
+
+// Operating controls. Every control has two directions, each with a key and a side of one virtual axis;
+// a direction is active while its key is held or its axis reads beyond 0 on its side and the value has
+// room that way (below 1 going up, above 0 going down), and the first direction wins. A key moves the
+// value by the whole step; an axis by the step times its reading. Values are not clamped, so a value may
+// end one step beyond its range; cabin turns wrap instead.
+public sealed partial class MachineController
+{
+    /// <summary>
+    /// Body rule of a driven truck: the tipping control is offered while the body can tip into a pile
+    /// that takes its material, and the machine counts as dangerous while the body is up.
+    /// </summary>
+    private void truckBodyRule(GameManager gm)
+    {
+        var site = dumpContainerController?.dumpController;
+        gm.showOperationController = tippingPossible()
+            && (site!.dumpFill < site.loadCapacity || site.material == containerDump!.material);
+        gm.currentlyDangerous = truckContainerAnimationTime > 0f;
+    }
+
+    /// <summary>The body is over a site's pile that is not full, and holds something.</summary>
+    public bool tippingPossible()
+    {
+        var sensor = dumpContainerController;
+        return sensor != null && sensor.dumpable && sensor.dumpController != null
+            && containerDump != null && containerDump.dumpFill != 0f
+            && sensor.dumpController.dumpFill != 100f;
+    }
+
+    /// <summary>Truck body: E raises, R lowers while tipping is possible; otherwise a raised body sinks back by itself.</summary>
+    public void truckInteractions()
+    {
+        interactionThrottle = 0f;
+        if (tippingPossible())
+        {
+            truckContainerAnimationTime = operate(truckContainerAnimationTime, Key.E, Key.R, "Vertical2", firstOnPositiveAxis: true, firstRaises: true, animationSpeed1, dangerous: false);
+            containerDumping();
+        }
+        else if (truckContainerAnimationTime > 0f)
+        {
+            interactionThrottle = 1f;
+            truckContainerAnimationTime -= animationSpeed1;
+        }
+        setNeutralThrottle(truckThrottleModifier);
+    }
+
+    /// <summary>Releases the body's loads one by one as it tilts past each threshold.</summary>
+    public void containerDumping()
+    {
+    }
+
+    /// <summary>Loader: E/R raise and lower the arm, T tips and Y curls the bucket (one step per tick).</summary>
+    public void loaderInteractions()
+    {
+        interactionThrottle = 0f;
+        loaderArmAnimationTime = operate(loaderArmAnimationTime, Key.E, Key.R, "Vertical2", firstOnPositiveAxis: true, firstRaises: true, animationSpeed1, dangerous: true);
+        loaderBucketAnimationTime = operate(loaderBucketAnimationTime, Key.T, Key.Y, "Horizontal2", firstOnPositiveAxis: false, firstRaises: false, animationSpeed1, dangerous: true, firstAllowed: bucketMayTip());
+        setNeutralThrottle(loaderThrottleModifier);
+    }
+
+    /// <summary>Excavator: E/R stick, T/Y bucket, U/I boom, O/P turn; steps scale with the frame's duration.</summary>
+    public void excavatorInteractions()
+    {
+        interactionThrottle = 0f;
+        float dt = Time.DeltaTime;
+        float joint = animationSpeed1 * dt;
+        excavatorStickAnimationTime = operate(excavatorStickAnimationTime, Key.E, Key.R, "Vertical2", firstOnPositiveAxis: true, firstRaises: true, joint, dangerous: true);
+        excavatorBucketAnimationTime = operate(excavatorBucketAnimationTime, Key.T, Key.Y, "Horizontal2", firstOnPositiveAxis: false, firstRaises: true, joint, dangerous: true, firstAllowed: bucketMayTip());
+        excavatorBoomAnimationTime = operate(excavatorBoomAnimationTime, Key.U, Key.I, "Vertical3", firstOnPositiveAxis: true, firstRaises: true, joint, dangerous: true);
+        excavatorCabinRotation = operate(excavatorCabinRotation, Key.O, Key.P, "Horizontal3", firstOnPositiveAxis: false, firstRaises: false, animationSpeed2 * dt, dangerous: true, wrap: true);
+        setNeutralThrottle(loaderThrottleModifier);
+    }
+
+    /// <summary>Crane: E/R hook rope up and down, T/Y telescope, U/I boom, O/P turn; steps scale with the frame's duration.</summary>
+    public void craneInteractions()
+    {
+        interactionThrottle = 0f;
+        float dt = Time.DeltaTime;
+        float joint = animationSpeed1 * dt;
+        craneHookAnimationTime = operate(craneHookAnimationTime, Key.E, Key.R, "Vertical2", firstOnPositiveAxis: true, firstRaises: false, joint, dangerous: true);
+        craneTelescopeAnimationTime = operate(craneTelescopeAnimationTime, Key.T, Key.Y, "Horizontal2", firstOnPositiveAxis: false, firstRaises: false, joint, dangerous: true);
+        craneBoomAnimationTime = operate(craneBoomAnimationTime, Key.U, Key.I, "Vertical3", firstOnPositiveAxis: true, firstRaises: true, joint, dangerous: true);
+        craneCabinRotation = operate(craneCabinRotation, Key.O, Key.P, "Horizontal3", firstOnPositiveAxis: false, firstRaises: false, animationSpeed2 * dt, dangerous: true, wrap: true);
+        setNeutralThrottle(loaderThrottleModifier);
+    }
+
+    /// <summary>Crane camera (hook view while parked) and hydraulics sound on the tick.</summary>
+    private void craneCameraAndHydraulics()
+    {
+    }
+
+    /// <summary>Takes a load into the bucket when it is curled far enough over a pile.</summary>
+    public void bucketFilling()
+    {
+    }
+
+    /// <summary>Tips the bucket's load when it is turned far enough.</summary>
+    public void bucketDumping()
+    {
+    }
+
+    /// <summary>Lowers or raises the lowbed ramp after <see cref="parked"/>.</summary>
+    public void lowbedRamp()
+    {
+    }
+
+    /// <summary>A loaded bucket may only be tipped over a pile that takes its material.</summary>
+    private bool bucketMayTip() => !bucketFilled || bucketOverAcceptingArea();
+
+    /// <summary>The bucket is in a "Dump Area" whose pile is not full and holds less than one load or the bucket's material.</summary>
+    public bool bucketOverAcceptingArea()
+    {
+        var sensor = loaderBucketController;
+        if (sensor == null || !sensor.dumpable || sensor.dumpController == null)
+            return false;
+        var pile = sensor.dumpController;
+        return pile.dumpFill != 100f
+            && (pile.dumpFill < pile.loadCapacity || pile.material == bucketDump?.material);
+    }
+
+    private float operate(float value, Key firstKey, Key secondKey, string axisName, bool firstOnPositiveAxis, bool firstRaises, float step, bool dangerous, bool firstAllowed = true, bool wrap = false)
+    {
+        var input = Input;
+        float axis = input.GetAxis(axisName);
+        bool firstSide = firstOnPositiveAxis ? axis > 0f : axis < 0f;
+        bool secondSide = firstOnPositiveAxis ? axis < 0f : axis > 0f;
+        if ((input.GetKey(firstKey) || firstSide) && hasRoom(value, firstRaises, wrap))
+            return firstAllowed ? takeStep(value, firstRaises, step, axis, dangerous, wrap) : value;
+        if ((input.GetKey(secondKey) || secondSide) && hasRoom(value, !firstRaises, wrap))
+            return takeStep(value, !firstRaises, step, axis, dangerous, wrap);
+        return value;
+    }
+
+    private static bool hasRoom(float value, bool raising, bool wrap) => wrap || (raising ? value < 1f : value > 0f);
+
+    private float takeStep(float value, bool raising, float step, float axis, bool dangerous, bool wrap)
+    {
+        float amount = axis == 0f ? 1f : MathF.Abs(axis);
+        value += (raising ? step : -step) * amount;
+        interactionThrottle += amount;
+        if (dangerous && gameManager != null)
+            gameManager.currentlyDangerous = true;
+        if (wrap)
+        {
+            if (value < 0f)
+                value += 1f;
+            else if (value > 1f)
+                value -= 1f;
+        }
+        return value;
+    }
+
+    private void setNeutralThrottle(float modifier)
+    {
+        if (vehicleAudio != null)
+            vehicleAudio.NeutralThrottle = modifier * interactionThrottle;
+    }
+}

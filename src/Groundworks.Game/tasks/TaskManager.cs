@@ -1,0 +1,22 @@
+using Groundworks.Engine;
+
+namespace Groundworks.Game;
+
+/// <summary>
+/// The task controller of a level: the task dialog, acceptance and completion of tasks. For now it keeps
+/// the current task and records the task-success strings that piles and load locations send it.
+/// </summary>
+public sealed class TaskManager : Behaviour
+{
+    /// <summary>Starts after the game manager and the user interface, whose level name it reads.</summary>
+    public override int StartOrder => -100;
+
+    /// <summary>Index of the current task.</summary>
+    public int currentTask;
+
+    /// <summary>Every task-success string received, in order.</summary>
+    public readonly List<string> receivedTaskStrings = new();
+
+    /// <summary>Receives a task-success string from a pile or a load location.</summary>
+    public void finishTask(string objectName) => receivedTaskStrings.Add(objectName);
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Groundworks.Content;
+using Groundworks.Engine;
+using Groundworks.Game;
+
+namespace Groundworks.Tests.Content;
+
+/// <summary>Each of the ten machines, driven with the keys in the yard: speed up, stop, hold on the slope.</summary>
+public class YardDriveTests
+{
+    private sealed class Yard : IDisposable
+    {
+        public readonly Runtime Runtime;
+        public readonly GameManager Manager;
+
+        public Yard()
+        {
+            Runtime = new Runtime(KeyValueStore.InMemory(), new Log());
+            Runtime.Platform.DeveloperMode = true;
+            GameContent.Register(Runtime);
+            Runtime.LoadSceneNow(YardScene.Name);
+            Manager = Runtime.Scene.FindComponent<GameManager>()!;
+            Run(0.5f);
+        }
+
+        public void Run(float seconds)
+        {
+            for (int i = 0; i < (int)(seconds * 60f); i++)
+                Runtime.Frame(1 / 60f);
+        }
+
+        /// <summary>Runs until the condition holds, at most <paramref name="budget"/> seconds; the time taken.</summary>
+        public float RunUntil(Func<bool> done, float budget)
+        {
+            float t = 0;
+            while (!done() && t < budget)
+            {
+                Runtime.Frame(1 / 60f);
+                t += 1 / 60f;
+            }
+            return t;
+        }
+
+        public SceneObject Root(int id) => Manager.spawnedVehicles[id];
+
+        public SceneObject Front(int id) => Root(id).FindChild("Front") ?? Root(id);
+
+        public float SpeedKmh => Manager.VControllerFront!.Speed * 3.6f;
+
+        public void Dispose() => Runtime.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void Each_machine_reaches_20_kmh_stops_and_holds_on_the_slope(int id)
+    {
+        using var yard = new Yard();
+        var input = yard.Runtime.Input;
+        Assert.Equal(-1, yard.Manager.currentVehicle);
+
+        yard.Manager.selectVehicle(id, dontSave: false);
+        yard.Run(2.5f); // the engine-start pause holds the handbrake for 1.8 s
+        var start = yard.Front(id).Transform.Position;
+        Assert.InRange(start.Y, -0.3f, 3.0f); // standing on the ground, not sunk, not flown off
+        Assert.InRange(Math.Abs(yard.SpeedKmh), 0f, 0.5f);
+
+        // The tracked excavator drives on its two track keys, every other machine on W.
+        Key[] forward = id == 7 ? new[] { Key.F, Key.G } : new[] { Key.W };
+        foreach (var k in forward)
+            input.SetKey(k, true);
+        float toSpeed = yard.RunUntil(() => yard.SpeedKmh >= 20f, 20f);
+        foreach (var k in forward)
+            input.SetKey(k, false);
+        Assert.True(yard.SpeedKmh >= 20f, $"machine {id} reached only {yard.SpeedKmh:0.0} km/h");
+        Assert.InRange(toSpeed, 1.0f, 15f); // heavy machines take a moment, but get there
+        var moved = yard.Front(id).Transform.Position - start;
+        Assert.True(moved.Z > 3f, $"machine {id} should drive forward (+Z), moved {moved}");
+        Assert.True(Math.Abs(moved.X) < moved.Z * 0.25f, $"machine {id} drifted sideways {moved}");
+
+        input.SetKey(Key.S, true);
+        float toStop = yard.RunUntil(() => Math.Abs(yard.SpeedKmh) < 0.5f, 10f);
+        input.SetKey(Key.S, false);
+        Assert.True(Math.Abs(yard.SpeedKmh) < 0.5f, $"machine {id} did not stop: {yard.SpeedKmh:0.0} km/h");
+        Assert.InRange(toStop, 0.3f, 6f);
+
+        // Onto the slope, on its place there, and let it settle on the handbrake.
+        yard.Manager.StartRoutine(yard.Manager.moveVehicleToPlaceholder(id, 2, false));
+        yard.Run(4f);
+        var parked = yard.Front(id).Transform.Position;
+        yard.Run(10f);
+        var creep = Vector3.Distance(parked, yard.Front(id).Transform.Position);
+        Assert.True(creep < 0.05f, $"machine {id} crept {creep * 1000f:0} mm on the slope");
+        Assert.True(yard.Manager.enableHandbrakes);
+        Assert.Empty(yard.Runtime.Log.Errors);
+    }
+}

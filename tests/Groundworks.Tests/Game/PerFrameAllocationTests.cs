@@ -1,0 +1,31 @@
+using Groundworks.Engine;
+
+namespace Groundworks.Tests.Game;
+
+public class PerFrameAllocationTests
+{
+    [Theory]
+    [InlineData(0)] // truck
+    [InlineData(1)] // articulated loader
+    [InlineData(5)] // excavator
+    [InlineData(7)] // tracked excavator
+    [InlineData(8)] // crane
+    public void Driving_and_operating_in_the_cab_allocates_nothing_per_frame(int vehicle)
+    {
+        using var w = GameWorld.Driving(vehicle);
+        w.Manager.toggleCamera("AttachTo");
+        var input = w.Runtime.Input;
+        input.GamepadConnected = true;
+        input.SetPadAxis(PadAxis.RightY, 0.5f);
+        input.SetPadAxis(PadAxis.LeftX, 0.3f);
+        input.SetKey(Key.E, true);
+        input.SetKey(Key.W, true);
+        w.Manager.pressingHorn = true;
+        w.Manager.leftSignalLights = true;
+        w.Run(0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Run(1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
