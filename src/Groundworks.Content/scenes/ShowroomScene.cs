@@ -13,10 +13,10 @@ namespace Groundworks.Content;
 /// </para>
 /// <para>
 /// Pose: <c>GW_SHOWROOM_POSE</c> (or <see cref="Pose"/>) — a number 0..1 sets every animation parameter of
-/// every machine to it, <c>travel</c> puts each in its travel pose, <c>work</c> shows each at work (bodies
-/// tipped, arms raised, outriggers down, ramps lowered, crane boom up). Unset leaves them at rest (0).
+/// every machine to it, <c>travel</c> (the default) puts each in its travel pose, <c>work</c> shows each at
+/// work (bodies tipped, arms raised, outriggers down, ramps lowered, crane boom up).
 /// <c>GW_SHOWROOM_TURN</c> (or <see cref="Turn"/>) turns the excavators' and the crane's superstructures by
-/// that many turns.
+/// that many turns. <c>GW_SHOWROOM_LAMPS=1</c> (or <see cref="Lamps"/>) switches every lamp and headlight on.
 /// </para>
 /// </summary>
 public static class ShowroomScene
@@ -31,6 +31,9 @@ public static class ShowroomScene
 
     /// <summary>Turns of the superstructures; null reads GW_SHOWROOM_TURN (default 0).</summary>
     public static float? Turn { get; set; }
+
+    /// <summary>Every lamp lit; null reads GW_SHOWROOM_LAMPS (default off).</summary>
+    public static bool? Lamps { get; set; }
 
     /// <summary>Where each machine's root stands: front row 0–4, back row 5–9.</summary>
     public static Vector3 Spot(int id) => id < 5
@@ -58,7 +61,8 @@ public static class ShowroomScene
         });
         var padMaterial = new Material("Showroom Pad", new Color(0.58f, 0.58f, 0.56f));
 
-        string pose = Pose ?? Environment.GetEnvironmentVariable("GW_SHOWROOM_POSE") ?? "";
+        string pose = Pose ?? Environment.GetEnvironmentVariable("GW_SHOWROOM_POSE") ?? "travel";
+        bool lamps = Lamps ?? Environment.GetEnvironmentVariable("GW_SHOWROOM_LAMPS") == "1";
         float turn = Turn ?? ParseFloat(Environment.GetEnvironmentVariable("GW_SHOWROOM_TURN")) ?? 0f;
         var machines = new SceneObject[VehicleModels.Count];
         var blueprints = new VehicleBlueprint[VehicleModels.Count];
@@ -71,6 +75,13 @@ public static class ShowroomScene
             machines[id] = machine;
             foreach (var hidden in b.HiddenWhileOutside)
                 machine.Find(PathOf(b.Root, hidden))?.SetActive(false);
+
+            if (lamps)
+            {
+                foreach (var lamp in b.Lamps.Values.SelectMany(l => l).Distinct())
+                    machine.Find(PathOf(b.Root, lamp))!.GetComponent<MeshRenderer>()!.Material = b.LightsMaterial[1];
+                machine.Find(PathOf(b.Root, b.FrontSpotlights!))!.SetActive(true);
+            }
 
             var animator = machine.GetComponent<Animator>()!;
             foreach (var (parameter, value) in PoseFor(id, pose))
@@ -119,9 +130,9 @@ public static class ShowroomScene
         {
             int id = view % 10;
             var spot = Spot(id);
-            float length = id switch { 6 => 16f, 9 => 21f, 8 => 12f, _ => 9f };
+            float length = id switch { 6 => 16f, 9 => 21f, 8 => 12f, 3 => 7f, _ => 9f };
             var centre = spot + new Vector3(0, 1.6f, id is 6 or 9 ? -length * 0.35f : 0f);
-            float distance = length * 1.1f + 4f;
+            float distance = length * 0.95f + 2.5f;
             switch (view / 10)
             {
                 case 1:

@@ -201,7 +201,13 @@ internal static class Cabs
                     new Vector3(c.SeatX, eyeY - 0.45f, eyeZ + 0.48f), Quaternion.Identity, shadows: false);
             }
 
-            var dash = kit.Node(cab, "Dashboard", new Vector3(c.SeatX, s - 0.06f, hd - 0.32f), ModelKit.Rx(25f));
+            // Below the windscreen, within a normal field of view from the seat; cabs glazed almost to the
+            // floor carry it higher and off to the right so it leaves the view ahead free.
+            bool glasshouse = eyeY - s > 0.45f;
+            var dashAt = glasshouse
+                ? new Vector3(c.SeatX + 0.32f, eyeY - 0.42f, eyeZ + 0.5f)
+                : new Vector3(c.SeatX, s - 0.04f, hd - 0.28f);
+            var dash = kit.Node(cab, "Dashboard", dashAt, (glasshouse ? ModelKit.Ry(20f) : Quaternion.Identity) * ModelKit.Rx(glasshouse ? 35f : 25f));
             var panel = MeshBuilder.SharedMesh("dashboard", () =>
             {
                 var m = new MeshBuilder().WithTint(new Color(0.1f, 0.1f, 0.11f));

@@ -40,8 +40,9 @@ internal static class MiningTruck
             frame.Cylinder(new Vector3(x, R + 0.15f, FrontZ), new Vector3(x * 0.7f, 1.9f, FrontZ + 0.1f), 0.14f, 10);
             frame.Cylinder(new Vector3(x, R + 0.1f, RearZ + 0.3f), new Vector3(x * 0.65f, 1.6f, RearZ + 0.9f), 0.12f, 10);
         }
-        // Bumper, radiator grille and the rear hitch.
-        frame.BoxMinMax(new Vector3(-1.75f, 0.85f, 4.2f), new Vector3(1.75f, 1.35f, 4.55f));
+        // Tow hooks under the bumper, radiator grille and the rear hitch.
+        foreach (float x in new[] { -0.9f, 0.9f })
+            frame.BoxMinMax(new Vector3(x - 0.1f, 0.85f, 4.45f), new Vector3(x + 0.1f, 0.98f, 4.65f));
         for (int i = 0; i < 7; i++)
             frame.Box(new Vector3(0, 1.5f + i * 0.13f, 4.32f), new Vector3(1.5f, 0.06f, 0.04f));
         frame.BoxMinMax(new Vector3(-0.3f, 0.9f, -4.45f), new Vector3(0.3f, 1.25f, -4.25f));
@@ -49,13 +50,16 @@ internal static class MiningTruck
         for (int i = 0; i < 6; i++)
         {
             float x = -1.6f + i * 0.24f;
-            frame.Box(new Vector3(x, 0.55f + i * 0.32f, 4.7f), new Vector3(0.24f, 0.04f, 0.3f));
+            frame.Box(new Vector3(x, 0.55f + i * 0.32f, 4.77f), new Vector3(0.24f, 0.04f, 0.3f));
         }
-        frame.Beam(new Vector3(-1.75f, 0.35f, 4.85f), new Vector3(-0.25f, DeckY, 4.85f), 0.05f, 0.05f);
+        foreach (float z in new[] { 4.6f, 4.94f })
+            frame.Beam(new Vector3(-1.78f, 0.3f, z), new Vector3(-0.3f, DeckY - 0.05f, z), 0.04f, 0.06f);
         kit.Shell(root, "Frame", frame, Palette.DarkMetal);
 
         // Upper deck over the engine, its front wall with the radiator opening, fenders, air cleaners.
         paint.BoxMinMax(new Vector3(-1.85f, DeckY - 0.1f, 1.55f), new Vector3(1.85f, DeckY, 4.45f));
+        // Bumper across the front, carrying the stairway's foot.
+        paint.BoxMinMax(new Vector3(-1.6f, 0.95f, 4.25f), new Vector3(1.6f, 1.32f, 4.5f));
         paint.BoxMinMax(new Vector3(-0.85f, 1.4f, 4.2f), new Vector3(0.85f, 1.45f, 4.35f));
         foreach (float x in new[] { -0.85f, 0.85f })
             paint.BoxMinMax(new Vector3(x - 0.06f, 1.35f, 4.2f), new Vector3(x + 0.06f, DeckY - 0.1f, 4.4f));
@@ -84,12 +88,13 @@ internal static class MiningTruck
         Rail(new Vector3(1.8f, DeckY, 2.6f), new Vector3(1.8f, railY, 2.6f));
         Rail(new Vector3(1.8f, DeckY, 1.6f), new Vector3(1.8f, railY, 1.6f));
         Rail(new Vector3(-1.8f, 1.2f, 4.98f), new Vector3(-0.25f, railY, 4.98f));
+        Rail(new Vector3(-1.8f, 0.3f, 4.98f), new Vector3(-1.8f, 1.2f, 4.98f));
         chrome.Cylinder(new Vector3(0.6f, DeckY, 1.7f), new Vector3(0.6f, 4.15f, 1.7f), 0.1f, 10);
         kit.Piece(root, "Rails", chrome, Palette.Chrome);
 
         var cab = new CabLook
         {
-            Width = 1.4f, Depth = 1.6f, Height = 1.6f, Sill = 0.72f, Slope = 0.06f, Paint = Palette.Yellow, RoofPaint = Palette.White,
+            Width = 1.4f, Depth = 1.6f, Height = 1.7f, Sill = 0.88f, Slope = 0.06f, Paint = Palette.Yellow, RoofPaint = Palette.White,
             SeatX = 0f, SeatHeight = 0.42f, EyeBack = 0.85f, MirrorReach = 0.2f, Beacon = null,
         };
         Cabs.Build(kit, root, "Cab", new Vector3(-1.1f, DeckY, 2.55f), cab);

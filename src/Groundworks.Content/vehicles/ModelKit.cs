@@ -167,7 +167,7 @@ internal sealed class ModelKit
 
     /// <summary>
     /// Completes the model: sweeps every pose clip through its range to size the rams, then leaves the
-    /// template in its rest pose (every parameter at 0) with rams and linkages aimed.
+    /// template in its travel pose (<see cref="VehicleModels.TravelPose"/>) with rams and linkages aimed.
     /// </summary>
     public VehicleBlueprint Finish()
     {
@@ -203,8 +203,9 @@ internal sealed class ModelKit
         }
         for (int i = 0; i < _rams.Count; i++)
             DressRam(_rams[i].Ram, _rams[i].Radius, _rams[i].Material, shortest[i], longest[i]);
+        var travel = VehicleModels.TravelPose(B.Id);
         foreach (var p in parameters)
-            animator.SetFloat(p, 0f);
+            animator.SetFloat(p, travel.TryGetValue(p, out var value) ? value : 0f);
         animator.Rebind();
         animator.Advance(0);
         foreach (var l in linkages)

@@ -47,8 +47,11 @@ public static class Palette
     /// <summary>Lamps switched off: unlit, dark; the lens colour comes from the lamp mesh's vertex colours.</summary>
     public static readonly Material LampOff = new("Lamp Off", new Color(0.42f, 0.42f, 0.42f)) { Unlit = true };
 
-    /// <summary>Lamps switched on: full lens colour plus a glow.</summary>
-    public static readonly Material LampOn = new("Lamp On", Color.White) { Unlit = true, Emission = new Color(0.6f, 0.6f, 0.6f) };
+    /// <summary>
+    /// Lamps switched on: the full lens colour plus a faint glow. The renderer adds emission on top of the
+    /// lens colour, so a strong one would wash red and amber lenses out to white.
+    /// </summary>
+    public static readonly Material LampOn = new("Lamp On", Color.White) { Unlit = true, Emission = new Color(0.16f, 0.16f, 0.16f) };
 
     public static Material[] Lights => new[] { LampOff, LampOn };
 }

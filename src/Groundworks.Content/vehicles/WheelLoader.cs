@@ -64,7 +64,7 @@ internal static class WheelLoader
             (new Vector3(0, 1.05f, 1.3f), new Vector3(1.6f, 1.1f, 2.3f)));
         kit.Body(back, 11000f, new Vector3(0, 0.9f, -1.65f),
             (new Vector3(0, 1.35f, -1.9f), new Vector3(2.2f, 1.5f, 3.3f)),
-            (new Vector3(0, 2.45f, -1.15f), new Vector3(1.65f, 1.95f, 1.6f)));
+            (new Vector3(0, 2.55f, -1.15f), new Vector3(1.65f, 1.95f, 1.6f)));
         return kit.Finish();
     }
 
@@ -76,12 +76,13 @@ internal static class WheelLoader
         var tower = new[]
         {
             new Vector2(0.2f, 0.6f), new Vector2(2.3f, 0.6f), new Vector2(2.45f, 0.95f), new Vector2(2.3f, 1.3f), new Vector2(1.35f, 1.45f),
-            new Vector2(1.0f, 2.45f), new Vector2(0.62f, 2.78f), new Vector2(0.3f, 2.72f), new Vector2(0.2f, 1.7f),
+            new Vector2(0.95f, 2.4f), new Vector2(0.62f, 2.62f), new Vector2(0.3f, 2.56f), new Vector2(0.2f, 1.7f),
         };
         foreach (float x in new[] { -0.36f, 0.36f })
             frame.Prism(tower, x - 0.04f, x + 0.04f);
         frame.BoxMinMax(new Vector3(-0.36f, 0.6f, 0.25f), new Vector3(0.36f, 1.3f, 2.35f));
-        frame.BoxMinMax(new Vector3(-0.4f, 2.45f, 0.3f), new Vector3(0.4f, 2.74f, 0.72f));
+        // Cross member carrying the tilt ram, kept low so the driver sees over it.
+        frame.BoxMinMax(new Vector3(-0.4f, 2.22f, 0.28f), new Vector3(0.4f, 2.48f, 0.62f));
         // Brackets for the lift rams, low on the frame's sides.
         foreach (float x in new[] { -1f, 1f })
             frame.BoxMinMax(new Vector3(x > 0 ? 0.36f : -0.78f, 0.75f, 1.05f), new Vector3(x > 0 ? 0.78f : -0.36f, 1.1f, 1.45f));
@@ -131,7 +132,7 @@ internal static class WheelLoader
 
         foreach (float x in new[] { -0.7f, 0.7f })
             kit.Ram(x < 0 ? "Lift Ram L" : "Lift Ram R", front, new Vector3(x, 0.95f, 1.25f), arm, new Vector3(x, -0.1f, 1.5f), 0.1f, paint);
-        kit.Ram("Tilt Ram", front, new Vector3(0, 2.62f, 0.5f), bucket, VehicleMeshes.LoaderBucketTiltPin, 0.11f, paint);
+        kit.Ram("Tilt Ram", front, new Vector3(0, 2.4f, 0.45f), bucket, VehicleMeshes.LoaderBucketTiltPin, 0.11f, paint);
 
         // Work lamps and indicators on the front fenders.
         var head = VehicleMeshes.LampBox(new Vector3(0.2f, 0.14f, 0.06f), VehicleMeshes.LampColor.White);
@@ -144,7 +145,7 @@ internal static class WheelLoader
     private static void BuildBack(ModelKit kit, SceneObject back, Material paint, float axleZ, float halfTrack, WheelLook wheels)
     {
         var b = kit.B;
-        const float cabFloor = 1.45f;
+        const float cabFloor = 1.58f;
         const float cabFrontZ = -0.35f;
         var cab = new CabLook
         {
