@@ -9,7 +9,8 @@ namespace Groundworks.Content;
 /// <para>
 /// Camera: <c>GW_SHOWROOM_VIEW</c> (or <see cref="View"/>) picks a preset — <c>0</c> everything from the front
 /// left, <c>1</c> the front row (machines 0–4), <c>2</c> the back row (5–9), <c>10+id</c> one machine from its
-/// front left, <c>20+id</c> from its back right, <c>30+id</c> from its left side, <c>40+id</c> from its driver's seat.
+/// front left, <c>20+id</c> from its back right, <c>30+id</c> from its left side (the others put away),
+/// <c>40+id</c> from its driver's seat.
 /// </para>
 /// <para>
 /// Pose: <c>GW_SHOWROOM_POSE</c> (or <see cref="Pose"/>) — a number 0..1 sets every animation parameter of
@@ -142,6 +143,10 @@ public static class ShowroomScene
                     eye = centre + Vector3.Normalize(new Vector3(0.9f, 0.5f, -1f)) * distance;
                     break;
                 case 3:
+                    // The neighbours stand closer than a side view needs: leave this machine alone on the yard.
+                    for (int other = 0; other < machines.Length; other++)
+                        if (other != id)
+                            machines[other].SetActive(false);
                     eye = centre + new Vector3(-distance, 0.6f, 0);
                     break;
                 default:
