@@ -196,7 +196,7 @@ public sealed class ScriptPlayer
                 case ScriptVerb.PointerDown:
                 case ScriptVerb.PointerMove:
                 case ScriptVerb.PointerUp:
-                    input.SetPointer(new Vector2(e.X * runtime.ScreenWidth, e.Y * runtime.ScreenHeight));
+                    input.SetPointer(new Vector2(e.X * runtime.WindowWidth, e.Y * runtime.WindowHeight));
                     if (e.Verb == ScriptVerb.PointerDown)
                         _pointerHeld = true;
                     else if (e.Verb == ScriptVerb.PointerUp)
@@ -261,8 +261,8 @@ public sealed class ScriptRecorder
         }
         bool down = input.GetMouseButton(0);
         var p = new Vector2(
-            Math.Clamp(input.PointerPosition.X / Math.Max(1, runtime.ScreenWidth), 0, 1),
-            Math.Clamp(input.PointerPosition.Y / Math.Max(1, runtime.ScreenHeight), 0, 1));
+            Math.Clamp(input.PointerPosition.X / Math.Max(1, runtime.WindowWidth), 0, 1),
+            Math.Clamp(input.PointerPosition.Y / Math.Max(1, runtime.WindowHeight), 0, 1));
         if (down != _pointerDown)
         {
             _pointerDown = down;
