@@ -246,10 +246,10 @@ internal sealed class ModelKit
 
     public BodySpec Body(SceneObject part, float mass, Vector3 centerOfMass, params (Vector3 Center, Vector3 Size)[] boxes)
     {
-        var spec = new BodySpec { Part = part, Mass = mass, CenterOfMass = centerOfMass };
-        spec.Boxes.AddRange(boxes);
-        B.Bodies.Add(spec);
-        return spec;
+        var body = new BodySpec { Part = part, Mass = mass, CenterOfMass = centerOfMass };
+        body.Boxes.AddRange(boxes);
+        B.Bodies.Add(body);
+        return body;
     }
 
     public void Clip(string parameter, params PoseChannel[] channels) => B.Animator.AddClip(new PoseClip(parameter, channels));
