@@ -265,19 +265,6 @@ internal sealed class ModelKit
     public static PoseChannel Slide(string part, Quaternion rotation, params (float At, Vector3 Position)[] keys) =>
         new(part, keys.Select(k => new PoseKey(k.At, k.Position, rotation)).ToArray()) { Fields = PoseFields.Position | PoseFields.Rotation };
 
-    /// <summary>A channel sampled from a pose function at <paramref name="samples"/> evenly spaced points.</summary>
-    public static PoseChannel Sampled(string part, int samples, Func<float, (Vector3 Position, Quaternion Rotation)> pose, PoseFields fields = PoseFields.Position | PoseFields.Rotation)
-    {
-        var keys = new PoseKey[samples];
-        for (int i = 0; i < samples; i++)
-        {
-            float t = i / (float)(samples - 1);
-            var (p, r) = pose(t);
-            keys[i] = new PoseKey(t, p, r);
-        }
-        return new PoseChannel(part, keys) { Fields = fields };
-    }
-
     /// <summary>A channel that scales the part through the (at, scale) keys and leaves its placement alone.</summary>
     public static PoseChannel Stretch(string part, params (float At, Vector3 Scale)[] keys) =>
         new(part, keys.Select(k => new PoseKey(k.At, Vector3.Zero, Quaternion.Identity, k.Scale)).ToArray()) { Fields = PoseFields.Scale };

@@ -434,11 +434,6 @@ public static class VehicleMeshes
         MeshBuilder.SharedMesh($"lamp-box:{size.X:0.###}:{size.Y:0.###}:{size.Z:0.###}:{color}", () =>
             new MeshBuilder().WithTint(LensColor(color)).Box(Vector3.Zero, size).Build("Lamp"));
 
-    /// <summary>A round lamp lens facing +Z.</summary>
-    public static Mesh LampRound(float radius, float depth, LampColor color) =>
-        MeshBuilder.SharedMesh($"lamp-round:{radius:0.###}:{depth:0.###}:{color}", () =>
-            new MeshBuilder().WithTint(LensColor(color)).CylinderZ(Vector3.Zero, radius, depth, 14).Build("Lamp"));
-
     /// <summary>A rotating-beacon dome standing on its base at the origin.</summary>
     public static Mesh Beacon(float radius = 0.09f) =>
         MeshBuilder.SharedMesh($"beacon:{radius:0.###}", () =>
