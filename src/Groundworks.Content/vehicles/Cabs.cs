@@ -223,11 +223,12 @@ internal static class Cabs
             b.RevNeedle = kit.Piece(dash, "Rev Needle", VehicleMeshes.Needle(0.065f), Palette.Trim, new Vector3(0.11f, 0, -0.002f), shadows: false);
 
             var mirror = VehicleMeshes.MirrorHead(c.MirrorSize.X, c.MirrorSize.Y);
-            // Mirror objects look backward (their +Z) and a little outward, like their glass, which faces the driver.
+            // Mirror objects face forward like the machine, their glass toward the driver behind them; the
+            // game hangs a camera under each, turned round to look back.
             b.LeftMirror = kit.Piece(cab, "Left Mirror", mirror, Palette.Trim,
-                new Vector3(-hw - c.MirrorReach, s + 0.12f + c.MirrorSize.Y * 0.5f, hd - 0.02f), ModelKit.Ry(180f + 8f), shadows: false);
+                new Vector3(-hw - c.MirrorReach, s + 0.12f + c.MirrorSize.Y * 0.5f, hd - 0.02f), shadows: false);
             b.RightMirror = kit.Piece(cab, "Right Mirror", mirror, Palette.Trim,
-                c.RightMirrorAt ?? new Vector3(hw + c.MirrorReach, s + 0.12f + c.MirrorSize.Y * 0.5f, hd - 0.02f), ModelKit.Ry(180f - 8f), shadows: false);
+                c.RightMirrorAt ?? new Vector3(hw + c.MirrorReach, s + 0.12f + c.MirrorSize.Y * 0.5f, hd - 0.02f), shadows: false);
         }
         else
         {

@@ -49,7 +49,7 @@ internal static class Excavators
     private const float BucketCurled = 60f, BucketOpen = -90f;
 
     /// <summary>Wheeled outrigger legs: length from pivot to pad, angle from straight down when raised and when standing.</summary>
-    private const float LegLength = 1.12f, LegRaised = 115f, LegDown = 28f;
+    private const float LegLength = 1.05f, LegRaised = 104f, LegDown = 26.5f;
 
     public static readonly DiggerLook TrackedLook = new()
     {
@@ -415,14 +415,15 @@ internal static class Excavators
         foreach (float side in new[] { -1f, 1f })
         {
             string name = side < 0 ? "Outrigger L" : "Outrigger R";
-            var pivot = new Vector3(side * 0.62f, 0.95f, -1.98f);
+            // Low and inboard: raised, the legs stay under the counterweight's swing.
+            var pivot = new Vector3(side * 0.5f, 0.9f, -1.98f);
             var leg = kit.Node(root, name, pivot, ModelKit.Rz(side * LegRaised));
             var lm = new MeshBuilder();
-            lm.Box(new Vector3(0, -0.5f, 0), new Vector3(0.16f, 1.0f, 0.2f));
+            lm.Box(new Vector3(0, -LegLength * 0.47f, 0), new Vector3(0.16f, LegLength * 0.94f, 0.2f));
             lm.CylinderZ(Vector3.Zero, 0.1f, 0.26f, 10);
             lm.Box(new Vector3(0, -LegLength + 0.03f, 0), new Vector3(0.45f, 0.06f, 0.4f), new Vector3(0, 0, -side * LegDown));
             kit.Shell(leg, name + " Leg", lm, Palette.Yellow);
-            kit.Ram(name + " Ram", root, new Vector3(side * 0.2f, 1.12f, -2.0f), leg, new Vector3(0, -0.5f, 0), 0.07f, Palette.Yellow);
+            kit.Ram(name + " Ram", root, new Vector3(side * 0.12f, 1.12f, -2.0f), leg, new Vector3(0, -0.45f, 0), 0.07f, Palette.Yellow);
             channels.Add(new PoseChannel(name, new PoseKey(0f, pivot, ModelKit.Rz(side * LegRaised)), new PoseKey(1f, pivot, ModelKit.Rz(side * LegDown))));
         }
         kit.Clip(VehicleModels.StabilizersTime, channels.ToArray());

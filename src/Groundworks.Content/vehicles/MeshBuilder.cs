@@ -67,8 +67,6 @@ internal sealed class MeshBuilder
         return this;
     }
 
-    public MeshBuilder Add(MeshBuilder other, Matrix4x4 m) => Add(other.Build("part"), m);
-
     public MeshBuilder Box(Vector3 center, Vector3 size, Vector3 eulerDegrees = default) =>
         Add(Primitives.UnitCube, Place(center, MathUtil.FromEulerDegrees(eulerDegrees), size));
 

@@ -246,10 +246,10 @@ internal sealed class ModelKit
 
     public BodySpec Body(SceneObject part, float mass, Vector3 centerOfMass, params (Vector3 Center, Vector3 Size)[] boxes)
     {
-        var spec = new BodySpec { Part = part, Mass = mass, CenterOfMass = centerOfMass };
-        spec.Boxes.AddRange(boxes);
-        B.Bodies.Add(spec);
-        return spec;
+        var body = new BodySpec { Part = part, Mass = mass, CenterOfMass = centerOfMass };
+        body.Boxes.AddRange(boxes);
+        B.Bodies.Add(body);
+        return body;
     }
 
     public void Clip(string parameter, params PoseChannel[] channels) => B.Animator.AddClip(new PoseClip(parameter, channels));
@@ -264,19 +264,6 @@ internal sealed class ModelKit
     /// <summary>A channel that slides the part through the (at, position) keys, keeping <paramref name="rotation"/>.</summary>
     public static PoseChannel Slide(string part, Quaternion rotation, params (float At, Vector3 Position)[] keys) =>
         new(part, keys.Select(k => new PoseKey(k.At, k.Position, rotation)).ToArray()) { Fields = PoseFields.Position | PoseFields.Rotation };
-
-    /// <summary>A channel sampled from a pose function at <paramref name="samples"/> evenly spaced points.</summary>
-    public static PoseChannel Sampled(string part, int samples, Func<float, (Vector3 Position, Quaternion Rotation)> pose, PoseFields fields = PoseFields.Position | PoseFields.Rotation)
-    {
-        var keys = new PoseKey[samples];
-        for (int i = 0; i < samples; i++)
-        {
-            float t = i / (float)(samples - 1);
-            var (p, r) = pose(t);
-            keys[i] = new PoseKey(t, p, r);
-        }
-        return new PoseChannel(part, keys) { Fields = fields };
-    }
 
     /// <summary>A channel that scales the part through the (at, scale) keys and leaves its placement alone.</summary>
     public static PoseChannel Stretch(string part, params (float At, Vector3 Scale)[] keys) =>

@@ -99,14 +99,14 @@ internal static class Trucks
         var hinge = new Vector3(0, t.FrameTop + 0.07f, t.FrameRear + 0.12f);
         var body = kit.Node(root, "Body", hinge);
         b.DumpBody = body;
-        BuildTipperBody(kit, body, t.BodyLength, t.BodyWidth, t.BodyHeight, t.BodyPaint, out var bodyFrontPin, t.TipAngle);
+        BuildTipperBody(kit, body, t.BodyLength, t.BodyWidth, t.BodyHeight, t.BodyPaint, out var bodyFrontPin);
         float bodyFrontZ = hinge.Z + t.BodyLength - 0.15f;
         var chassisPin = new Vector3(0, t.FrameTop - 0.2f, bodyFrontZ + 0.14f);
         kit.Ram("Hoist", root, chassisPin, body, bodyFrontPin, 0.11f, Palette.DarkMetal, stages: 3);
 
         kit.Clip(VehicleModels.TipTime,
             ModelKit.TurnX("Body", hinge, (0f, 0f), (1f, -t.TipAngle)),
-            ModelKit.TurnX("Tailgate", TailgatePivot(t.BodyLength, t.BodyHeight), (0f, 0f), (1f, t.TipAngle * 0.8f)));
+            ModelKit.TurnX("Tailgate", TailgatePivot(t.BodyHeight), (0f, 0f), (1f, t.TipAngle * 0.8f)));
 
         float length = t.FrameFront - t.FrameRear + 0.4f;
         kit.Body(root, t.Mass, new Vector3(0, t.FrameTop - 0.1f, (t.FrameFront + t.FrameRear) * 0.5f - 0.3f),
@@ -230,13 +230,13 @@ internal static class Trucks
     }
 
     /// <summary>Where the tailgate hangs from, in the body's coordinates.</summary>
-    private static Vector3 TailgatePivot(float length, float height) => new(0, height + 0.12f, -0.14f);
+    private static Vector3 TailgatePivot(float height) => new(0, height + 0.12f, -0.14f);
 
     /// <summary>
     /// A box tipper body in its hinge's coordinates: floor, ribbed sides, tall front wall with a cab guard,
     /// and a tailgate hanging from the top of the back. Returns the hoist ram's pin on the front wall.
     /// </summary>
-    public static void BuildTipperBody(ModelKit kit, SceneObject body, float length, float width, float height, Material paint, out Vector3 hoistPin, float tipAngle)
+    public static void BuildTipperBody(ModelKit kit, SceneObject body, float length, float width, float height, Material paint, out Vector3 hoistPin)
     {
         float hw = width * 0.5f;
         float z0 = -0.15f, z1 = length - 0.15f;
@@ -274,7 +274,7 @@ internal static class Trucks
         frame.BoxMinMax(new Vector3(-0.12f, hoistPin.Y - 0.15f, z1), new Vector3(0.12f, hoistPin.Y + 0.15f, z1 + 0.2f));
         kit.Piece(body, "Body Frame", frame, Palette.DarkMetal);
 
-        var gate = kit.Node(body, "Tailgate", TailgatePivot(length, height));
+        var gate = kit.Node(body, "Tailgate", TailgatePivot(height));
         var g = new MeshBuilder();
         g.BoxMinMax(new Vector3(-hw + 0.08f, -top + 0.14f, -0.05f), new Vector3(hw - 0.08f, 0.02f, 0.03f));
         for (int i = 0; i < 3; i++)

@@ -402,15 +402,15 @@ public static class VehicleMeshes
             return b.Build("Steering Wheel");
         });
 
-    /// <summary>A mirror head: black housing with the glass facing +Z; for use with <see cref="Palette.Trim"/>.</summary>
+    /// <summary>A mirror head: black housing with the glass on its back (−Z) face; for use with <see cref="Palette.Trim"/>.</summary>
     public static Mesh MirrorHead(float width, float height) =>
         MeshBuilder.SharedMesh($"mirror:{width:0.###}:{height:0.###}", () =>
         {
             var b = new MeshBuilder();
             b.WithTint(new Color(0.07f, 0.07f, 0.07f));
-            b.Box(new Vector3(0, 0, -0.03f), new Vector3(width, height, 0.06f));
+            b.Box(new Vector3(0, 0, 0.03f), new Vector3(width, height, 0.06f));
             b.WithTint(new Color(0.72f, 0.78f, 0.84f));
-            b.Box(new Vector3(0, 0, 0.002f), new Vector3(width - 0.03f, height - 0.03f, 0.01f));
+            b.Box(new Vector3(0, 0, -0.002f), new Vector3(width - 0.03f, height - 0.03f, 0.01f));
             return b.Build("Mirror");
         });
 
@@ -433,11 +433,6 @@ public static class VehicleMeshes
     public static Mesh LampBox(Vector3 size, LampColor color) =>
         MeshBuilder.SharedMesh($"lamp-box:{size.X:0.###}:{size.Y:0.###}:{size.Z:0.###}:{color}", () =>
             new MeshBuilder().WithTint(LensColor(color)).Box(Vector3.Zero, size).Build("Lamp"));
-
-    /// <summary>A round lamp lens facing +Z.</summary>
-    public static Mesh LampRound(float radius, float depth, LampColor color) =>
-        MeshBuilder.SharedMesh($"lamp-round:{radius:0.###}:{depth:0.###}:{color}", () =>
-            new MeshBuilder().WithTint(LensColor(color)).CylinderZ(Vector3.Zero, radius, depth, 14).Build("Lamp"));
 
     /// <summary>A rotating-beacon dome standing on its base at the origin.</summary>
     public static Mesh Beacon(float radius = 0.09f) =>

@@ -52,6 +52,9 @@ public class VehicleModelTests
         Assert.True(b.LeftMirror!.Transform.Position.X < b.Driver!.Transform.Position.X);
         Assert.True(b.RightMirror!.Transform.Position.X > b.Driver.Transform.Position.X);
         Assert.True(Vector3.Dot(b.Driver.Transform.Forward, Vector3.UnitZ) > 0.999f);
+        // The game turns a camera round under each mirror to look back, so the mirrors face forward.
+        Assert.True(Vector3.Dot(b.LeftMirror.Transform.Forward, Vector3.UnitZ) > 0.99f);
+        Assert.True(Vector3.Dot(b.RightMirror.Transform.Forward, Vector3.UnitZ) > 0.99f);
 
         float mass = b.Bodies.Sum(x => x.Mass) / 1000f;
         Assert.InRange(mass, minTonnes, maxTonnes);
