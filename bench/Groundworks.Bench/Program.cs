@@ -26,12 +26,16 @@ public static class Program
             ("store", StoreBench.Run),
             ("physics", PhysicsBench.Run),
             ("piles", PileBench.Run),
+            ("yard", YardBench.Run),
         };
         foreach (var (group, run) in benches)
         {
             if (all || groups.Contains(group))
                 run(Report);
         }
+        // The renderer needs a window (run it under Xvfb on a machine without a display).
+        if (groups.Contains("render"))
+            RenderBench.Run(Report);
         return 0;
     }
 }

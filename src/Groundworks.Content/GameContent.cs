@@ -11,6 +11,8 @@ public static class GameContent
     public static void Register(Runtime runtime)
     {
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        runtime.Scenes.Register(UiDemoScene.Name, UiDemoScene.Build);
+        runtime.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
         TransportReport.Register();
         if (runtime.Platform.DeveloperMode)
             RegisterDeveloperScenes(runtime);

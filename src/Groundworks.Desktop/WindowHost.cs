@@ -44,6 +44,9 @@ public static class WindowHost
         var input = new InputPoller();
         var renderer = new SceneRenderer();
         Renderer = renderer;
+        var ui = new UiRenderer();
+        var pictures = new RenderTextureSource(renderer.TryGetTexture);
+        renderer.DrawOverlay = () => ui.Draw(runtime, pictures);
         runtime.Headless = false;
         int appliedFrameRate = int.MinValue;
         long frameLimit = options.ScreenshotPath != null && options.Frames <= 0 ? DefaultScreenshotFrames : options.Frames;
@@ -70,6 +73,8 @@ public static class WindowHost
                 var (frameWidth, frameHeight) = SceneRenderer.FrameSize(runtime.Graphics, windowWidth, windowHeight);
                 runtime.ScreenWidth = frameWidth;
                 runtime.ScreenHeight = frameHeight;
+                runtime.WindowWidth = windowWidth;
+                runtime.WindowHeight = windowHeight;
                 runtime.Headless = false;
                 beforeStep?.Invoke(runtime);
                 runtime.Step(Raylib.GetFrameTime());
@@ -94,6 +99,7 @@ public static class WindowHost
         }
         finally
         {
+            ui.Unload();
             renderer.Dispose();
             Renderer = null;
             if (audio)

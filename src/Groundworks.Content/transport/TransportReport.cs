@@ -6,8 +6,8 @@ using Groundworks.Game;
 namespace Groundworks.Content;
 
 /// <summary>
-/// The transport part of the world report: the driven vehicle, each machine's place, park state, lowbed
-/// load and crane hook, the cargo objects, every load location's occupant and the task strings received.
+/// The transport part of the world report: the crane hooks, the cargo objects, every active load
+/// location's occupant and the task strings received.
 /// </summary>
 public static class TransportReport
 {
@@ -29,37 +29,19 @@ public static class TransportReport
         var gm = scene.FindComponent<GameManager>();
         if (gm == null || gm.spawnedVehicles.Count == 0)
             return;
-        report["currentVehicle"] = gm.currentVehicle;
-
-        var vehicles = new JsonArray();
-        foreach (var v in gm.spawnedVehicles)
+        var hooks = new JsonArray();
+        foreach (var hook in scene.FindComponents<CraneHookController>())
         {
-            var m = v.GetComponent<MachineController>();
-            var o = new JsonObject { ["name"] = v.Name, ["active"] = v.ActiveSelf, ["position"] = Vec((v.FindChild("Front") ?? v).Transform.Position) };
-            if (m != null)
+            hooks.Add(new JsonObject
             {
-                o["parked"] = m.parked;
-                if (m.type == MachineController.Type.TruckLowbed)
-                {
-                    o["ramp"] = Math.Round(m.lowbedRampAnimationTime, 3);
-                    o["lowbedCargoVehicle"] = m.lowbedCargoVehicle;
-                }
-                var hook = m.craneHookController;
-                if (hook != null)
-                {
-                    o["hook"] = new JsonObject
-                    {
-                        ["position"] = Vec(hook.Transform.Position),
-                        ["hookable"] = hook.hookable,
-                        ["hooked"] = hook.hooked,
-                        ["hookedId"] = hook.hookedId,
-                        ["inParkingSpot"] = hook.inParkingSpot,
-                    };
-                }
-            }
-            vehicles.Add(o);
+                ["position"] = Vec(hook.Transform.Position),
+                ["hookable"] = hook.hookable,
+                ["hooked"] = hook.hooked,
+                ["hookedId"] = hook.hookedId,
+                ["inParkingSpot"] = hook.inParkingSpot,
+            });
         }
-        report["vehicles"] = vehicles;
+        report["hooks"] = hooks;
 
         var cargo = new JsonArray();
         foreach (var h in scene.FindComponents<HookableController>())

@@ -42,6 +42,7 @@ public static partial class VehicleAssembler
         var top = new Vector3(area.Center.X, area.Max.Y, area.Center.Z);
         var size = area.Size;
         m.lowbed = bp.Deck ?? part;
+        AddRampSurface(part);
         m.lowbedCargoController = Sensor(part, "Cargo Sensor", top + new Vector3(0f, SensorHeight / 2f, 0f), new Vector3(size.X, SensorHeight, size.Z));
 
         if (bp.Id != GameManager.TruckLowbedId)
@@ -110,6 +111,21 @@ public static partial class VehicleAssembler
         return places;
     }
 
+    // Machines drive up the ramp on a thin solid box along its top, which folds with the ramp's pose; a
+    // model whose ramp already has a collision box keeps it.
+    private static void AddRampSurface(SceneObject part)
+    {
+        var ramp = part.FindDescendant("Ramp");
+        if (ramp == null || ramp.GetComponentInChildren<Collider>(includeInactive: true) != null)
+            return;
+        if (StaticModels.MeshBounds(ramp, ramp) is not { } plates)
+            return;
+        const float thickness = 0.06f;
+        var surface = ramp.AddChild("Ramp Surface");
+        surface.Transform.LocalPosition = new Vector3(plates.Center.X, Math.Min(plates.Max.Y, 0f) - thickness / 2f, plates.Center.Z);
+        surface.AddComponent(new BoxCollider { Size = new Vector3(plates.Size.X, thickness, plates.Size.Z), Friction = 0.9f });
+    }
+
     private static LowbedCargoController Sensor(SceneObject part, string name, Vector3 center, Vector3 size)
     {
         var o = part.AddChild(name);
@@ -118,14 +134,16 @@ public static partial class VehicleAssembler
         return o.AddComponent<LowbedCargoController>();
     }
 
-    // The hook senses cargo by a trigger volume around it; the block above it, when the model has one, is kept level.
+    // The hook senses cargo by a trigger volume around it. The node the rope and hook hang from (the
+    // model's "Rope Pivot", or a "Pulley") is kept level, so both hang straight down also on a slope.
     private static void FitCrane(VehicleBlueprint bp, MachineController m)
     {
         var hook = bp.Hook;
         if (hook == null)
             return;
         hook.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, -0.5f, 0f), Size = new Vector3(1.2f, 1.4f, 1.2f) });
-        m.craneHookController = hook.AddComponent(new CraneHookController { pulley = bp.Root.FindDescendant("Pulley") });
+        var pulley = bp.Root.FindDescendant("Rope Pivot") ?? bp.Root.FindDescendant("Pulley");
+        m.craneHookController = hook.AddComponent(new CraneHookController { pulley = pulley });
     }
 
     /// <summary>The body part a node rides on: the nearest body part among its ancestors; without a node the back part, else the root.</summary>

@@ -3,8 +3,8 @@ namespace Groundworks.Engine;
 /// <summary>
 /// One running game: the clock, input, log, store, the scene registry and the current scene, and the
 /// frame in its fixed order:
-/// 1 input (filled by the host before <see cref="Step"/>), 2 a pending scene load, 3 scene starts,
-/// 4 fixed physics steps, 5 per-frame pass, 6 routines, 7 animators, 8 after-frame pass, 9 visibility,
+/// 1 input (filled by the host before <see cref="Step"/>), 2 a pending scene load, 3 scene starts and
+/// input routing (the user interface hands pointers to its widgets), 4 fixed physics steps, 5 per-frame pass, 6 routines, 7 animators, 8 after-frame pass, 9 visibility,
 /// 10 draw (by the host) and end-of-frame routines, 11 destroy queue and the store commit.
 /// Hosts call <see cref="Step"/> (steps 1–9), draw, then <see cref="EndFrame"/> (steps 10–11).
 /// </summary>
@@ -59,6 +59,11 @@ public sealed class Runtime : IDisposable
 
     public int ScreenHeight { get; set; } = 720;
 
+    /// <summary>Size of the window in pixels: the space pointer positions and the user interface live in.</summary>
+    public int WindowWidth { get; set; } = 1280;
+
+    public int WindowHeight { get; set; } = 720;
+
     /// <summary>True when the runtime runs without a window (no drawing, no sound).</summary>
     public bool Headless { get; set; } = true;
 
@@ -67,6 +72,13 @@ public sealed class Runtime : IDisposable
     /// hosts and input scripts can set this frame's input against the frame's game time.
     /// </summary>
     public event Action<Runtime>? InputPolling;
+
+    /// <summary>
+    /// Raised after the input was polled, a pending scene loaded and new behaviours started, before the
+    /// fixed steps: the user interface hands this frame's pointers to its widgets here, so fixed steps and
+    /// the per-frame pass already see this frame's button presses and joystick axes.
+    /// </summary>
+    public event Action<Runtime>? InputRouting;
 
     /// <summary>Raised after a new scene was built and woken.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -126,6 +138,7 @@ public sealed class Runtime : IDisposable
 
         var scene = Scene;
         scene.RunStarts();
+        InputRouting?.Invoke(this);
 
         _fixedAccumulator += Clock.DeltaTime;
         int steps = 0;

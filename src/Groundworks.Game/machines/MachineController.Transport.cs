@@ -70,20 +70,15 @@ public sealed partial class MachineController
         }
     }
 
-    // When the crane stops being driven the shared camera goes back to the plain orbit limit and to the
-    // next vehicle's own cab view, and the hydraulics fall silent.
+    // When the crane stops being driven the shared camera goes back to the plain orbit limit (the switch
+    // points the camera and the cab view at the next machine) and the hydraulics fall silent.
     private void releaseCraneView()
     {
         if (type != Type.Crane || !_craneViewSet)
             return;
         _craneViewSet = false;
         hydraulicsAudio?.Stop();
-        var cam = gameManager?.vehicleCamera;
-        if (cam == null)
-            return;
-        cam.TouchOrbit.MaxVerticalAngle = camOriginalMaxVerticalAngle;
-        var seat = cam.AttachTo.AttachTarget;
-        if (seat != null && (seat == driver || seat == driver2))
-            cam.AttachTo.AttachTarget = null;
+        if (gameManager?.vehicleCamera != null)
+            gameManager.vehicleCamera.TouchOrbit.MaxVerticalAngle = camOriginalMaxVerticalAngle;
     }
 }

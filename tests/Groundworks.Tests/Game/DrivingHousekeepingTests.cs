@@ -103,6 +103,24 @@ public class DrivingHousekeepingTests
         Assert.Equal(w.Input.wheelAngle * w.Manager.steerDegrees, w.Wheel.DisplayedAngle, 3);
     }
 
+    [Fact]
+    public void Steering_keys_turn_the_on_screen_wheel_and_letting_go_returns_it()
+    {
+        using var w = GameWorld.Driving(3);
+        w.Manager.selectController(1);
+        w.Runtime.Input.SetKey(Key.D, true);
+        w.Run(0.3f);
+        float turned = w.Input.wheelAngle;
+        Assert.InRange(turned, 0.2f, 0.6f); // about 1.4 turns of lock per second
+        Assert.Equal(turned * w.Manager.steerDegrees, w.Wheel.DisplayedAngle, 3);
+        w.Run(1f);
+        Assert.Equal(1f, w.Input.wheelAngle);
+
+        w.Runtime.Input.SetKey(Key.D, false);
+        w.Run(0.5f);
+        Assert.True(w.Input.wheelAngle < 1f);
+    }
+
     [Theory]
     // seat yaw, front steer, expected look-direction modifier
     [InlineData(0f, 0f, 0f)]

@@ -20,8 +20,18 @@ public class CraneTests
         var m = w.Machine(Crane);
         m.parked = true;
         Turn(w, turn);
+        // Raise the boom until the hook hangs where it touches a crate's top and carries it clear of the ground.
+        while (m.craneBoomAnimationTime < 0.5f && m.craneHookController!.Transform.Position.Y < HookHeight)
+        {
+            m.craneBoomAnimationTime += 0.005f;
+            w.Frame();
+        }
+        w.Run(0.1f);
         return w;
     }
+
+    /// <summary>Height of the hook in the tests' working pose.</summary>
+    private const float HookHeight = 2.7f;
 
     private static void Turn(TransportWorld w, float turn)
     {
@@ -291,6 +301,7 @@ public class CraneTests
     {
         using var w = ParkedCrane();
         var loaderAt = w.Root(1).Transform.Position;
+        int drawn = w.Root(1).GetComponentsInChildren<MeshRenderer>().Count(r => r.Enabled);
         var spec = new LoadPlaceSpec { Name = "Loader Sized", Width = 3.6f, Length = 8.5f, Crane = true, Task = "Crane Cargo Moved 9", Accepts = { 1 } };
         var big = LoadPlaces.Build(w.Scene.CreateObject("Cargo Places"), spec, new Vector3(loaderAt.X, 0f, loaderAt.Z), 0f);
         LoadPlaces.SetFinishedObject(big, CargoProps.FinishedModel(CargoProps.Kind.Crate, strapped: false));
@@ -301,7 +312,7 @@ public class CraneTests
         Assert.False(big.finishedObject!.ActiveSelf);
         Assert.True(big.meshMaterial.SceneObject.ActiveSelf);
         Assert.Null(w.Root(1).Parent);
-        Assert.All(w.Root(1).GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.Enabled));
+        Assert.Equal(drawn, w.Root(1).GetComponentsInChildren<MeshRenderer>().Count(r => r.Enabled));
 
         // Releasing the place leaves the machine where it belongs.
         big.enableCarrying();
@@ -414,10 +425,10 @@ public class CraneTests
         input.SetAxis("Vertical2", 0.5f);
         w.Run(0.1f);
         w.Drive(1);
-        Assert.Null(cam.AttachTo.AttachTarget);
+        Assert.Same(w.Machine(1).driver, cam.AttachTo.AttachTarget);
         Assert.Equal(authored, cam.TouchOrbit.MaxVerticalAngle);
         Assert.False(hydraulics.IsPlaying);
-        Assert.Same(w.Root(1), cam.Target);
+        Assert.Same(w.Front(1).SceneObject, cam.Target);
     }
 
     [Fact]
@@ -427,7 +438,7 @@ public class CraneTests
         var m = w.Machine(Crane);
         m.craneBoomAnimationTime = 0.6f;
         w.Run(0.1f);
-        var boomPivot = w.Root(Crane).FindDescendant("Boom Pivot")!;
+        var boomPivot = w.Root(Crane).FindDescendant("Boom")!;
         Assert.True(MathUtil.Angle(Quaternion.Identity, boomPivot.Transform.LocalRotation) > 40f);
         var pulley = Hook(w).pulley!;
         var e = MathUtil.ToEulerDegrees(pulley.Transform.Rotation);

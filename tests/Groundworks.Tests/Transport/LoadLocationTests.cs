@@ -78,7 +78,7 @@ public class LoadLocationTests
         var spot = w.Spot(new Vector3(loaderAt.X, 0f, loaderAt.Z), 8.5f, 3.6f, "Loader Parking", 1);
 
         // Driven and rolling: green, but nothing is reported.
-        var front = w.Root(1).GetComponent<VehicleController>()!;
+        var front = w.Front(1);
         front.SpeedOverride = 5f;
         gm.enableHandbrakes = false;
         w.Run(0.5f);
@@ -96,7 +96,7 @@ public class LoadLocationTests
         // Not driven: reported whatever the driven machine does.
         w.Tasks.receivedTaskStrings.Clear();
         w.Drive(7);
-        w.Root(7).GetComponent<VehicleController>()!.SpeedOverride = 5f;
+        w.Front(7).SpeedOverride = 5f;
         gm.enableHandbrakes = false;
         w.Run(0.2f);
         Assert.Contains("Loader Parking", w.Tasks.receivedTaskStrings);
@@ -131,8 +131,10 @@ public class LoadLocationTests
     {
         using var w = TransportWorld.Started(o => o.Driven = 8);
         var gm = w.Manager;
-        var at = w.Root(9).Transform.Position;
-        w.Spot(new Vector3(at.X, 0f, at.Z - 1.3f), 23f, 4.4f, "Long Lowbed Truck Parking 1", 9);
+        var front = w.End(9, LoadLocationDetector.VehicleFrontLabel);
+        var back = w.End(9, LoadLocationDetector.VehicleBackLabel);
+        var middle = (front + back) / 2f;
+        w.Spot(new Vector3(middle.X, 0f, middle.Z), front.Z - back.Z + 2f, 4.4f, "Long Lowbed Truck Parking 1", 9);
 
         // The crane is driven and stands on its handbrake: the spot reports, and the crane keeps its park state.
         w.Run(0.5f);

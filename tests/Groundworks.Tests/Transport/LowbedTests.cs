@@ -45,7 +45,7 @@ public class LowbedTests
         m.parked = true;
         w.Run(12f, 0.03f);
         Assert.Equal(1f, m.lowbedRampAnimationTime);
-        var ramp = w.Root(Lowbed).FindChild("Ramp")!;
+        var ramp = w.Root(Lowbed).FindDescendant("Ramp")!;
         Assert.True(MathUtil.ToEulerDegrees(ramp.Transform.LocalRotation).X > 300f, "the lowered ramp tips down toward the ground");
     }
 
@@ -278,7 +278,9 @@ public class LowbedTests
         using var w = TransportWorld.Started();
         var helper = w.Machine(Lowbed).parkingHelpController!;
         Assert.Null(helper.cargo);
-        w.Put(7, w.Root(Lowbed).Transform.Position + new Vector3(0f, 0.3f, -12f));
+        var place = w.Machine(Lowbed).loadLocation!;
+        float rear = place.Transform.Position.Z - place.backLeftDetector!.Transform.LocalPosition.Z * -2f;
+        w.Put(7, new Vector3(place.Transform.Position.X, 0.3f, rear - 8f));
         w.Run(0.1f);
         Assert.Equal(7, helper.cargoNumber);
         Assert.Null(w.Machine(Lowbed).lowbedCargoController!.cargo);

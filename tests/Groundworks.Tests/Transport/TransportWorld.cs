@@ -105,6 +105,12 @@ internal sealed class TransportWorld : IDisposable
 
     public MachineController Machine(int id) => Root(id).GetComponent<MachineController>()!;
 
+    /// <summary>The vehicle controller of a machine's front part (the root for single-part machines).</summary>
+    public VehicleController Front(int id) => (Root(id).FindChild("Front") ?? Root(id)).GetComponent<VehicleController>()!;
+
+    /// <summary>World centre of a machine's "Vehicle Front" or "Vehicle Back" volume.</summary>
+    public Vector3 End(int id, string label) => Root(id).FindDescendant(label)!.Transform.Position;
+
     /// <summary>Drives <paramref name="id"/> with its switch finished.</summary>
     public void Drive(int id)
     {
@@ -112,13 +118,22 @@ internal sealed class TransportWorld : IDisposable
         Run(1.9f);
     }
 
-    /// <summary>Puts a vehicle's root at <paramref name="position"/> facing <paramref name="heading"/>, its body at rest there.</summary>
+    /// <summary>Puts a vehicle's root at <paramref name="position"/> facing <paramref name="heading"/>, its parts under it and its bodies at rest there.</summary>
     public void Put(int id, Vector3 position, float heading = 0f)
     {
         var root = Root(id);
         var rotation = MathUtil.FromEulerDegrees(0f, heading, 0f);
         root.Transform.SetPositionAndRotation(position, rotation);
         root.GetComponent<Rigidbody>()?.Teleport(position, rotation);
+        foreach (var name in new[] { "Front", "Back" })
+        {
+            var part = root.FindChild(name);
+            if (part == null)
+                continue;
+            part.Transform.LocalPosition = Vector3.Zero;
+            part.Transform.LocalRotation = Quaternion.Identity;
+            part.GetComponent<Rigidbody>()?.Teleport(position, rotation);
+        }
     }
 
     /// <summary>A parking spot (no role flags) built with the game's load place kit.</summary>

@@ -77,11 +77,12 @@ public class TransportYardTests
 
         // Carried: the truck drives off with the loader's model on its deck, and slower.
         yard.Run(2f);
-        var start = gm.spawnedVehicles[6].Transform.Position;
+        var tractor = lowbed.VControllerFront!.Transform;
+        var start = tractor.Position;
         input.SetKey(Key.W, true);
         yard.Run(5f);
         input.SetKey(Key.W, false);
-        Assert.True(gm.spawnedVehicles[6].Transform.Position.Z - start.Z > 5f);
+        Assert.True(tractor.Position.Z - start.Z > 5f, $"the truck drove {tractor.Position - start}");
         Assert.Equal(0.75f * lowbed.originalMaxForwardSpeed, lowbed.VControllerFront!.MaxForwardSpeed, 3);
         yard.RunUntil(() => gm.getSpeed() == 0, 10f);
 
@@ -96,7 +97,8 @@ public class TransportYardTests
         Assert.False(lowbed.loadLocation!.resetRequiredAfterParking);
         yard.Run(2f);
         input.SetKey(Key.W, false);
-        Assert.True(loader.Transform.Position.Y < 0.3f, $"the loader stands on the ground behind the trailer, at {loader.Transform.Position}");
+        var loaderBody = (loader.FindChild("Front") ?? loader).Transform.Position;
+        Assert.True(loaderBody.Y < 0.3f, $"the loader stands on the ground behind the trailer, at {loaderBody}");
         Assert.Equal(-1, lowbed.lowbedCargoVehicle);
         Assert.Empty(yard.Runtime.Log.Errors);
     }

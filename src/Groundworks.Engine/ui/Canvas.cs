@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Groundworks.Engine;
+
+/// <summary>
+/// Root of a user interface tree. Its children are laid out in reference pixels of
+/// <see cref="ReferenceResolution"/> (1280×720) scaled to the window by the smaller of the width and
+/// height factors, so the reference layout always fits and a 1280×720 layout scales by exactly 1.5 to
+/// 1920×1080 and 3 to 3840×2160. On a window of another shape the canvas is wider or taller than the
+/// reference in reference pixels, and anchored children follow the edges. Canvases draw and take
+/// pointers in ascending <see cref="SortOrder"/> (higher on top); a canvas inside another canvas's tree
+/// is laid out and drawn as part of that tree.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private UiSystem? _system;
+
+    public int SortOrder;
+
+    public Vector2 ReferenceResolution = new(1280f, 720f);
+
+    /// <summary>Window pixels per reference pixel, as of the last layout pass.</summary>
+    public float ScaleFactor { get; internal set; } = 1f;
+
+    /// <summary>Size of the window in reference pixels, as of the last layout pass.</summary>
+    public Vector2 ReferenceSize { get; internal set; } = new(1280f, 720f);
+
+    /// <summary>The layout of the canvas object itself; it always covers the whole window.</summary>
+    public RectTransform Rect => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent(new RectTransform().Stretch());
+
+    /// <summary>True when another canvas is above it in the object tree (it is then part of that canvas).</summary>
+    public bool IsNested
+    {
+        get
+        {
+            for (var p = SceneObject.Parent; p != null; p = p.Parent)
+                if (p.GetComponent<Canvas>() != null)
+                    return true;
+            return false;
+        }
+    }
+
+    // Objects reached by the last layout pass, in drawing order (later on top).
+    internal List<RectTransform> Nodes = new();
+
+    /// <summary>The objects of the tree reached by the last layout pass, in drawing order: parents before children, later siblings on top.</summary>
+    public IReadOnlyList<RectTransform> DrawOrder => Nodes;
+
+    // Number of the last layout pass of this canvas.
+    internal long LayoutPass = -1;
+
+    /// <summary>The scale factor for a window of the given size: the smaller of the width and height factors.</summary>
+    public static float ScaleFor(Vector2 referenceResolution, int windowWidth, int windowHeight)
+    {
+        float sx = windowWidth / MathF.Max(1f, referenceResolution.X);
+        float sy = windowHeight / MathF.Max(1f, referenceResolution.Y);
+        float s = MathF.Min(sx, sy);
+        return s > 0 ? s : 1f;
+    }
+
+    public override void Awake()
+    {
+        if (SceneObject.GetComponent<RectTransform>() == null)
+            SceneObject.AddComponent(new RectTransform().Stretch());
+    }
+
+    public override void OnEnable()
+    {
+        _system = UiSystem.For(Runtime);
+        _system.Register(this);
+    }
+
+    public override void OnDisable() => _system?.Unregister(this);
+
+    internal override void ResetRuntimeState()
+    {
+        base.ResetRuntimeState();
+        _system = null;
+        Nodes = new List<RectTransform>();
+        LayoutPass = -1;
+    }
+}
+
+/// <summary>
+/// Fades a subtree: its <see cref="Alpha"/> multiplies the drawing of this object and everything under it.
+/// Widgets in the subtree take no pointers while the alpha is 0 or <see cref="BlocksInput"/> is off (pointers
+/// pass to what lies beneath), and do not react while <see cref="Interactable"/> is off (they are drawn
+/// disabled and still stop pointers from reaching what lies beneath).
+/// </summary>
+public sealed class FadeGroup : Component
+{
+    public float Alpha = 1f;
+
+    public bool Interactable = true;
+
+    public bool BlocksInput = true;
+}

@@ -1,0 +1,90 @@
+namespace Groundworks.Engine;
+
+/// <summary>
+/// A button. <see cref="Pressed"/> when a pointer goes down on it, <see cref="Released"/> when that pointer
+/// lets go (or the button is deactivated while held), and <see cref="Clicked"/> after a release over the
+/// button while it is interactable. <see cref="IsPressed"/> reads the held state for hold-to-act buttons.
+/// </summary>
+public class UiButton : UiControl
+{
+    public event Action? Pressed;
+
+    public event Action? Released;
+
+    public event Action? Clicked;
+
+    /// <summary>Held down by a pointer or an input script.</summary>
+    public bool IsPressed => IsHeld;
+
+    /// <summary>Frame of the last click (0 never), for code that polls instead of subscribing.</summary>
+    public long ClickedFrame { get; private set; }
+
+    /// <summary>True in the frame the button was clicked.</summary>
+    public bool WasClickedThisFrame => ClickedFrame != 0 && ClickedFrame == Time.FrameCount;
+
+    public override void OnPointerDown(UiPointer pointer) => Raise(Pressed);
+
+    public override void OnPointerUp(UiPointer pointer, bool inside)
+    {
+        Raise(Released);
+        if (inside && IsInteractable)
+        {
+            ClickedFrame = Time.FrameCount;
+            OnClick();
+            Raise(Clicked);
+        }
+    }
+
+    /// <summary>What the button does itself on a click, before the <see cref="Clicked"/> subscribers run.</summary>
+    protected virtual void OnClick()
+    {
+    }
+
+    protected override void ClearEvents()
+    {
+        Pressed = null;
+        Released = null;
+        Clicked = null;
+    }
+}
+
+/// <summary>A button that flips <see cref="IsOn"/> on each click and shows <see cref="Checkmark"/> while on.</summary>
+public sealed class UiToggle : UiButton
+{
+    private bool _isOn;
+
+    /// <summary>Image enabled while the toggle is on.</summary>
+    public UiImage? Checkmark;
+
+    public event Action<bool>? ValueChanged;
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value)
+                return;
+            _isOn = value;
+            Raise(ValueChanged, value);
+        }
+    }
+
+    /// <summary>Sets the state without raising <see cref="ValueChanged"/> (restoring saved settings).</summary>
+    public void SetIsOnWithoutNotify(bool value) => _isOn = value;
+
+    protected override void OnClick() => IsOn = !IsOn;
+
+    public override void SyncVisuals()
+    {
+        base.SyncVisuals();
+        if (Checkmark != null)
+            Checkmark.Enabled = _isOn;
+    }
+
+    protected override void ClearEvents()
+    {
+        base.ClearEvents();
+        ValueChanged = null;
+    }
+}
