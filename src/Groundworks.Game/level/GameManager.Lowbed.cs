@@ -153,12 +153,12 @@ public sealed partial class GameManager
     {
         var location = l.loadLocation;
         int c = l.lowbedCargoVehicle;
-        if (c >= 0 && c < spawnedVehicles.Count)
+        // Only a vehicle the trailer has a model for can have been put away by it; any other record is dropped.
+        var model = cargoModelOf(l, c);
+        if (model != null)
         {
             spawnedVehicles[c].SetActive(true);
-            var place = cargoModelOf(l, c) ?? location?.SceneObject;
-            if (place != null)
-                placeVehicle(c, place.Transform.Position + new Vector3(0f, CargoPlacementRise, 0f), place.Transform.Rotation);
+            placeVehicle(c, model.Transform.Position + new Vector3(0f, CargoPlacementRise, 0f), model.Transform.Rotation);
             freezeVehicle(c, c != currentVehicle);
             if (!init)
                 selectVehicle(c, true);

@@ -65,10 +65,11 @@ public class LowbedTests
         Assert.Equal(-1, l.lowbedCargoVehicle);
         Assert.False(place.SceneObject.ActiveSelf);
 
-        // Park: the ramp is down at once and the place shows.
+        // Park: the ramp is down at once and the place shows; the driven truck's animator keeps running.
         Park(w);
         Assert.True(l.parked);
         Assert.Equal(1f, l.lowbedRampAnimationTime);
+        Assert.True(l.vehicleAnimator!.Enabled);
         Assert.True(place.SceneObject.ActiveSelf);
         Assert.All(l.cargoPlaceholder, p => Assert.False(p.ActiveSelf));
 
@@ -134,10 +135,12 @@ public class LowbedTests
     [InlineData(false, 7, 7, false, false, true)] // carrying the excavator
     [InlineData(false, -1, -1, false, false, true)] // up and empty
     [InlineData(false, 8, -1, false, false, true)] // a machine it has no model for is not taken
+    [InlineData(true, 8, -1, false, true, true)] // … nor unloaded: the record goes, the machine stays where it is
     public void Restoring_a_saved_lowbed_brings_its_load_back_without_a_vehicle_switch(bool parked, int cargo, int cargoAfter, bool loaderOnTrailer, bool placeShown, bool reset)
     {
         using var w = TransportWorld.Started();
         var l = w.Machine(Lowbed);
+        var craneAt = w.Root(8).Transform.Position;
         l.parked = parked;
         l.lowbedCargoVehicle = cargo;
         l.loadLocation!.resetRequiredAfterParking = false;
@@ -154,6 +157,7 @@ public class LowbedTests
         for (int i = 0; i < l.cargoPlaceholder.Count; i++)
             Assert.Equal(VehicleAssembler.LowbedCarries[i] == cargoAfter, l.cargoPlaceholder[i].ActiveSelf);
         Assert.True(w.Root(8).ActiveSelf);
+        Assert.Equal(craneAt, w.Root(8).Transform.Position);
         w.Run(0.5f);
     }
 
