@@ -20,5 +20,6 @@ public static class GameContent
     public static void RegisterDeveloperScenes(Runtime runtime)
     {
         runtime.Scenes.Register(YardScene.Name, YardScene.Build);
+        runtime.Scenes.Register(MaterialYardScene.Name, MaterialYardScene.Build);
     }
 }

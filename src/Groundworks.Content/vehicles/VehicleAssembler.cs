@@ -10,7 +10,7 @@ namespace Groundworks.Content;
 /// controller with every part, lamp and sound wired, engine audio, dashboard needles, mirror cameras and
 /// the trigger volumes the world's detectors look for.
 /// </summary>
-public static class VehicleAssembler
+public static partial class VehicleAssembler
 {
     /// <summary>Layer of the vehicles' own trigger volumes ("Player", "Cargo Vehicle", the body's dump area).</summary>
     public const int VehicleVolumeLayer = 15;
@@ -155,6 +155,7 @@ public static class VehicleAssembler
         AddMirrorCamera(bp.LeftMirror);
         AddMirrorCamera(bp.RightMirror);
         AddVolumes(bp);
+        AddMaterialParts(bp, m);
         return root;
     }
 
@@ -213,13 +214,14 @@ public static class VehicleAssembler
         }
     }
 
-    private static void Volume(SceneObject parent, string name, string label, int layer, Vector3 center, Vector3 size)
+    private static SceneObject Volume(SceneObject parent, string name, string label, int layer, Vector3 center, Vector3 size)
     {
         var o = parent.AddChild(name);
         o.Label = label;
         o.Layer = layer;
         o.Transform.LocalPosition = center;
         o.AddComponent(new BoxCollider { IsTrigger = true, Size = Vector3.Max(size, new Vector3(0.2f)) });
+        return o;
     }
 
     private static Bounds PartBounds(VehicleBlueprint bp, SceneObject part)
