@@ -19,7 +19,7 @@ public static class YardBench
         var gm = rt.Scene.FindComponent<GameManager>()!;
         for (int i = 0; i < 30; i++)
             rt.Frame(1 / 60f);
-        gm.selectVehicle(3, dontSave: true);
+        gm.selectVehicle(0, dontSave: true);
         rt.Input.SetKey(Key.W, true);
         rt.Input.SetKey(Key.D, true);
         for (int i = 0; i < 240; i++)
@@ -27,6 +27,7 @@ public static class YardBench
 
         const int frames = 1200;
         var samples = new double[frames];
+        double speedSum = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
@@ -40,10 +41,11 @@ public static class YardBench
             long t0 = Stopwatch.GetTimestamp();
             rt.Frame(1 / 60f);
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            speedSum += gm.getSpeed();
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         report("yard.frame.median", Stats.Median(samples), "ms");
         report("yard.frame.alloc", allocated / (double)frames, "B/frame");
-        report("yard.speed", gm.getSpeed(), "km/h");
+        report("yard.driven.mean_speed", speedSum / frames, "km/h");
     }
 }

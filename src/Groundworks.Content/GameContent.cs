@@ -12,6 +12,7 @@ public static class GameContent
     {
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
         runtime.Scenes.Register(UiDemoScene.Name, UiDemoScene.Build);
+        runtime.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
         if (runtime.Platform.DeveloperMode)
             RegisterDeveloperScenes(runtime);
     }

@@ -22,6 +22,7 @@ public static class WorldReport
             ["frame"] = runtime.Clock.FrameCount,
             ["gameTime"] = Math.Round(runtime.Clock.GameTimeExact, 4),
         };
+        AddDriving(runtime, report);
         foreach (var contribute in Contributors)
             contribute(runtime, report);
 
@@ -47,6 +48,70 @@ public static class WorldReport
         report["log"] = log;
         return report;
     }
+
+    /// <summary>The driven vehicle, the current task and every vehicle of the roster, when the scene has a game manager.</summary>
+    private static void AddDriving(Runtime runtime, JsonObject report)
+    {
+        var gm = runtime.Scene.FindComponent<Groundworks.Game.GameManager>();
+        if (gm == null || gm.startMenu)
+            return;
+        report["currentVehicle"] = gm.currentVehicle;
+        var tasks = runtime.Scene.FindComponent<Groundworks.Game.TaskManager>();
+        if (tasks != null)
+            report["currentTask"] = tasks.currentTask;
+        var vehicles = new JsonArray();
+        for (int id = 0; id < gm.spawnedVehicles.Count; id++)
+        {
+            var root = gm.spawnedVehicles[id];
+            var body = root.FindChild("Front") ?? root;
+            var p = body.Transform.Position;
+            var v = new JsonObject
+            {
+                ["id"] = id,
+                ["name"] = root.Name,
+                ["active"] = root.ActiveInHierarchy,
+                ["position"] = new JsonArray(Round(p.X), Round(p.Y), Round(p.Z)),
+                ["yaw"] = Round(body.Transform.EulerAngles.Y),
+            };
+            var controller = body.GetComponent<VehicleController>();
+            if (controller != null)
+                v["speedKmh"] = Round(controller.Speed * 3.6f);
+            var m = root.GetComponent<Groundworks.Game.MachineController>();
+            if (m != null)
+            {
+                v["parked"] = m.parked;
+                v["lowbedCargoVehicle"] = m.lowbedCargoVehicle;
+                v["truckContainerAnimationTime"] = Round(m.truckContainerAnimationTime);
+                v["loaderArmAnimationTime"] = Round(m.loaderArmAnimationTime);
+                v["loaderBucketAnimationTime"] = Round(m.loaderBucketAnimationTime);
+                v["excavatorBoomAnimationTime"] = Round(m.excavatorBoomAnimationTime);
+                v["excavatorStickAnimationTime"] = Round(m.excavatorStickAnimationTime);
+                v["excavatorBucketAnimationTime"] = Round(m.excavatorBucketAnimationTime);
+                v["excavatorStabilizersAnimationTime"] = Round(m.excavatorStabilizersAnimationTime);
+                v["lowbedRampAnimationTime"] = Round(m.lowbedRampAnimationTime);
+                v["craneStabilizersAnimationTime"] = Round(m.craneStabilizersAnimationTime);
+                v["craneBoomAnimationTime"] = Round(m.craneBoomAnimationTime);
+                v["craneTelescopeAnimationTime"] = Round(m.craneTelescopeAnimationTime);
+                v["craneHookAnimationTime"] = Round(m.craneHookAnimationTime);
+                v["excavatorCabinRotation"] = Round(m.excavatorCabinRotation);
+                v["craneCabinRotation"] = Round(m.craneCabinRotation);
+            }
+            vehicles.Add(v);
+        }
+        report["vehicles"] = vehicles;
+
+        var piles = new JsonArray();
+        foreach (var pile in runtime.Scene.FindComponents<Groundworks.Game.DumpController>())
+        {
+            if (string.IsNullOrEmpty(pile.uniqueID))
+                continue;
+            piles.Add(new JsonObject { ["uniqueID"] = pile.uniqueID, ["fill"] = Round(pile.dumpFill), ["material"] = pile.material });
+        }
+        if (piles.Count > 0)
+            report["piles"] = piles;
+    }
+
+    private static double Round(float v) => float.IsFinite(v) ? Math.Round(v, 3) : 0;
 
     public static void Write(Runtime runtime, string path)
     {

@@ -22,14 +22,21 @@ public static class YardScene
     public static void Build(Scene scene)
     {
         var parts = LevelScaffold.Build(scene, Name);
-        var gravel = new Material("Yard Gravel", new Color(0.56f, 0.54f, 0.5f)) { Texture = YardTextures.Gravel, TextureScale = new Vector2(0.25f, 0.25f) };
-        var concrete = new Material("Concrete", new Color(0.72f, 0.71f, 0.68f)) { Texture = YardTextures.Concrete, TextureScale = new Vector2(0.5f, 0.5f) };
+        var gravel = new Material("Yard Gravel", new Color(0.95f, 0.93f, 0.88f)) { Texture = YardTextures.Gravel };
+        var concrete = new Material("Concrete", new Color(0.78f, 0.77f, 0.74f)) { Texture = YardTextures.Concrete, TextureScale = new Vector2(3f, 6f) };
         var barrier = new Material("Barrier", new Color(0.85f, 0.25f, 0.12f));
         var grass = new Material("Grass", new Color(0.36f, 0.5f, 0.27f));
 
         var world = scene.CreateObject("World");
-        LevelScaffold.StaticBox(scene, "Ground", new Vector3(0, -0.5f, 0), new Vector3(160f, 1f, 160f), gravel, parent: world);
-        LevelScaffold.StaticBox(scene, "Grass", new Vector3(0, -0.52f, 0), new Vector3(600f, 1f, 600f), grass, parent: world);
+        // The yard's surface tiles its gravel every 6 m; the slab under it is what the machines stand on.
+        var ground = world.AddChild("Ground");
+        ground.AddComponent(new MeshRenderer { Mesh = Primitives.Plane(160f, 160f, 16, 1f / 6f), Material = gravel, IsStatic = true, CastShadows = false });
+        var slab = world.AddChild("Ground Slab");
+        slab.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        slab.AddComponent(new BoxCollider { Size = new Vector3(160f, 1f, 160f), Friction = 0.9f });
+        var field = world.AddChild("Grass");
+        field.Transform.LocalPosition = new Vector3(0, -0.03f, 0);
+        field.AddComponent(new MeshRenderer { Mesh = Primitives.Plane(800f, 800f, 8), Material = grass, IsStatic = true, CastShadows = false });
 
         // A 15° slope: a long inclined slab rising towards +Z, with a landing on top.
         float angle = 15f;

@@ -5,7 +5,7 @@ namespace Groundworks.Content;
 /// <summary>Generated ground textures of the yards: gravel and concrete.</summary>
 public static class YardTextures
 {
-    private static readonly Lazy<Texture> GravelTexture = new(() => Noise("Gravel", 128, 11, 0.42f, 0.2f, 3));
+    private static readonly Lazy<Texture> GravelTexture = new(() => Noise("Gravel", 128, 11, 0.62f, 0.22f, 3));
     private static readonly Lazy<Texture> ConcreteTexture = new(() => Noise("Concrete", 128, 23, 0.85f, 0.07f, 1));
 
     public static Texture Gravel => GravelTexture.Value;

@@ -115,6 +115,9 @@ public sealed class VehicleBlueprint
     public Material? LeftTrackMaterial;
     public Material? RightTrackMaterial;
 
+    /// <summary>Length of belt in metres that one repeat of the track texture covers: scroll TextureOffset.Y by distance ÷ this.</summary>
+    public float TrackShoePitch = 0.2f;
+
     /// <summary>The wheel loader's paint, whose texture tasks swap.</summary>
     public Material? PaintMaterial;
 }

@@ -1,34 +1,68 @@
-using System.Numerics;
 using Groundworks.Engine;
 
 namespace Groundworks.Content;
 
-// Stand-in until the machine models land: a box on four wheels per roster id.
+/// <summary>
+/// The ten machine models, built in code from primitives and generated meshes. <see cref="Build"/> returns
+/// a fresh template tree (not in a scene) with its blueprint; its root object's name is the machine's saved
+/// key and never changes.
+/// </summary>
 public static class VehicleModels
 {
-    private static readonly string[] Names =
+    public const int Count = 10;
+
+    public const string TipTime = "Animation time";
+    public const string ArmTime = "Animation time ARM";
+    public const string BoomTime = "Animation time BOOM";
+    public const string StickTime = "Animation time STICK";
+    public const string BucketTime = "Animation time BUCKET";
+    public const string StabilizersTime = "Animation time STABILIZERS";
+    public const string RampTime = "Animation time RAMP";
+    public const string TelescopeTime = "Animation time TELESCOPE";
+    public const string HookTime = "Animation time HOOK";
+
+    /// <summary>Root object names by model id.</summary>
+    public static readonly IReadOnlyList<string> Names = new[]
     {
         "Dump Truck", "Wheel Loader", "Large Truck", "Small Truck", "Mining Truck",
         "Wheeled Excavator", "Truck Lowbed", "Tracked Excavator", "Crane Truck", "Truck Long Lowbed",
     };
 
+    /// <summary>The animation parameters of a machine, each driving one pose clip (value 0..1).</summary>
+    public static IReadOnlyList<string> Parameters(int id) => id switch
+    {
+        0 or 2 or 3 or 4 => new[] { TipTime },
+        1 => new[] { ArmTime, BucketTime },
+        5 or 7 => new[] { BoomTime, StickTime, BucketTime, StabilizersTime },
+        6 or 9 => new[] { RampTime },
+        8 => new[] { StabilizersTime, BoomTime, TelescopeTime, HookTime },
+        _ => throw new ArgumentOutOfRangeException(nameof(id), id, "Machine ids run from 0 to 9."),
+    };
+
+    /// <summary>The pose a machine drives around in (the loader's bucket carried low and flat, the excavator's arm tucked).</summary>
+    public static IReadOnlyDictionary<string, float> TravelPose(int id) => id switch
+    {
+        1 => new Dictionary<string, float> { [ArmTime] = 0.25f, [BucketTime] = 0.75f },
+        5 or 7 => new Dictionary<string, float> { [BoomTime] = 0.7f, [StickTime] = 0.4f, [BucketTime] = 0.25f, [StabilizersTime] = 0f },
+        _ => Parameters(id).ToDictionary(p => p, _ => 0f),
+    };
+
     public static VehicleBlueprint Build(int id)
     {
-        var root = new SceneObject(Names[id]);
-        var bp = new VehicleBlueprint { Id = id, Name = Names[id], Root = root, Animator = root.AddComponent<Animator>(), Tracked = id == 7 };
-        var body = root.AddChild("Body");
-        body.Transform.LocalPosition = new Vector3(0, 1.4f, 0);
-        body.Transform.LocalScale = new Vector3(2.4f, 1.6f, 6f);
-        body.AddComponent(new MeshRenderer { Mesh = Primitives.UnitCube, Material = new Material("Paint", Color.Yellow) });
-        bp.Bodies.Add(new BodySpec { Part = root, Boxes = { (new Vector3(0, 1.4f, 0), new Vector3(2.4f, 1.6f, 6f)) }, Mass = 10000f, CenterOfMass = new Vector3(0, 0.8f, 0) });
-        foreach (var (x, z) in new[] { (-1.1f, 2f), (1.1f, 2f), (-1.1f, -2f), (1.1f, -2f) })
+        var blueprint = id switch
         {
-            var wheel = root.AddChild("Wheel");
-            wheel.Transform.LocalPosition = new Vector3(x, 0.5f, z);
-            bp.Wheels.Add(new WheelSpec { Body = root, Position = new Vector3(x, 0.5f, z), Radius = 0.5f, Steers = z > 0, Handbrake = z < 0, Visual = wheel, Left = x < 0 });
-        }
-        bp.Driver = root.AddChild("Driver");
-        bp.Driver.Transform.LocalPosition = new Vector3(-0.5f, 2.4f, 2f);
-        return bp;
+            0 => Trucks.Tipper(id, Trucks.Dump),
+            1 => WheelLoader.Build(id),
+            2 => Trucks.Tipper(id, Trucks.Large),
+            3 => Trucks.Tipper(id, Trucks.Small),
+            4 => MiningTruck.Build(id),
+            5 => Excavators.Wheeled(id),
+            6 => Lowbeds.Build(id, Lowbeds.Short),
+            7 => Excavators.Tracked(id),
+            8 => CraneTruck.Build(id),
+            9 => Lowbeds.Build(id, Lowbeds.Long),
+            _ => throw new ArgumentOutOfRangeException(nameof(id), id, "Machine ids run from 0 to 9."),
+        };
+        return blueprint;
     }
 }

@@ -161,12 +161,19 @@ public interface IUiScriptTarget
     bool Apply(ScriptVerb verb, string name, float value);
 }
 
-/// <summary>Plays an input script into the runtime's input, one frame at a time, as if a player did it.</summary>
+/// <summary>
+/// Plays an input script into the runtime's input, one frame at a time, as if a player did it. What the
+/// script holds (keys, the pointer) is applied again every frame, on top of what the window reports, so a
+/// held key stays held while the real keyboard is idle.
+/// </summary>
 public sealed class ScriptPlayer
 {
     private readonly List<ScriptEvent> _events;
+    private readonly HashSet<Key> _held = new();
     private int _next;
     private bool _pointerHeld;
+    private bool _pointerScripted;
+    private Vector2 _pointer;
 
     public ScriptPlayer(List<ScriptEvent> events) => _events = events;
 
@@ -184,11 +191,12 @@ public sealed class ScriptPlayer
             {
                 case ScriptVerb.KeyDown:
                     InputState.TryParseKey(e.Name, out var kd);
-                    input.SetKey(kd, true);
+                    _held.Add(kd);
                     break;
                 case ScriptVerb.KeyUp:
                     InputState.TryParseKey(e.Name, out var ku);
-                    input.SetKey(ku, false);
+                    if (_held.Remove(ku))
+                        input.SetKey(ku, false);
                     break;
                 case ScriptVerb.Axis:
                     input.SetAxis(e.Name, e.X);
@@ -196,12 +204,16 @@ public sealed class ScriptPlayer
                 case ScriptVerb.PointerDown:
                 case ScriptVerb.PointerMove:
                 case ScriptVerb.PointerUp:
-                    input.SetPointer(new Vector2(e.X * runtime.WindowWidth, e.Y * runtime.WindowHeight));
+                    _pointerScripted = true;
+                    _pointer = new Vector2(e.X * runtime.WindowWidth, e.Y * runtime.WindowHeight);
+                    input.SetPointer(_pointer);
                     if (e.Verb == ScriptVerb.PointerDown)
                         _pointerHeld = true;
                     else if (e.Verb == ScriptVerb.PointerUp)
+                    {
                         _pointerHeld = false;
-                    input.SetMouseButton(0, _pointerHeld);
+                        input.SetMouseButton(0, false);
+                    }
                     break;
                 case ScriptVerb.Level:
                     runtime.LoadScene(e.Name);
@@ -215,6 +227,18 @@ public sealed class ScriptPlayer
                         runtime.Log.Info($"Input script line {e.Line}: no visible control named \"{e.Name}\"; skipped.");
                     break;
             }
+        }
+        foreach (var k in _held)
+            input.SetKey(k, true);
+        if (_pointerHeld)
+        {
+            input.SetPointer(_pointer);
+            input.SetMouseButton(0, true);
+        }
+        else if (_pointerScripted && input.PointerPosition != _pointer && !input.GetMouseButton(0))
+        {
+            // Keep the scripted pointer where the script put it (hover, tooltips) until the real one moves it on purpose.
+            input.SetPointer(_pointer);
         }
     }
 }

@@ -537,6 +537,8 @@ public sealed class VehicleController : Behaviour, IPhysicsStepListener
             }
         }
 
+        HoldWhileParked(ref v, pos, up, h, grounded, groundedHandbrake, g);
+
         data.Velocity = v;
         data.AngularVelocity = av;
 
@@ -553,6 +555,47 @@ public sealed class VehicleController : Behaviour, IPhysicsStepListener
             PushGround(w);
         }
     }
+
+    /// <summary>
+    /// Static friction of a parked machine: with the handbrake fully on, no throttle and every wheel on the
+    /// ground, braked tyres stick, so the machine holds the spot where it came to rest. The tyre impulses
+    /// alone cancel each body's own pull down a slope, but the forces a coupled second part passes through
+    /// its joint arrive after them and would let the pair creep a few millimetres a second. A push harder
+    /// than the tyres could hold (a collision, a steep drop) breaks the hold.
+    /// </summary>
+    private void HoldWhileParked(ref Vector3 v, Vector3 pos, Vector3 up, float h, int grounded, int groundedHandbrake, float g)
+    {
+        bool parked = _handbrake >= 0.99f && _throttle == 0f && _leftTrack == 0f && _rightTrack == 0f
+            && grounded == Wheels.Count && groundedHandbrake > 0;
+        var planar = v - up * Vector3.Dot(v, up);
+        if (!parked || planar.LengthSquared() > 0.25f * 0.25f)
+        {
+            _holding = false;
+            return;
+        }
+        if (!_holding)
+        {
+            _holding = true;
+            _holdAnchor = pos;
+        }
+        var drift = pos - _holdAnchor;
+        drift -= up * Vector3.Dot(drift, up);
+        if (drift.LengthSquared() > 0.1f * 0.1f)
+        {
+            _holdAnchor = pos;
+            drift = Vector3.Zero;
+        }
+        // Back to the anchor over a few substeps; never more than the tyres' grip could give.
+        var wanted = -drift / (4f * h);
+        var change = wanted - planar;
+        float most = TyreFriction * g * h;
+        if (change.LengthSquared() > most * most)
+            change = Vector3.Normalize(change) * most;
+        v += change;
+    }
+
+    private bool _holding;
+    private Vector3 _holdAnchor;
 
     private static Vector3 OtherPointVelocity(PhysicsBody? other, Vector3 point)
     {

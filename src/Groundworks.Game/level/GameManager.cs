@@ -472,7 +472,12 @@ public sealed partial class GameManager : Behaviour
 
         var follow = root.GetComponent<VehicleController>() != null || root.ChildCount == 0 ? root : root.GetChild(0);
         if (vehicleCamera != null)
+        {
             vehicleCamera.Target = follow;
+            // The cab view sits at the machine's own view point: its driver's seat.
+            vehicleCamera.AttachTo.AttachTarget = currentMachineController?.driver;
+            vehicleCamera.CollisionIgnore = root;
+        }
         if (navigationCamera != null)
             navigationCamera.target = follow;
 

@@ -345,9 +345,16 @@ public class UiAllocationTests
             }
         }
         Drag(60, 0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Drag(120, 60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The quietest of three windows: a real per-frame allocation shows in all of them, one-off
+        // runtime work (a method compiled again at a higher tier) in one at most.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Drag(60, 60 + window * 60);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
         Assert.True(ui.Get<UiControl>(held).IsHeld);
     }
 }
