@@ -27,7 +27,7 @@ public static class MaterialYardScene
     /// <summary>Start places of the three machines that are in the yard: (id, x, z, heading).</summary>
     public static readonly (int Id, float X, float Z, float Heading)[] Machines =
     {
-        (3, 0f, 6f, 0f), (1, -10f, 4f, 0f), (5, 10f, 2f, 0f),
+        (3, -5f, 12f, 0f), (1, -16f, 8f, 0f), (5, 16f, 11f, 0f),
     };
 
     public static void Build(Scene scene)

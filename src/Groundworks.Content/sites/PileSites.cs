@@ -30,7 +30,7 @@ public static class PileSites
     {
         var site = parent.AddChild(name + " Site");
         site.Transform.LocalPosition = position;
-        var pile = AddPile(site, name, PileMeshes.Heap, size, Quaternion.Identity, material, fill, loadCapacity, MathF.Max(size.X, size.Z) / 3f);
+        var pile = AddPile(site, name, PileMeshes.Heap, size, Quaternion.Identity, material, fill, loadCapacity, MathF.Max(size.X, size.Z) / 1.5f);
         Area(site, BucketController.DumpAreaLabel, new Vector3(size.X + 2f * DumpMargin, size.Y + DumpHeadroom, size.Z + 2f * DumpMargin), 0f);
         if (fillArea)
             Area(site, BucketController.FillAreaLabel, new Vector3(size.X + 2f * FillMargin, size.Y + 1f, size.Z + 2f * FillMargin), -0.5f);
@@ -48,7 +48,7 @@ public static class PileSites
         site.Transform.LocalPosition = position;
         // The hole's depth runs along its local +Z, turned to point down.
         var pile = AddPile(site, name, PileMeshes.Hole, new Vector3(size.X, size.Z, size.Y),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), DumpController.Dirt, fill, loadCapacity, MathF.Max(size.X, size.Z) / 3f);
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), DumpController.Dirt, fill, loadCapacity, MathF.Max(size.X, size.Z) / 1.5f);
         pile.hole = true;
         var cover = site.AddChild("Hole Cover");
         cover.Transform.LocalPosition = new Vector3(0f, -0.25f, 0f);

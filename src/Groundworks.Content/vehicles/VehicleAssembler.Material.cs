@@ -102,9 +102,15 @@ public static partial class VehicleAssembler
 
         var sensor = Volume(bucket, "Bucket Sensor", "", VehicleVolumeLayer, c, s * 1.05f);
 
+        // The dust puffs out over the bucket's rim: a bucket that bites is often deep in the heap.
         var dustAt = bucket.AddChild("Fill Dust");
-        dustAt.Transform.LocalPosition = c;
-        var dust = ParticlePresets.BucketDust(dustAt, new Vector3(s.X, 0.3f, MathF.Min(s.Y, s.Z)));
+        dustAt.Transform.LocalPosition = mouthBack ? new Vector3(c.X, c.Y, shape.Min.Z - 0.2f) : new Vector3(c.X, shape.Max.Y + 0.2f, c.Z);
+        var dust = ParticlePresets.BucketDust(dustAt, new Vector3(s.X * 1.2f, 0.4f, MathF.Max(s.Y, s.Z)));
+        dust.StartSpeed = 2.4f;
+        dust.Lifetime = 2f;
+        dust.BurstCount = 40;
+        dust.StartSize = 0.6f;
+        dust.EndSize = 2.4f;
 
         // The lip: the front edge of a loader bucket, the mouth side of an excavator's.
         var lip = mouthBack ? new Vector3(c.X, c.Y, shape.Min.Z) : new Vector3(c.X, c.Y, shape.Max.Z);
