@@ -24,10 +24,14 @@ public static class MaterialYardScene
     public static readonly Vector3 HoleSize = new(8f, 2.5f, 8f);
     public static readonly Vector3 HopperAt = new(36f, 0f, 42f);
 
-    /// <summary>Start places of the three machines that are in the yard: (id, x, z, heading).</summary>
+    /// <summary>
+    /// Start places of the three machines that are in the yard: (id, x, z, heading). The loader faces the
+    /// dirt heap; the excavator stands with its bucket in the sand heap's fill area and the truck across
+    /// behind it, where the bucket comes round when the superstructure turns half a turn.
+    /// </summary>
     public static readonly (int Id, float X, float Z, float Heading)[] Machines =
     {
-        (3, -5f, 12f, 0f), (1, -16f, 8f, 0f), (5, 16f, 11f, 0f),
+        (3, 17f, 10.4f, 90f), (1, -16f, 8f, 0f), (5, 16f, 15f, 0f),
     };
 
     public static void Build(Scene scene)
@@ -54,6 +58,13 @@ public static class MaterialYardScene
         PileSites.AddHole(sites, "Hole", HoleAt, HoleSize, 0f, HeapLoad);
         BuildPlant(scene, sites, concrete, steel, belt);
 
+        // No task restricts the buckets here: they dig every material.
+        foreach (var template in parts.GameManager.vehicleTemplates())
+        {
+            var machine = template?.GetComponent<MachineController>();
+            if (machine != null)
+                machine.allowedMaterials = Array.Empty<string>();
+        }
         foreach (var (id, x, z, heading) in Machines)
             LevelScaffold.AddPlace(parts, id, new Vector3(x, 0.3f, z), heading);
         for (int id = 0; id < GameManager.RosterSize; id++)

@@ -47,9 +47,11 @@ public static partial class VehicleAssembler
         var body = bp.DumpBody ?? bp.Root;
         var bed = bp.DumpBody != null ? BedOf(bp, bp.DumpBody) : StandInBed(bp);
 
+        // The load lies on the floor, a little above the bed's lowest point, and a full load heaps up
+        // above the sides.
         var site = body.AddChild("Body Site");
-        site.Transform.LocalPosition = new Vector3(bed.Center.X, bed.Min.Y, bed.Center.Z);
-        var pile = AddLoad(site, "Body Load", bp.Name + " Body", new Vector3(bed.Size.X * 0.94f, bed.Size.Y * 0.85f, bed.Size.Z * 0.94f),
+        site.Transform.LocalPosition = new Vector3(bed.Center.X, bed.Min.Y + 0.08f, bed.Center.Z);
+        var pile = AddLoad(site, "Body Load", bp.Name + " Body", new Vector3(bed.Size.X * 0.94f, bed.Size.Y * 1.15f, bed.Size.Z * 0.94f),
             Quaternion.Identity, Vector3.Zero, speed: 3f, tiling: 1.5f);
         float areaHeight = bed.Size.Y + BodyAreaHeadroom;
         Volume(site, "Dump Area", BucketController.DumpAreaLabel, VehicleVolumeLayer,
