@@ -46,3 +46,33 @@ public class MaterialYardTests
         Assert.Empty(errors);
     }
 }
+
+/// <summary>The material work runs every tick and physics step; in a steady state it allocates nothing.</summary>
+public class MaterialAllocationTests
+{
+    [Theory]
+    [InlineData(MaterialRig.Loader)] // loaded, standing in the heap's fill and dump areas, its dust settling
+    [InlineData(MaterialRig.Truck)] // a full body over the heap, tipping possible, below the first threshold
+    public void Machines_over_a_heap_allocate_nothing_per_frame(int machine)
+    {
+        using var rig = MaterialRig.Create(new()
+        {
+            [MaterialRig.Loader] = (MaterialRig.DirtAt + new System.Numerics.Vector3(0f, 0.3f, -6f), 0f),
+            [MaterialRig.Truck] = (MaterialRig.DirtAt + new System.Numerics.Vector3(0f, 0.3f, 7f), 0f),
+        }, dirtFill: 50f, heapLoad: 12.5f);
+        if (machine == MaterialRig.Truck)
+            rig.Manager.setVehicleDump(MaterialRig.Truck, 100f, DumpController.Dirt);
+        rig.Drive(machine);
+        rig.Run(0.5f);
+        Assert.Equal(100f, (rig.Machine(machine).bucketDump ?? rig.Machine(machine).containerDump)!.dumpFill);
+
+        long least = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Run(1f);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+    }
+}
