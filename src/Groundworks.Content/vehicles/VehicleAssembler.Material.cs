@@ -166,12 +166,12 @@ public static partial class VehicleAssembler
         part ??= bp.Root;
         var toPart = ToAncestor(body, part);
         var drawn = DrawnBounds(body, part, includeDescendants: true);
-        var spec = bp.Bodies.FirstOrDefault(b => b.Part == part);
-        if (spec != null && drawn.Size.LengthSquared() > 0f && Matrix4x4.Invert(toPart, out var toBody))
+        var shapeOfPart = bp.Bodies.FirstOrDefault(b => b.Part == part);
+        if (shapeOfPart != null && drawn.Size.LengthSquared() > 0f && Matrix4x4.Invert(toPart, out var toBody))
         {
             Bounds? best = null;
             float bestShare = 0.6f, bestVolume = 0f;
-            foreach (var (center, size) in spec.Boxes)
+            foreach (var (center, size) in shapeOfPart.Boxes)
             {
                 var box = Bounds.FromCenterSize(center, size);
                 float volume = size.X * size.Y * size.Z;
