@@ -37,7 +37,7 @@ public static class MaterialYardScene
     public static void Build(Scene scene)
     {
         var parts = LevelScaffold.Build(scene, Name);
-        var gravel = new Material("Yard Gravel", new Color(0.6f, 0.57f, 0.52f)) { Texture = YardTextures.Gravel, TextureScale = new Vector2(0.25f, 0.25f) };
+        var gravel = new Material("Yard Gravel", new Color(0.74f, 0.71f, 0.65f)) { Texture = YardTextures.Gravel, TextureScale = new Vector2(0.25f, 0.25f) };
         var concrete = new Material("Concrete", new Color(0.72f, 0.71f, 0.68f)) { Texture = YardTextures.Concrete, TextureScale = new Vector2(0.5f, 0.5f) };
         var grass = new Material("Grass", new Color(0.36f, 0.5f, 0.27f));
         var steel = new Material("Plant Steel", new Color(0.25f, 0.42f, 0.62f));
@@ -75,8 +75,8 @@ public static class MaterialYardScene
         LevelScaffold.AddRespawn(parts, new Vector3(0f, 0.5f, -6f), 0f);
 
         // Before a machine is picked the camera overlooks the yard from behind the machines.
-        parts.MainCamera.Transform.Position = new Vector3(2f, 20f, -22f);
-        parts.MainCamera.Transform.LookAt(new Vector3(6f, 0f, 30f), Vector3.UnitY);
+        parts.MainCamera.Transform.Position = new Vector3(0f, 26f, -18f);
+        parts.MainCamera.Transform.LookAt(new Vector3(4f, 0f, 26f), Vector3.UnitY);
     }
 
     /// <summary>
