@@ -22,6 +22,7 @@ public static class GameContent
     public static void RegisterDeveloperScenes(Runtime runtime)
     {
         runtime.Scenes.Register(YardScene.Name, YardScene.Build);
+        runtime.Scenes.Register(MaterialYardScene.Name, MaterialYardScene.Build);
         runtime.Scenes.Register(TransportYardScene.Name, TransportYardScene.Build);
     }
 }

@@ -155,6 +155,7 @@ public static partial class VehicleAssembler
         AddMirrorCamera(bp.LeftMirror);
         AddMirrorCamera(bp.RightMirror);
         AddVolumes(bp);
+        AddMaterialParts(bp, m);
         FitTransport(bp, m);
         return root;
     }

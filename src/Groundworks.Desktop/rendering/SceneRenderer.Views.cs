@@ -62,6 +62,7 @@ public sealed partial class SceneRenderer
         DrawDynamic(scene, cam.CullingMask, frustum, eye, graphics.TextureSizeLimit);
         if (sky)
             DrawSky(cam, settings, aspect);
+        DrawParticles(cam, graphics.TextureSizeLimit);
         DrawTransparent(graphics.TextureSizeLimit);
 
         if (shadows)
@@ -76,6 +77,20 @@ public sealed partial class SceneRenderer
         if (target != null)
             Raylib.EndTextureMode();
     }
+
+    /// <summary>Particles after the opaque geometry and the sky (they write no depth), lit like an upward surface.</summary>
+    private void DrawParticles(Camera cam, int textureLimit)
+    {
+        ref var f = ref _frameUniforms;
+        var light = Vector3.Min(f.AmbientColor + f.LightColor * MathF.Max(0f, -f.LightDirection.Y), Vector3.One);
+        _particleTextureLimit = textureLimit;
+        _particles.Draw(cam, light, _particleTexture);
+        _drawCalls += _particles.LastDrawCalls;
+        CullFor(false);
+    }
+
+    private readonly Func<Material, Texture2D> _particleTexture;
+    private int _particleTextureLimit;
 
     /// <summary>The sky on the far plane after the opaque geometry, so only pixels nothing covers are shaded.</summary>
     private void DrawSky(Camera cam, RenderSettings settings, float aspect)

@@ -26,6 +26,7 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly GpuCache _gpu = new();
     private readonly StaticGeometry _static = new();
     private readonly ShadowMap _shadow = new();
+    private readonly ParticleDrawer _particles = new();
     private readonly Dictionary<int, TargetEntry> _targets = new();
     private readonly List<int> _staleTargets = new();
     private readonly List<Camera> _targetCameras = new();
@@ -58,12 +59,15 @@ public sealed partial class SceneRenderer : IDisposable
         {
             if (c is Light l)
                 _lights.Add(l);
+            _particles.OnAwoken(c);
         };
         _onComponentDestroyed = c =>
         {
             if (c is Light l)
                 _lights.Remove(l);
+            _particles.OnDestroyed(c);
         };
+        _particleTexture = m => TextureOf(m, _particleTextureLimit);
     }
 
     /// <summary>Called after the 3D picture is on the window, for 2D UI at full window resolution.</summary>
@@ -233,6 +237,7 @@ public sealed partial class SceneRenderer : IDisposable
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Light l && !l.IsDestroyed)
                 _lights.Add(l);
+        _particles.Reset(scene);
         scene.ComponentAwoken += _onComponentAwoken;
         scene.ComponentDestroyed += _onComponentDestroyed;
         _batches.Clear();
@@ -315,6 +320,7 @@ public sealed partial class SceneRenderer : IDisposable
         _static.Dispose();
         _gpu.Dispose();
         _shadow.Dispose();
+        _particles.Dispose();
         foreach (var entry in _targets.Values)
             Raylib.UnloadRenderTexture(entry.Target);
         _targets.Clear();

@@ -47,11 +47,6 @@ public sealed partial class MachineController
         setNeutralThrottle(truckThrottleModifier);
     }
 
-    /// <summary>Releases the body's loads one by one as it tilts past each threshold.</summary>
-    public void containerDumping()
-    {
-    }
-
     /// <summary>Loader: E/R raise and lower the arm, T tips and Y curls the bucket (one step per tick).</summary>
     public void loaderInteractions()
     {
@@ -87,18 +82,8 @@ public sealed partial class MachineController
         setNeutralThrottle(loaderThrottleModifier);
     }
 
-    /// <summary>Takes a load into the bucket when it is curled far enough over a pile.</summary>
-    public void bucketFilling()
-    {
-    }
-
-    /// <summary>Tips the bucket's load when it is turned far enough.</summary>
-    public void bucketDumping()
-    {
-    }
-
     /// <summary>A loaded bucket may only be tipped over a pile that takes its material.</summary>
-    private bool bucketMayTip() => !bucketFilled || bucketOverAcceptingArea();
+    private bool bucketMayTip() => !bucketLoaded() || bucketOverAcceptingArea();
 
     /// <summary>The bucket is in a "Dump Area" whose pile is not full and holds less than one load or the bucket's material.</summary>
     public bool bucketOverAcceptingArea()

@@ -147,14 +147,15 @@ public sealed partial class MachineController : Behaviour
     /// <summary>Element 0: lamp off; element 1: lamp lit.</summary>
     public Material[] lightsMaterial = Array.Empty<Material>();
 
-    /// <summary>Particle effect objects played when a bucket fills or material is dumped.</summary>
-    public SceneObject? fillParticles1;
+    /// <summary>Dust played when a bucket fills.</summary>
+    public ParticleEmitter? fillParticles1;
 
-    public SceneObject? dumpParticles1;
+    /// <summary>Falling material played when a load is tipped.</summary>
+    public ParticleEmitter? dumpParticles1;
 
-    public SceneObject? dumpParticles2;
+    public ParticleEmitter? dumpParticles2;
 
-    public SceneObject? dumpParticles3;
+    public ParticleEmitter? dumpParticles3;
 
     public DumpContainerController? dumpContainerController;
 

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Groundworks.Engine;
+using Groundworks.Game;
+
+namespace Groundworks.Content;
+
+/// <summary>
+/// Builds material sites as the levels lay them out: a site object with the pile (its
+/// <see cref="DumpController"/> and mesh) as child 0, a "Dump Area" volume where buckets and truck bodies
+/// tip into the pile and, for piles that can be dug, a "Fill Area" volume where a bucket bites.
+/// </summary>
+public static class PileSites
+{
+    /// <summary>How far past a heap's footprint its dump area reaches, so a truck can back its body over it.</summary>
+    public const float DumpMargin = 3f;
+
+    /// <summary>How far past a heap's footprint its fill area reaches.</summary>
+    public const float FillMargin = 1f;
+
+    /// <summary>How high above a pile its dump area reaches, so a raised bucket above it is inside.</summary>
+    public const float DumpHeadroom = 4f;
+
+    /// <summary>
+    /// A heap of <paramref name="size"/> metres (width, height when full, depth) standing on the ground at
+    /// <paramref name="position"/>: diggable when <paramref name="fillArea"/>, and tipped onto through its
+    /// dump area.
+    /// </summary>
+    public static DumpController AddHeap(SceneObject parent, string name, Vector3 position, Vector3 size, string material,
+        float fill, float loadCapacity = 25f, bool fillArea = true)
+    {
+        var site = parent.AddChild(name + " Site");
+        site.Transform.LocalPosition = position;
+        var pile = AddPile(site, name, PileMeshes.Heap, size, Quaternion.Identity, material, fill, loadCapacity, MathF.Max(size.X, size.Z) / 1.5f);
+        Area(site, BucketController.DumpAreaLabel, new Vector3(size.X + 2f * DumpMargin, size.Y + DumpHeadroom, size.Z + 2f * DumpMargin), 0f);
+        if (fillArea)
+            Area(site, BucketController.FillAreaLabel, new Vector3(size.X + 2f * FillMargin, size.Y + 1f, size.Z + 2f * FillMargin), -0.5f);
+        return pile;
+    }
+
+    /// <summary>
+    /// A hole of <paramref name="size"/> metres (width, depth when empty, length) sunk into the ground at
+    /// <paramref name="position"/>, with a flush cover that vehicles drive over. The ground around must
+    /// leave the opening free. Filled through its dump area.
+    /// </summary>
+    public static DumpController AddHole(SceneObject parent, string name, Vector3 position, Vector3 size, float fill, float loadCapacity = 25f)
+    {
+        var site = parent.AddChild(name + " Site");
+        site.Transform.LocalPosition = position;
+        // The hole's depth runs along its local +Z, turned to point down.
+        var pile = AddPile(site, name, PileMeshes.Hole, new Vector3(size.X, size.Z, size.Y),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), DumpController.Dirt, fill, loadCapacity, MathF.Max(size.X, size.Z) / 1.5f);
+        pile.hole = true;
+        var cover = site.AddChild("Hole Cover");
+        cover.Transform.LocalPosition = new Vector3(0f, -0.25f, 0f);
+        cover.AddComponent(new BoxCollider { Size = new Vector3(size.X, 0.5f, size.Z), Friction = 0.9f });
+        Area(site, BucketController.DumpAreaLabel, new Vector3(size.X + 2f * DumpMargin, size.Y + DumpHeadroom, size.Z + 2f * DumpMargin), -size.Y);
+        return pile;
+    }
+
+    private static DumpController AddPile(SceneObject site, string name, Mesh mesh, Vector3 scale, Quaternion rotation, string material,
+        float fill, float loadCapacity, float tiling)
+    {
+        var pileObject = site.AddChild(name);
+        pileObject.Label = DumpController.DumpControllerLabel;
+        pileObject.Transform.LocalRotation = rotation;
+        pileObject.Transform.LocalScale = scale;
+        var materials = MaterialTextures.CreatePileMaterials(tiling);
+        pileObject.AddComponent(new MeshRenderer { Mesh = mesh, Material = materials[DumpController.materialSlot(material)] });
+        return pileObject.AddComponent(new DumpController
+        {
+            uniqueID = name,
+            material = material,
+            dumpFill = fill,
+            loadCapacity = loadCapacity,
+            speed = 2f,
+            materials = materials,
+        });
+    }
+
+    /// <summary>A site volume from <paramref name="bottom"/> up, centred over the pile.</summary>
+    private static void Area(SceneObject site, string label, Vector3 size, float bottom)
+    {
+        var area = site.AddChild(label);
+        area.Label = label;
+        area.Transform.LocalPosition = new Vector3(0f, bottom + size.Y * 0.5f, 0f);
+        area.AddComponent(new BoxCollider { IsTrigger = true, Size = size });
+    }
+}

@@ -1,0 +1,162 @@
+using Groundworks.Engine;
+
+namespace Groundworks.Game;
+
+// Moving material: the truck body releasing its loads as it tilts, the bucket taking a load from a pile
+// and tipping it into a body or onto a pile. Material moves in whole loads and only through setDumpFill;
+// a load is the loadCapacity of whichever pile gives or receives it.
+public sealed partial class MachineController
+{
+    /// <summary>
+    /// Releases the body's loads one at a time as the body tilts past each threshold: the next load leaves
+    /// once the tilt is above loadCapacity × <see cref="dumpState"/> / 100, where dumpState counts the loads
+    /// of room already in the body plus one (a full body of four loads: above 0.25, 0.5, 0.75 and 1.0).
+    /// A load goes into the site's pile when that pile takes the body's material; otherwise it is lost.
+    /// </summary>
+    public void containerDumping()
+    {
+        var body = containerDump;
+        if (body == null || body.loadCapacity <= 0f)
+            return;
+        dumpState = (int)((100f - body.dumpFill) / body.loadCapacity) + 1;
+
+        var sensor = dumpContainerController;
+        if (sensor == null || !sensor.dumpable)
+            return;
+        if (body.dumpFill < body.loadCapacity || truckContainerAnimationTime <= body.loadCapacity * dumpState / 100f)
+            return;
+
+        playDumpEffects();
+        body.setDumpFill(body.dumpFill - body.loadCapacity);
+        body.showPercentageBar(true);
+
+        var site = sensor.dumpController;
+        if (sensor.dumpable && site != null && site.acceptsMaterial(body.material))
+            receiveLoad(site, body.material);
+    }
+
+    /// <summary>
+    /// Takes one load from the pile under the bucket when the bucket is in a "Fill Area", empty, the pile
+    /// holds at least one load of an allowed material, and the bucket is curled past <see cref="fillAngle"/>
+    /// (a loader below it, an excavator above it).
+    /// </summary>
+    public void bucketFilling()
+    {
+        var sensor = loaderBucketController;
+        var bucket = bucketDump;
+        if (sensor == null || bucket == null || !sensor.fillable || sensor.dumpController == null)
+            return;
+        var pile = sensor.dumpController;
+        if (pile.dumpFill < pile.loadCapacity)
+            return;
+        if (!materialAllowed(pile.material))
+            return;
+        if (bucketLoaded())
+            return;
+
+        bucket.material = pile.material;
+        float angle = bucketAngle();
+        if (type == Type.Loader ? angle >= fillAngle : angle <= fillAngle)
+            return;
+
+        playDumpSound();
+        if (fillParticles1 != null)
+        {
+            fillParticles1.Stop();
+            fillParticles1.Play();
+        }
+        bucketFilled = true;
+        bucket.setDumpFill(100f);
+        pile.setDumpFill(pile.dumpFill - pile.loadCapacity);
+        pile.showPercentageBar(true);
+    }
+
+    /// <summary>
+    /// Tips the bucket's load once the bucket turns past <see cref="dumpAngle"/> (a loader above it, an
+    /// excavator below it): into the pile of the "Dump Area" below when that pile takes the bucket's
+    /// material, otherwise the load is lost. The sound and the falling material play either way.
+    /// </summary>
+    public void bucketDumping()
+    {
+        var bucket = bucketDump;
+        if (bucket == null || !bucketLoaded())
+            return;
+        float angle = bucketAngle();
+        if (type == Type.Loader ? angle <= dumpAngle : angle >= dumpAngle)
+            return;
+
+        bucketFilled = false;
+        bucket.setDumpFill(0f);
+        var sensor = loaderBucketController;
+        var target = sensor != null && sensor.dumpable ? sensor.dumpController : null;
+        if (target != null && target.acceptsMaterial(bucket.material))
+            receiveLoad(target, bucket.material);
+        playDumpEffects();
+    }
+
+    /// <summary>
+    /// Whether the bucket carries a load. The load state follows the bucket's pile, so a bucket filled from
+    /// outside (a restored level, a task that pre-loads it) can be tipped like one filled by digging, and
+    /// one emptied from outside takes a new load.
+    /// </summary>
+    public bool bucketLoaded()
+    {
+        if (bucketDump != null)
+            bucketFilled = bucketDump.dumpFill >= bucketDump.loadCapacity;
+        return bucketFilled;
+    }
+
+    /// <summary>The x component of the bucket's normalised local rotation: sin(a / 2) for a turn by a about its x axis.</summary>
+    public float bucketAngle()
+    {
+        if (loaderBucket == null)
+            return 0f;
+        var q = loaderBucket.Transform.LocalRotation;
+        float length = MathF.Sqrt(q.X * q.X + q.Y * q.Y + q.Z * q.Z + q.W * q.W);
+        return length > 0f ? q.X / length : 0f;
+    }
+
+    /// <summary>An empty list allows every material.</summary>
+    private bool materialAllowed(string name)
+    {
+        var allowed = allowedMaterials;
+        return allowed == null || allowed.Length == 0 || Array.IndexOf(allowed, name) >= 0;
+    }
+
+    /// <summary>One load of <paramref name="loadMaterial"/> arrives in <paramref name="pile"/>: its own capacity is added and it takes the material.</summary>
+    private static void receiveLoad(DumpController pile, string loadMaterial)
+    {
+        pile.material = loadMaterial;
+        pile.setDumpFill(pile.dumpFill + pile.loadCapacity);
+        pile.showPercentageBar(true);
+    }
+
+    /// <summary>The dump sound and the three falling-material effects, each restarted.</summary>
+    private void playDumpEffects()
+    {
+        restart(dumpParticles1);
+        restart(dumpParticles2);
+        restart(dumpParticles3);
+        playDumpSound();
+    }
+
+    private static void restart(ParticleEmitter? effect)
+    {
+        if (effect == null)
+            return;
+        effect.Stop();
+        effect.Play();
+    }
+
+    /// <summary>The dump sound from the start, at the machine sound volume (halved in the cab view).</summary>
+    private void playDumpSound()
+    {
+        var sound = dumpAudio;
+        if (sound == null)
+            return;
+        if (sound.IsPlaying)
+            sound.Stop();
+        sound.Volume = machineVolume(audioDumpInitVolume, halfInCab: true);
+        sound.Play();
+    }
+}
