@@ -6,11 +6,11 @@ namespace Groundworks.Content;
 
 /// <summary>
 /// The developers' transport yard: the truck with lowbed with the wheel loader behind its ramp and the
-/// tracked excavator beside it, the crane truck among bridge parts, containers, pipes and a crate, ground cargo places
-/// in front of it, the long lowbed beside it with its bridge part places, and parking spots for the
-/// machines with their task strings. The truck with lowbed is driven when the yard opens. In developer
-/// mode the yard's keys stand in for the driving screen's buttons: K parks, H takes or lets go of cargo,
-/// N and M turn hanging cargo while held.
+/// tracked excavator beside it; the crane truck among bridge parts, containers, pipes and a crate, with
+/// ground cargo places in front of it and the long lowbed beside it, whose bridge part places show while
+/// it is parked; parking spots for the machines with their task strings. The truck with lowbed is driven
+/// when the yard opens. In developer mode the yard's keys stand in for the driving screen's buttons:
+/// K parks, H takes or lets go of cargo, N and M turn hanging cargo while held.
 /// </summary>
 public static class TransportYardScene
 {
@@ -23,7 +23,7 @@ public static class TransportYardScene
         [6] = (-14f, 0f, 0f),
         [7] = (-8.5f, -3f, 0f),
         [8] = (20f, 0f, 0f),
-        [9] = (28.5f, 4f, 0f),
+        [9] = (28.5f, 12f, 0f),
     };
 
     /// <summary>Where the crane's cargo stands: kind, unique id, x, z, heading.</summary>
