@@ -289,4 +289,29 @@ public class LowbedTests
         Assert.Equal(7, helper.cargoNumber);
         Assert.Null(w.Machine(Lowbed).lowbedCargoController!.cargo);
     }
+
+    [Theory]
+    // stored "Lowbed Park Visible" (−1 none), stored "Park Reset Required" (−1 none) → places shown a second after loading, reset flag
+    [InlineData(-1, -1, false, true)] // restoring a lowbed that is up and empty asks for its place to be seen empty first
+    [InlineData(1, -1, true, false)] // shown, the empty place is seen so after its first second
+    [InlineData(0, 0, false, true)]
+    public void A_second_after_a_level_loads_the_lowbeds_show_their_places_as_saved(int visible, int reset, bool shown, bool resetAfter)
+    {
+        var keys = new Dictionary<string, int>();
+        foreach (var name in new[] { "Truck Lowbed", "Truck Long Lowbed" })
+        {
+            if (visible >= 0)
+                keys["Lowbed Park Visible - " + name + " - " + TransportWorld.LevelName] = visible;
+            if (reset >= 0)
+                keys["Park Reset Required - " + name + " - " + TransportWorld.LevelName] = reset;
+        }
+        using var w = TransportWorld.Started(o => o.Stored = keys);
+        w.Run(1.2f);
+        var shortPlace = w.Machine(Lowbed).loadLocation!;
+        var longPlaces = w.Machine(9).simpleLoadLocations;
+        Assert.Equal(shown, shortPlace.SceneObject.ActiveSelf);
+        Assert.All(longPlaces, l => Assert.Equal(shown, l.meshMaterial!.SceneObject.ActiveInHierarchy));
+        Assert.Equal(resetAfter, shortPlace.resetRequiredAfterParking);
+        Assert.False(w.Machine(Lowbed).parked);
+    }
 }

@@ -48,12 +48,17 @@ internal sealed class TransportWorld : IDisposable
 
         /// <summary>The level's name (and the suffix of its store keys).</summary>
         public string Level = LevelName;
+
+        /// <summary>What the store holds before the scene starts.</summary>
+        public Dictionary<string, int> Stored = new();
     }
 
     private TransportWorld(Options o)
     {
         Runtime = new Runtime(KeyValueStore.InMemory(), Log);
         Runtime.Platform.DeveloperMode = o.Developer;
+        foreach (var (key, value) in o.Stored)
+            Runtime.Store.SetInt(key, value);
         Runtime.LoadSceneNow(o.Level, s => Build(s, o));
     }
 
