@@ -91,12 +91,12 @@ public static class TransportYardScene
     }
 
     private static void Spot(SceneObject parent, string name, int[] vehicles, Vector3 at, float length, float width, string task) =>
-        LoadPlaces.Build(parent, new LoadPlaceSpec { Name = name, Accepts = vehicles.ToList(), Length = length, Width = width, Task = task }, at, 0f);
+        LoadPlaces.Build(parent, new LoadPlaceSetup { Name = name, Accepts = vehicles.ToList(), Length = length, Width = width, Task = task }, at, 0f);
 
     private static void CargoPlace(SceneObject parent, string name, CargoProps.Kind kind, Vector3 at, float heading, string task)
     {
         var size = CargoProps.SizeOf(kind);
-        var place = LoadPlaces.Build(parent, new LoadPlaceSpec
+        var place = LoadPlaces.Build(parent, new LoadPlaceSetup
         {
             Name = name,
             Accepts = new List<int> { CargoProps.NumberOf(kind) },

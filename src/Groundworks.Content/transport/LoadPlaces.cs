@@ -5,7 +5,7 @@ using Groundworks.Game;
 namespace Groundworks.Content;
 
 /// <summary>What a load location is: its role, size, accepted ids and task string.</summary>
-public sealed class LoadPlaceSpec
+public sealed class LoadPlaceSetup
 {
     public string Name = "Load Place";
 
@@ -54,9 +54,9 @@ public static class LoadPlaces
 
     private const float FrameLift = 0.03f;
 
-    public static LoadLocation Build(SceneObject parent, LoadPlaceSpec spec, Vector3 position, float heading)
+    public static LoadLocation Build(SceneObject parent, LoadPlaceSetup setup, Vector3 position, float heading)
     {
-        var root = parent.AddChild(spec.Name);
+        var root = parent.AddChild(setup.Name);
         root.Transform.LocalPosition = position;
         root.Transform.LocalRotation = MathUtil.FromEulerDegrees(0f, heading, 0f);
 
@@ -64,21 +64,21 @@ public static class LoadPlaces
         marker.Transform.LocalPosition = new Vector3(0f, FrameLift, 0f);
         var renderer = marker.AddComponent(new MeshRenderer
         {
-            Mesh = Frame(spec.Width, spec.Length),
-            Material = new Material(spec.Name + " Marker", spec.Color) { Unlit = true },
+            Mesh = Frame(setup.Width, setup.Length),
+            Material = new Material(setup.Name + " Marker", setup.Color) { Unlit = true },
             CastShadows = false,
         });
-        if (spec.MarkerHidden)
+        if (setup.MarkerHidden)
             marker.SetActive(false);
 
-        float w = spec.Width / 2f;
-        float depth = Math.Max(0.5f, (spec.Length - spec.MiddleGap) / 2f);
-        float zFront = spec.MiddleGap / 2f + depth / 2f;
-        var size = new Vector3(w, spec.Height, depth);
-        var fl = Detector(root, "Front Left Detector", new Vector3(-w / 2f, spec.Height / 2f, zFront), size, front: true, spec.BothSides);
-        var fr = Detector(root, "Front Right Detector", new Vector3(w / 2f, spec.Height / 2f, zFront), size, front: true, spec.BothSides);
-        var bl = Detector(root, "Back Left Detector", new Vector3(-w / 2f, spec.Height / 2f, -zFront), size, front: false, spec.BothSides);
-        var br = Detector(root, "Back Right Detector", new Vector3(w / 2f, spec.Height / 2f, -zFront), size, front: false, spec.BothSides);
+        float w = setup.Width / 2f;
+        float depth = Math.Max(0.5f, (setup.Length - setup.MiddleGap) / 2f);
+        float zFront = setup.MiddleGap / 2f + depth / 2f;
+        var size = new Vector3(w, setup.Height, depth);
+        var fl = Detector(root, "Front Left Detector", new Vector3(-w / 2f, setup.Height / 2f, zFront), size, front: true, setup.BothSides);
+        var fr = Detector(root, "Front Right Detector", new Vector3(w / 2f, setup.Height / 2f, zFront), size, front: true, setup.BothSides);
+        var bl = Detector(root, "Back Left Detector", new Vector3(-w / 2f, setup.Height / 2f, -zFront), size, front: false, setup.BothSides);
+        var br = Detector(root, "Back Right Detector", new Vector3(w / 2f, setup.Height / 2f, -zFront), size, front: false, setup.BothSides);
 
         return root.AddComponent(new LoadLocation
         {
@@ -87,12 +87,12 @@ public static class LoadPlaces
             frontRightDetector = fr,
             backLeftDetector = bl,
             backRightDetector = br,
-            vehicleTypes = new List<int>(spec.Accepts),
-            taskFinishedTag = spec.Task,
-            lowbedParking = spec.Lowbed,
-            parentVehicleId = spec.ParentVehicle,
-            craneCargoParking = spec.Crane,
-            twoSidedCheck = spec.TwoSided,
+            vehicleTypes = new List<int>(setup.Accepts),
+            taskFinishedTag = setup.Task,
+            lowbedParking = setup.Lowbed,
+            parentVehicleId = setup.ParentVehicle,
+            craneCargoParking = setup.Crane,
+            twoSidedCheck = setup.TwoSided,
         });
     }
 

@@ -54,7 +54,7 @@ public static partial class VehicleAssembler
         }
 
         // The vehicle place covers the deck; it shows only while the ramp is down.
-        var place = LoadPlaces.Build(part, new LoadPlaceSpec
+        var place = LoadPlaces.Build(part, new LoadPlaceSetup
         {
             Name = "Lowbed Place",
             Width = size.X,
@@ -92,7 +92,7 @@ public static partial class VehicleAssembler
         for (int i = 0; i < count; i++)
         {
             var at = top + new Vector3(0f, 0f, -deck.Z / 2f + slot * (i + 0.5f));
-            var place = LoadPlaces.Build(set, new LoadPlaceSpec
+            var place = LoadPlaces.Build(set, new LoadPlaceSetup
             {
                 Name = $"{setName} Place {i + 1}",
                 Width = Math.Min(deck.X, cargo.X + 0.6f),

@@ -224,7 +224,7 @@ public class CraneTests
     /// <summary>A crane cargo place on the ground for crates, with a finished object, where the hook comes down at <paramref name="turn"/>.</summary>
     private static LoadLocation CratePlace(TransportWorld w, Vector3 at, string task = "Crane Cargo Moved 4", params int[] accepts)
     {
-        var place = LoadPlaces.Build(w.Scene.CreateObject("Cargo Places"), new LoadPlaceSpec
+        var place = LoadPlaces.Build(w.Scene.CreateObject("Cargo Places"), new LoadPlaceSetup
         {
             Name = "Crate Pad",
             Width = 2.8f,
@@ -274,10 +274,10 @@ public class CraneTests
         using var w = ParkedCrane();
         var hook = Hook(w);
         // A place holding some other accepted cargo is green, but not for the crate on the hook.
-        var taken = LoadPlaces.Build(w.Scene.CreateObject("Cargo Places"), new LoadPlaceSpec { Name = "Taken Pad", Width = 2.8f, Length = 2.8f, Crane = true, Accepts = { CargoProps.CrateNumber, 99 } }, new Vector3(-40f, 0f, 40f), 0f);
+        var taken = LoadPlaces.Build(w.Scene.CreateObject("Cargo Places"), new LoadPlaceSetup { Name = "Taken Pad", Width = 2.8f, Length = 2.8f, Crane = true, Accepts = { CargoProps.CrateNumber, 99 } }, new Vector3(-40f, 0f, 40f), 0f);
         foreach (var d in new[] { taken.frontLeftDetector!, taken.frontRightDetector!, taken.backLeftDetector!, taken.backRightDetector! })
             w.Probe(d.frontSide ? LoadLocationDetector.VehicleFrontLabel : LoadLocationDetector.VehicleBackLabel, 99, d.Transform.Position);
-        var pad = LoadPlaces.Build(w.Scene.CreateObject("Cargo Places"), new LoadPlaceSpec { Name = "Crate Pad", Width = 2.8f, Length = 2.8f, Crane = true, BothSides = true, Accepts = { CargoProps.CrateNumber } }, GroundUnderHook(w, 0.75f), 0f);
+        var pad = LoadPlaces.Build(w.Scene.CreateObject("Cargo Places"), new LoadPlaceSetup { Name = "Crate Pad", Width = 2.8f, Length = 2.8f, Crane = true, BothSides = true, Accepts = { CargoProps.CrateNumber } }, GroundUnderHook(w, 0.75f), 0f);
         CrateUnder(w, 0.25f);
         w.Run(1.1f); // past the places' first second: seen empty, the pad stops waiting for the hook
         hook.toggleHook();
@@ -302,8 +302,8 @@ public class CraneTests
         using var w = ParkedCrane();
         var loaderAt = w.Root(1).Transform.Position;
         int drawn = w.Root(1).GetComponentsInChildren<MeshRenderer>().Count(r => r.Enabled);
-        var spec = new LoadPlaceSpec { Name = "Loader Sized", Width = 3.6f, Length = 8.5f, Crane = true, Task = "Crane Cargo Moved 9", Accepts = { 1 } };
-        var big = LoadPlaces.Build(w.Scene.CreateObject("Cargo Places"), spec, new Vector3(loaderAt.X, 0f, loaderAt.Z), 0f);
+        var setup = new LoadPlaceSetup { Name = "Loader Sized", Width = 3.6f, Length = 8.5f, Crane = true, Task = "Crane Cargo Moved 9", Accepts = { 1 } };
+        var big = LoadPlaces.Build(w.Scene.CreateObject("Cargo Places"), setup, new Vector3(loaderAt.X, 0f, loaderAt.Z), 0f);
         LoadPlaces.SetFinishedObject(big, CargoProps.FinishedModel(CargoProps.Kind.Crate, strapped: false));
         w.Run(0.3f);
 

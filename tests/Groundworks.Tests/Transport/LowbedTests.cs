@@ -230,7 +230,7 @@ public class LowbedTests
         // Give the long lowbed a vehicle place for the loader, as a level could.
         var deck = l.lowbed!;
         var top = deck.Transform.Position + new Vector3(0f, 0.15f, 0f);
-        l.loadLocation = LoadPlaces.Build(w.Root(9), new LoadPlaceSpec { Name = "Long Lowbed Place", Length = 9f, Width = 3f, Lowbed = true, ParentVehicle = 9, Accepts = { 1 } },
+        l.loadLocation = LoadPlaces.Build(w.Root(9), new LoadPlaceSetup { Name = "Long Lowbed Place", Length = 9f, Width = 3f, Lowbed = true, ParentVehicle = 9, Accepts = { 1 } },
             w.Root(9).Transform.InverseTransformPoint(top), 0f);
         var model = StaticModels.Copy(VehicleModels.Build(1).Root, "Cargo Model 1");
         model.SetParent(l.loadLocation.SceneObject, keepWorldPlacement: false);

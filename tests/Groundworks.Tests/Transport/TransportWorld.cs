@@ -143,7 +143,7 @@ internal sealed class TransportWorld : IDisposable
 
     /// <summary>A parking spot (no role flags) built with the game's load place kit.</summary>
     public LoadLocation Spot(Vector3 at, float length, float width, string task, params int[] accepts) =>
-        LoadPlaces.Build(Scene.CreateObject("Spots " + at), new LoadPlaceSpec { Name = "Spot", Length = length, Width = width, Task = task, Accepts = accepts.ToList() }, at, 0f);
+        LoadPlaces.Build(Scene.CreateObject("Spots " + at), new LoadPlaceSetup { Name = "Spot", Length = length, Width = width, Task = task, Accepts = accepts.ToList() }, at, 0f);
 
     /// <summary>
     /// A stand-in occupant for one corner: a kinematic body whose parent object carries <paramref name="id"/>
