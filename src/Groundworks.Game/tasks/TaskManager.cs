@@ -14,9 +14,17 @@ public sealed class TaskManager : Behaviour
     /// <summary>Index of the current task.</summary>
     public int currentTask;
 
-    /// <summary>Every task-success string received, in order.</summary>
-    public readonly List<string> receivedTaskStrings = new();
+    /// <summary>How many received strings are kept; places report every 0.03 s while occupied.</summary>
+    public const int KeptTaskStrings = 256;
+
+    /// <summary>The task-success strings received, in order: the last <see cref="KeptTaskStrings"/> of them.</summary>
+    public readonly List<string> receivedTaskStrings = new(KeptTaskStrings);
 
     /// <summary>Receives a task-success string from a pile or a load location.</summary>
-    public void finishTask(string objectName) => receivedTaskStrings.Add(objectName);
+    public void finishTask(string objectName)
+    {
+        if (receivedTaskStrings.Count == KeptTaskStrings)
+            receivedTaskStrings.RemoveAt(0);
+        receivedTaskStrings.Add(objectName);
+    }
 }
