@@ -232,12 +232,12 @@ public static partial class VehicleAssembler
 
     private static Bounds PartBounds(VehicleBlueprint bp, SceneObject part)
     {
-        var spec = bp.Bodies.FirstOrDefault(b => b.Part == part);
-        if (spec == null || spec.Boxes.Count == 0)
+        var body = bp.Bodies.FirstOrDefault(b => b.Part == part);
+        if (body == null || body.Boxes.Count == 0)
             return Bounds.FromCenterSize(new Vector3(0, 1.2f, 0), new Vector3(2.5f, 2.4f, 6f));
-        var first = spec.Boxes[0];
+        var first = body.Boxes[0];
         var bounds = Bounds.FromCenterSize(first.Center, first.Size);
-        foreach (var (c, s) in spec.Boxes)
+        foreach (var (c, s) in body.Boxes)
             bounds.Encapsulate(Bounds.FromCenterSize(c, s));
         return bounds;
     }
