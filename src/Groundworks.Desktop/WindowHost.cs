@@ -46,7 +46,11 @@ public static class WindowHost
         Renderer = renderer;
         var ui = new UiRenderer();
         var pictures = new RenderTextureSource(renderer.TryGetTexture);
-        renderer.DrawOverlay = () => ui.Draw(runtime, pictures);
+        renderer.DrawOverlay = () =>
+        {
+            ui.Draw(runtime, pictures);
+            DrawTelemetry(runtime);
+        };
         runtime.Headless = false;
         int appliedFrameRate = int.MinValue;
         long frameLimit = options.ScreenshotPath != null && options.Frames <= 0 ? DefaultScreenshotFrames : options.Frames;
@@ -148,5 +152,19 @@ public static class WindowHost
             log.Warning($"Sound could not start: {ex.Message}");
             return false;
         }
+    }
+
+    /// <summary>The driving read-out in the top-left corner while a telemetry component shows it.</summary>
+    private static void DrawTelemetry(Runtime runtime)
+    {
+        var telemetry = runtime.Scene.FindComponent<VehicleTelemetry>();
+        if (telemetry == null || !telemetry.Visible || telemetry.Text.Length == 0)
+            return;
+        int lines = 1;
+        foreach (char c in telemetry.Text)
+            if (c == '\n')
+                lines++;
+        Raylib.DrawRectangle(8, 8, 560, 12 + lines * 22, new Raylib_cs.Color(0, 0, 0, 150));
+        Raylib.DrawText(telemetry.Text, 16, 14, 18, Raylib_cs.Color.RayWhite);
     }
 }
