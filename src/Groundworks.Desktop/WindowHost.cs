@@ -154,10 +154,19 @@ public static class WindowHost
         }
     }
 
+    private static Scene? _telemetryScene;
+    private static VehicleTelemetry? _telemetry;
+
     /// <summary>The driving read-out in the top-left corner while a telemetry component shows it.</summary>
     private static void DrawTelemetry(Runtime runtime)
     {
-        var telemetry = runtime.Scene.FindComponent<VehicleTelemetry>();
+        // Looked up once per scene: the scene's search walks every object when nothing is found.
+        if (!ReferenceEquals(_telemetryScene, runtime.Scene))
+        {
+            _telemetryScene = runtime.Scene;
+            _telemetry = runtime.Scene.FindComponent<VehicleTelemetry>();
+        }
+        var telemetry = _telemetry;
         if (telemetry == null || !telemetry.Visible || telemetry.Text.Length == 0)
             return;
         int lines = 1;
