@@ -17,6 +17,34 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void A_load_starts_the_transition_overlay_at_once()
+    {
+        using var w = new ShellWorld();
+        w.Runtime.Scenes.Register("With Transition", scene =>
+        {
+            var shell = scene.CreateObject("Global Manager");
+            var global = shell.AddComponent<GlobalManager>();
+            global.transition = shell.AddChild("Transition").AddComponent<Groundworks.Engine.Animator>();
+            shell.AddChild("Last");
+        });
+        w.Open("With Transition");
+        Assert.False(w.Global.transition!.IsTriggerSet("Start"));
+        w.Global.LoadLevel("Level 2");
+        Assert.True(w.Global.transition!.IsTriggerSet("Start"));
+        Assert.Equal("With Transition", w.Runtime.Scene.Name);
+    }
+
+    [Fact]
+    public void A_load_of_a_scene_the_game_does_not_hold_is_logged_and_the_scene_stays()
+    {
+        using var w = new ShellWorld().Open("Level 1");
+        w.Global.LoadLevel(ShellWorld.MissingLevel);
+        w.Run(1.5f);
+        Assert.Equal("Level 1", w.Runtime.Scene.Name);
+        Assert.Single(w.Log.Errors);
+    }
+
+    [Fact]
     public void A_load_asked_for_while_game_time_is_stopped_waits_until_it_runs_again()
     {
         using var w = new ShellWorld().Open("Level 1");
