@@ -329,36 +329,24 @@ public sealed class Scene
         _startBatch.Clear();
     }
 
-    internal void RunFixedUpdates()
-    {
-        int count = _behaviours.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = _behaviours[i];
-            if (b.HasStarted && b.IsActiveAndEnabled)
-                Guard(b, static x => x.FixedUpdate());
-        }
-    }
+    internal void RunFixedUpdates() => RunPass(static x => x.FixedUpdate());
 
-    internal void RunUpdates()
-    {
-        int count = _behaviours.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = _behaviours[i];
-            if (b.HasStarted && b.IsActiveAndEnabled)
-                Guard(b, static x => x.Update());
-        }
-    }
+    internal void RunUpdates() => RunPass(static x => x.Update());
 
-    internal void RunLateUpdates()
+    internal void RunLateUpdates() => RunPass(static x => x.LateUpdate());
+
+    /// <summary>
+    /// One pass over the behaviours that have started and are active and enabled, in scene order.
+    /// Behaviours woken during the pass wait for the next one.
+    /// </summary>
+    private void RunPass(Action<Behaviour> hook)
     {
         int count = _behaviours.Count;
         for (int i = 0; i < count; i++)
         {
             var b = _behaviours[i];
             if (b.HasStarted && b.IsActiveAndEnabled)
-                Guard(b, static x => x.LateUpdate());
+                Guard(b, hook);
         }
     }
 
