@@ -8,48 +8,6 @@ namespace Groundworks.Tests.Content;
 /// <summary>Each of the ten machines, driven with the keys in the yard: speed up, stop, hold on the slope.</summary>
 public class YardDriveTests
 {
-    private sealed class Yard : IDisposable
-    {
-        public readonly Runtime Runtime;
-        public readonly GameManager Manager;
-
-        public Yard()
-        {
-            Runtime = new Runtime(KeyValueStore.InMemory(), new Log());
-            Runtime.Platform.DeveloperMode = true;
-            GameContent.Register(Runtime);
-            Runtime.LoadSceneNow(YardScene.Name);
-            Manager = Runtime.Scene.FindComponent<GameManager>()!;
-            Run(0.5f);
-        }
-
-        public void Run(float seconds)
-        {
-            for (int i = 0; i < (int)(seconds * 60f); i++)
-                Runtime.Frame(1 / 60f);
-        }
-
-        /// <summary>Runs until the condition holds, at most <paramref name="budget"/> seconds; the time taken.</summary>
-        public float RunUntil(Func<bool> done, float budget)
-        {
-            float t = 0;
-            while (!done() && t < budget)
-            {
-                Runtime.Frame(1 / 60f);
-                t += 1 / 60f;
-            }
-            return t;
-        }
-
-        public SceneObject Root(int id) => Manager.spawnedVehicles[id];
-
-        public SceneObject Front(int id) => Root(id).FindChild("Front") ?? Root(id);
-
-        public float SpeedKmh => Manager.VControllerFront!.Speed * 3.6f;
-
-        public void Dispose() => Runtime.Dispose();
-    }
-
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -63,7 +21,7 @@ public class YardDriveTests
     [InlineData(9)]
     public void Each_machine_reaches_20_kmh_stops_and_holds_on_the_slope(int id)
     {
-        using var yard = new Yard();
+        using var yard = new DeveloperScene(YardScene.Name, 0.5f);
         var input = yard.Runtime.Input;
         Assert.Equal(-1, yard.Manager.currentVehicle);
 

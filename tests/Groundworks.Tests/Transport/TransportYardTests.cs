@@ -2,59 +2,17 @@ using System.Numerics;
 using Groundworks.Content;
 using Groundworks.Engine;
 using Groundworks.Game;
+using Groundworks.Tests.Content;
 
 namespace Groundworks.Tests.Transport;
 
 /// <summary>The developers' transport yard, played with the keys.</summary>
 public class TransportYardTests
 {
-    private sealed class Yard : IDisposable
-    {
-        public readonly Runtime Runtime;
-        public readonly GameManager Manager;
-
-        public Yard()
-        {
-            Runtime = new Runtime(KeyValueStore.InMemory(), new Log());
-            Runtime.Platform.DeveloperMode = true;
-            GameContent.Register(Runtime);
-            Runtime.LoadSceneNow(TransportYardScene.Name);
-            Manager = Runtime.Scene.FindComponent<GameManager>()!;
-            Run(2.5f);
-        }
-
-        public void Run(float seconds)
-        {
-            for (int i = 0; i < (int)(seconds * 60f); i++)
-                Runtime.Frame(1 / 60f);
-        }
-
-        public float RunUntil(Func<bool> done, float budget)
-        {
-            float t = 0;
-            while (!done() && t < budget)
-            {
-                Runtime.Frame(1 / 60f);
-                t += 1 / 60f;
-            }
-            return t;
-        }
-
-        public void Tap(Key key)
-        {
-            Runtime.Input.SetKey(key, true);
-            Runtime.Frame(1 / 60f);
-            Runtime.Input.SetKey(key, false);
-            Runtime.Frame(1 / 60f);
-        }
-
-        public void Dispose() => Runtime.Dispose();
-    }
-
     [Fact]
     public void The_wheel_loader_driven_up_the_lowered_ramp_is_carried_and_driven_off_again_when_the_truck_parks()
     {
-        using var yard = new Yard();
+        using var yard = new DeveloperScene(TransportYardScene.Name, 2.5f);
         var gm = yard.Manager;
         var input = yard.Runtime.Input;
         var lowbed = gm.spawnedVehicles[6].GetComponent<MachineController>()!;
