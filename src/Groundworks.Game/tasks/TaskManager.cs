@@ -20,6 +20,27 @@ public sealed class TaskManager : Behaviour
     /// <summary>The task-success strings received, in order: the last <see cref="KeptTaskStrings"/> of them.</summary>
     public readonly List<string> receivedTaskStrings = new(KeptTaskStrings);
 
+    /// <summary>The navigation line; its spline is the route of the current task (one child spline per task).</summary>
+    public SplineLine? navigationRoads;
+
+    /// <summary>Effects shown while particular tasks are accepted.</summary>
+    public List<ParticleEmitter> taskEffects = new();
+
+    /// <summary>Shows or hides the task dialog.</summary>
+    public void showTaskDialog(bool show)
+    {
+    }
+
+    /// <summary>Accepts the task the dialog offers.</summary>
+    public void acceptTask()
+    {
+    }
+
+    /// <summary>Applies the current task's traffic rule.</summary>
+    public void updateTraffic()
+    {
+    }
+
     /// <summary>Receives a task-success string from a pile or a load location.</summary>
     public void finishTask(string objectName)
     {
