@@ -1,4 +1,5 @@
 using Groundworks.Engine;
+using Groundworks.Game;
 
 namespace Groundworks.Content;
 
@@ -13,6 +14,7 @@ public static class GameContent
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
         runtime.Scenes.Register(UiDemoScene.Name, UiDemoScene.Build);
         runtime.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
+        Translations.For(runtime);
         TransportReport.Register();
         if (runtime.Platform.DeveloperMode)
             RegisterDeveloperScenes(runtime);
@@ -24,5 +26,6 @@ public static class GameContent
         runtime.Scenes.Register(YardScene.Name, YardScene.Build);
         runtime.Scenes.Register(MaterialYardScene.Name, MaterialYardScene.Build);
         runtime.Scenes.Register(TransportYardScene.Name, TransportYardScene.Build);
+        AdvertPreviewScene.Register(runtime);
     }
 }

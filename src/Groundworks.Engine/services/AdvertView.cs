@@ -21,6 +21,7 @@ internal sealed class AdvertView
     private readonly UiButton _close;
     private readonly string[] _countdownTexts = new string[11];
     private string _countdownFormat = "";
+    private readonly HouseAdvert?[] _bannerContent = new HouseAdvert?[2];
 
     public AdvertView(AdvertProvider provider)
     {
@@ -67,8 +68,9 @@ internal sealed class AdvertView
         var strip = Ui.Image(canvas, name, new Color(0.98f, 0.72f, 0.12f))
             .At(anchor, Vector2.Zero, new Vector2(728, BannerAdvert.Height), pivot);
         strip.BlocksPointer = true;
-        var text = Ui.Label(strip, "Text", "", 22f).Filling(56, 4, 12, 4);
+        var text = Ui.Label(strip, "Text", "", 18f).Filling(48, 2, 12, 2);
         text.Color = new Color(0.1f, 0.1f, 0.1f);
+        text.Wrap = true;
         var badge = Ui.Label(strip, "Badge", "Ad", 16f, TextAlign.Left).At(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(40, 24), new Vector2(0, 0.5f));
         badge.Color = new Color(0.3f, 0.25f, 0.05f);
         return (strip, text);
@@ -103,7 +105,8 @@ internal sealed class AdvertView
             return;
         var content = card!.Content ?? new HouseAdvert("Groundworks", "");
         _cardBadge.Text = settings.AdvertLabel;
-        _cardTitle.Text = content.Title;
+        // A card without a picture shows its heading large in the picture's place, and only once.
+        _cardTitle.Text = content.Picture != null ? content.Title : "";
         _cardText.Text = content.Text;
         _cardPicture.Texture = content.Picture;
         _cardPicture.Color = content.Picture != null ? Color.White : content.Tint ?? new Color(0.98f, 0.72f, 0.12f);
@@ -127,8 +130,11 @@ internal sealed class AdvertView
         bool shown = banner != null;
         if (strip.SceneObject.ActiveSelf != shown)
             strip.SceneObject.SetActive(shown);
-        if (banner?.Content is { } content)
-            text.Text = content.Text.Length > 0 ? content.Text : content.Title;
+        if (banner?.Content is { } content && !ReferenceEquals(content, _bannerContent[strip == _bannerTop ? 0 : 1]))
+        {
+            _bannerContent[strip == _bannerTop ? 0 : 1] = content;
+            text.Text = content.Picture != null ? content.Text + ": " + content.Title : content.Text.Length > 0 ? content.Text : content.Title;
+        }
     }
 
     private string Countdown(float seconds, bool plain = false)
