@@ -109,6 +109,9 @@ internal sealed class TaskWorld : IDisposable
             line.AddChild("Route " + i).AddComponent(new Spline { Points = new[] { Vector3.Zero, new Vector3(0f, 0f, 10f + i) } });
         Tasks.navigationRoads = Navigation;
 
+        Parts.UI.vehicleToggleButton = scene.CreateObject("Vehicle Toggle Button");
+        Parts.UI.taskInfoButton = scene.CreateObject("Task Info Button");
+
         Effect = scene.CreateObject("Task Effect").AddComponent<ParticleEmitter>();
         Tasks.taskEffects.Add(Effect);
 
