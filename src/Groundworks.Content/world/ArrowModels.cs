@@ -36,7 +36,7 @@ public static class ArrowModels
         return new MeshBuilder().Add(turned, Matrix4x4.CreateRotationZ(MathF.PI / 2f)).Build("Task Arrow");
     });
 
-    /// <summary>The map pointer: a flat chevron pointing down the map's +Z, seen from above.</summary>
+    /// <summary>The map pointer: a flat diamond, seen from above by the map cameras.</summary>
     public static Mesh PointerMesh => MeshBuilder.SharedMesh("task-map-pointer", () =>
     {
         var b = new MeshBuilder();
