@@ -20,6 +20,29 @@ public static class TaskTables
     /// <summary>Every level that has a chain.</summary>
     public static IEnumerable<LevelChain> All => chains.Values;
 
+    /// <summary>
+    /// Every task-success string the chain of <paramref name="level"/> reacts to, each once, in chain order:
+    /// what the level's piles and load locations must be able to send.
+    /// </summary>
+    public static IReadOnlyList<string> Strings(string level)
+    {
+        var chain = For(level);
+        if (chain == null)
+            return Array.Empty<string>();
+        var seen = new List<string>();
+        foreach (var step in chain.Steps)
+        {
+            if (step.Rule == null)
+                continue;
+            foreach (var s in step.Rule.AllStrings())
+            {
+                if (!seen.Contains(s))
+                    seen.Add(s);
+            }
+        }
+        return seen;
+    }
+
     /// <summary>The level number of "Level " + n, or 0 for any other name.</summary>
     public static int LevelNumber(string level)
     {
