@@ -187,7 +187,7 @@ public static class HudLayout
 
     private static void BuildJoysticks(Component canvas, UIController ui)
     {
-        ui.vehicleJoystick1 = Joystick(canvas, "Operating Joystick 1", "Horizontal2", "Vertical2", "E / R · T / Y", BottomRight, new Vector2(-Margin, -272));
+        ui.vehicleJoystick1 = Joystick(canvas, "Operating Joystick 1", "Horizontal2", "Vertical2", "E / R · T / Y", BottomRight, new Vector2(-Margin, -292));
         ui.vehicleJoystick2 = Joystick(canvas, "Operating Joystick 2", "Horizontal3", "Vertical3", "U / I · O / P", BottomLeft, new Vector2(Margin, -340));
         for (int kind = 0; kind < 4; kind++)
         {
@@ -339,10 +339,10 @@ public static class HudLayout
     {
         var group = Ui.Group(canvas.SceneObject, "Developer Buttons").Stretch();
         ui.developerButtons = group.SceneObject;
-        float x = -(Margin + 204 + 12);
-        var next = TextButton(group, "Next Vehicle Button", "Z", 24, "Z", TopRight, new Vector2(x, Margin + Small + Gap + 8), new Vector2(Small, 48));
+        float y = Margin + Small + Gap;
+        var next = TextButton(group, "Next Vehicle Button", "Z", 22, "Z", TopLeft, new Vector2(Margin, y), new Vector2(Small, 44));
         next.Clicked += gm.toggleVehicle;
-        var teleport = TextButton(group, "Teleport Button", "V", 24, "V", TopRight, new Vector2(x - Small - Gap - 8, Margin + Small + Gap + 8), new Vector2(Small, 48));
+        var teleport = TextButton(group, "Teleport Button", "V", 22, "V", TopLeft, new Vector2(Margin + Small + Gap, y), new Vector2(Small, 44));
         teleport.Clicked += gm.teleportVehicle;
         group.SceneObject.SetActive(false);
     }

@@ -230,7 +230,7 @@ public sealed partial class UIController
 
     // ---- the HUD tick ----
 
-    private void hudTick()
+    internal void hudTick()
     {
         var gm = gameManager;
         if (gm == null)
