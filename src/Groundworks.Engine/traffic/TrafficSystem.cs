@@ -166,7 +166,8 @@ public sealed class TrafficSystem : Behaviour
         float room = gap - StandingGap;
         // The speed from which the car still stops short of what it follows, less the time gap it keeps.
         float safe = room <= 0f ? 0f : MathF.Max(0f, MathF.Sqrt(2f * Braking * room + Braking * Braking * TimeGap * TimeGap) - Braking * TimeGap);
-        float target = MathF.Min(limit, safe);
+        // Closing the last few decimetres at walking pace would take forever: stop instead.
+        float target = safe < 0.25f ? 0f : MathF.Min(limit, safe);
         float v = car.Speed;
         v = target > v ? MathF.Min(target, v + Acceleration * dt) : MathF.Max(target, v - 2f * Braking * dt);
         if (room <= 0f)
