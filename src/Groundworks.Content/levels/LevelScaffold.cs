@@ -56,6 +56,7 @@ public static class LevelScaffold
         gm.UIController = parts.UI;
 
         parts.TaskManager = scene.CreateObject("Task Manager").AddComponent<TaskManager>();
+        TaskDialogLayout.Build(ui, parts.TaskManager);
 
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Transform.Position = new Vector3(0, 12, -20);
