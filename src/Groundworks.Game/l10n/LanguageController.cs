@@ -107,8 +107,5 @@ public sealed class Translator : Behaviour
         var label = SceneObject.GetComponent<UiText>();
         if (label != null)
             label.Text = text;
-        var legacy = SceneObject.GetComponent<TextLabel>();
-        if (legacy != null)
-            legacy.text = text;
     }
 }
