@@ -81,6 +81,7 @@ public class LanguageTests
         var table = LanguageTable.load(code)!;
         var english = LanguageTable.load("en")!;
         var missing = english.Keys.Where(k => !table.ContainsKey(k) || table[k].Trim().Length == 0 && english[k].Trim().Length > 0).ToList();
+        missing.AddRange(table.Keys.Where(k => !english.ContainsKey(k)).Select(k => "unknown " + k));
         var tasks = new UIController().stageTasks;
         for (int level = 1; level <= tasks.Length; level++)
         {
