@@ -4,7 +4,7 @@ namespace Groundworks.Bench;
 
 /// <summary>
 /// Runs the benchmarks and prints one line per figure (median over many repetitions).
-/// Arguments name the groups to run (frame, store, physics, render); none runs all but render,
+/// Arguments name the groups to run (frame, store, physics, piles, yard, quality, render); none runs all but render,
 /// which needs a window (run it under Xvfb). "--quick" runs fewer repetitions as a smoke test.
 /// </summary>
 public static class Program
@@ -27,6 +27,7 @@ public static class Program
             ("physics", PhysicsBench.Run),
             ("piles", PileBench.Run),
             ("yard", YardBench.Run),
+            ("quality", QualityBench.Run),
         };
         foreach (var (group, run) in benches)
         {
