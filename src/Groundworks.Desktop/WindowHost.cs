@@ -53,6 +53,7 @@ public static class WindowHost
         };
         runtime.Headless = false;
         int appliedFrameRate = int.MinValue;
+        float appliedVolume = float.NaN;
         long frameLimit = options.ScreenshotPath != null && options.Frames <= 0 ? DefaultScreenshotFrames : options.Frames;
         double startGameTime = runtime.Clock.GameTimeExact;
         long frames = 0;
@@ -68,6 +69,12 @@ public static class WindowHost
                 {
                     appliedFrameRate = runtime.Graphics.TargetFrameRate;
                     Raylib.SetTargetFPS(Math.Max(0, appliedFrameRate));
+                }
+
+                if (audio && runtime.Audio.MasterVolume != appliedVolume)
+                {
+                    appliedVolume = runtime.Audio.MasterVolume;
+                    Raylib.SetMasterVolume(Math.Clamp(float.IsFinite(appliedVolume) ? appliedVolume : 1f, 0f, 1f));
                 }
 
                 // The render size is right after a full-screen toggle; the screen size may lag behind.

@@ -41,6 +41,7 @@ public static class LevelScaffold
         parts.Sun = sun.AddComponent(new Light { Color = new Color(1f, 0.95f, 0.86f), Intensity = 1.05f });
 
         parts.GlobalManager = scene.CreateObject("Global Manager").AddComponent<GlobalManager>();
+        ShellLayout.Build(parts.GlobalManager);
 
         var managerObject = scene.CreateObject("Game Manager");
         var gm = parts.GameManager = managerObject.AddComponent(new GameManager { sceneLevelName = sceneLevelName });
@@ -53,6 +54,7 @@ public static class LevelScaffold
         parts.UI = ui.AddComponent<UIController>();
         parts.UI.minimap = ui.AddChild("Minimap");
         gm.UIController = parts.UI;
+        MenuLayout.Build(ui, parts.UI, startMenu: false);
 
         parts.TaskManager = scene.CreateObject("Task Manager").AddComponent<TaskManager>();
 
@@ -86,6 +88,7 @@ public static class LevelScaffold
         });
         gm.navigationCamera = nav.AddComponent<NavigationCamera>();
         gm.worldmapCamera = scene.CreateObject("Worldmap Camera").AddComponent<WorldmapCamera>();
+        MenuLayout.ConfigureWorldmap(parts, Vector3.Zero, 120f);
 
         parts.Respawns = scene.CreateObject("Respawns");
         parts.Places = scene.CreateObject("Vehicle Places");

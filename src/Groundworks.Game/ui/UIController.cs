@@ -11,6 +11,14 @@ public sealed partial class UIController : Behaviour
     /// <summary>Starts after the game manager, before the task controller.</summary>
     public override int StartOrder => -200;
 
+    /// <summary>The scene's shell, found at scene start.</summary>
+    public GlobalManager? globalManager;
+
+    public GameManager? gameManager;
+
+    /// <summary>True in the menu scene "Start".</summary>
+    public bool startMenu;
+
     /// <summary>The minimap; hidden in the cab view.</summary>
     public SceneObject? minimap;
 
@@ -52,6 +60,19 @@ public sealed partial class UIController : Behaviour
     /// <summary>All tasks of the current level accepted.</summary>
     public bool levelFinished;
 
+    public override void Start()
+    {
+        var scene = Scene!;
+        globalManager ??= scene.FindComponent<GlobalManager>();
+        gameManager ??= scene.FindComponent<GameManager>();
+        startMenu = scene.Name == "Start";
+        selectedMap = levelIndexOf(gameManager?.currentLevel);
+        onMenuStart();
+    }
+
+    /// <summary>The menu's scene-start steps (tabs, hidden menu, current level).</summary>
+    partial void onMenuStart();
+
     /// <summary>Shows the gear of the game manager's <c>currentShift</c>.</summary>
     public void updateShift()
     {
@@ -71,30 +92,5 @@ public sealed partial class UIController : Behaviour
     public void toggleRespawnPopup()
     {
         respawnPopup?.SetActive(!respawnPopup.ActiveSelf);
-    }
-
-    /// <summary>Opens or closes the pause menu.</summary>
-    public void toggleMenu(bool open)
-    {
-    }
-
-    /// <summary>Shows tab <paramref name="tab"/> of the pause menu.</summary>
-    public void selectMenuTab(int tab)
-    {
-    }
-
-    /// <summary>Selects a level ("Level " + number) in the level list.</summary>
-    public void selectLevel(string level)
-    {
-    }
-
-    /// <summary>Recomputes <see cref="levelFinished"/>.</summary>
-    public void updateAfterLevelFinished()
-    {
-    }
-
-    /// <summary>Pays the reward of the last advert.</summary>
-    public void updateAfterAd()
-    {
     }
 }

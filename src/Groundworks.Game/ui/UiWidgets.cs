@@ -30,8 +30,3 @@ public sealed class FillImage : Component
 {
     public float fillAmount;
 }
-
-/// <summary>The world map camera of the pause menu.</summary>
-public sealed class WorldmapCamera : Behaviour
-{
-}
