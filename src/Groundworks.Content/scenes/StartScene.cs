@@ -111,7 +111,7 @@ public static class StartScene
         Ui.Label(side, "Game Subtitle", "Heavy machines at work", 22, TextAlign.Left).At(Vector2.Zero, new Vector2(46, 132), new Vector2(380, 32), Vector2.Zero).Color = MenuLayout.Muted;
 
         var cont = Ui.Button(side, "Continue Button", "Continue", 30).At(Vector2.Zero, new Vector2(44, 212), new Vector2(352, 92), Vector2.Zero);
-        cont.TargetImage!.Color = MenuLayout.PlayColor;
+        MenuLayout.ImageOf(cont).Color = MenuLayout.PlayColor;
         Ui.RectOf(cont.SceneObject.FindChild("Label")!.GetComponent<UiText>()!).Stretch(8, 4, 8, 30);
         var contLevel = Ui.Label(cont, "Continue Level", "", 17).At(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(330, 24), new Vector2(0.5f, 1));
         contLevel.Color = new Color(0.88f, 0.95f, 0.88f);
@@ -149,7 +149,7 @@ public static class StartScene
         text.Wrap = true;
         text.Color = MenuLayout.Muted;
         var tutorial = Ui.Button(box, "Start Tutorial Button", "Start the tutorial", 24).At(new Vector2(0, 1), new Vector2(28, -28), new Vector2(300, 76), new Vector2(0, 1));
-        tutorial.TargetImage!.Color = MenuLayout.PlayColor;
+        MenuLayout.ImageOf(tutorial).Color = MenuLayout.PlayColor;
         tutorial.Clicked += () =>
         {
             shell.toggleNewGamePopup();
@@ -193,6 +193,9 @@ public sealed class MenuCameraOrbit : Behaviour
 {
     public Vector3 centre;
     public float radius = 20f, height = 6f, degreesPerSecond = 4f, startAngle;
+
+    /// <summary>Metres the camera stands aside from its aim, so the scene shows beside the menu panel.</summary>
+    public float sideShift = -5f;
     private float _angle = float.NaN;
 
     public override void Start() => place(0f);
@@ -208,5 +211,6 @@ public sealed class MenuCameraOrbit : Behaviour
         var eye = centre + new Vector3(MathF.Sin(a) * radius, height, MathF.Cos(a) * radius);
         Transform.Position = eye;
         Transform.LookAt(centre, Vector3.UnitY);
+        Transform.Position = eye + Transform.Right * sideShift;
     }
 }

@@ -64,7 +64,7 @@ public static class MenuLayout
         var resume = Ui.Button(bar, "Resume Button", startMenu ? "Back" : "Resume", 22).At(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(184, 56), new Vector2(1, 0.5f));
         resume.Shortcut = "Esc";
         resume.Clicked += () => ui.toggleMenu(false);
-        resume.TargetImage!.Color = PlayColor;
+        MenuLayout.ImageOf(resume).Color = PlayColor;
 
         // Children 2 to 4: the tab pages.
         BuildLevelsPage(Page(menu, "Levels Page"), ui, startMenu);
@@ -155,7 +155,7 @@ public static class MenuLayout
         Ui.Label(panel, "Length Unit", "km of driving", 14, TextAlign.Right).At(new Vector2(1, 0), new Vector2(-16, 436), new Vector2(200, 20), new Vector2(1, 0)).Color = Muted;
 
         var play = Ui.Button(panel, "Play Button", "START", 28).At(new Vector2(0, 1), new Vector2(16, -16), new Vector2(200, 72), new Vector2(0, 1));
-        play.TargetImage!.Color = PlayColor;
+        MenuLayout.ImageOf(play).Color = PlayColor;
         play.Shortcut = "Play the selected level";
         play.Clicked += ui.playOrContinueLevel;
         ui.playButton = play;
@@ -244,7 +244,7 @@ public static class MenuLayout
                 var b = Ui.Button(parent, key + (on == 1 ? " On Button" : " Off Button"), on == 1 ? "On" : "Off", 20)
                     .At(Vector2.Zero, new Vector2(214 + on * 112, y), new Vector2(104, 52), Vector2.Zero);
                 b.Clicked += () => handler(value);
-                var image = b.TargetImage!;
+                var image = ImageOf(b);
                 image.Color = Color.White;
                 images[2 * pair + on] = image;
             }
@@ -275,7 +275,7 @@ public static class MenuLayout
         text.Wrap = true;
         text.Color = Muted;
         var confirm = Ui.Button(box, "Confirm Button", "Continue", 22).At(new Vector2(0, 1), new Vector2(24, -24), new Vector2(196, 72), new Vector2(0, 1));
-        confirm.TargetImage!.Color = PlayColor;
+        MenuLayout.ImageOf(confirm).Color = PlayColor;
         confirm.Clicked += ui.playOrContinueLevel;
         var over = Ui.Button(box, "Start Over Button", "Start over", 22).At(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(172, 72), new Vector2(0.5f, 1));
         over.Clicked += ui.resetLevel;
@@ -344,6 +344,9 @@ public static class MenuLayout
         }
         return position;
     }
+
+    /// <summary>The picture a control's object draws (a button's face).</summary>
+    public static UiImage ImageOf(Component control) => control.SceneObject.GetComponent<UiImage>()!;
 
     private static Texture Solid(string name, Color color)
     {

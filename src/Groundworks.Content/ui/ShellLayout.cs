@@ -37,7 +37,7 @@ public static class ShellLayout
         text.Color = MenuLayout.Muted;
         var prompt = self.AddComponent(new RatePrompt { popup = promptCanvas, shell = shell, rateAddress = RateAddress });
         var rate = Ui.Button(box, "Rate Now Button", "Rate it", 22).At(new Vector2(0, 1), new Vector2(24, -24), new Vector2(176, 72), new Vector2(0, 1));
-        rate.TargetImage!.Color = MenuLayout.PlayColor;
+        MenuLayout.ImageOf(rate).Color = MenuLayout.PlayColor;
         rate.Clicked += prompt.rateNow;
         Ui.Button(box, "Later Button", "Later", 22).At(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(176, 72), new Vector2(0.5f, 1)).Clicked += prompt.later;
         Ui.Button(box, "No Thanks Button", "No thanks", 22).At(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(176, 72), new Vector2(1, 1)).Clicked += prompt.never;
