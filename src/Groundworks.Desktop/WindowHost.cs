@@ -93,6 +93,11 @@ public static class WindowHost
                 Raylib.BeginDrawing();
                 renderer.Draw(runtime, windowWidth, windowHeight);
                 frames++;
+                while (runtime.Platform.ScreenshotRequests.TryDequeue(out var requested))
+                {
+                    if (!SaveWindow(requested, runtime.Log))
+                        exitCode = 1;
+                }
                 bool screenshot = options.ScreenshotPath != null && frames >= frameLimit;
                 if (screenshot && !SaveWindow(options.ScreenshotPath!, runtime.Log))
                     exitCode = 1;

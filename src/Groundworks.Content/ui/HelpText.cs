@@ -51,9 +51,28 @@ public static class HelpText
                 line = Inline(line);
             }
             blank = line.Length == 0;
-            sb.Append(line).Append('\n');
+            Wrap(sb, line);
         }
         return sb.ToString().TrimEnd() + "\n";
+    }
+
+    /// <summary>Characters that fit on one line of the help panel.</summary>
+    public const int LineWidth = 116;
+
+    // Long lines break at spaces; the rest of a table row is indented under its first cell.
+    private static void Wrap(StringBuilder sb, string line)
+    {
+        string indent = "";
+        while (line.Length > LineWidth)
+        {
+            int cut = line.LastIndexOf(' ', LineWidth);
+            if (cut <= indent.Length)
+                cut = LineWidth;
+            sb.Append(line, 0, cut).Append('\n');
+            indent = line.StartsWith("  ", StringComparison.Ordinal) || indent.Length > 0 ? "      " : "";
+            line = indent + line[cut..].TrimStart();
+        }
+        sb.Append(line).Append('\n');
     }
 
     private static string Inline(string s) => s.Replace("**", "").Replace("`", "").Replace("*", "");

@@ -211,10 +211,10 @@ public static class MenuLayout
 
         var sliders = new UiSlider[7];
         var readouts = new List<(UiSlider, UiText, SettingsReadout.Format)>();
-        UiSlider Row(UiImage parent, int index, string label, float y, float min, float max, bool whole, SettingsReadout.Format format, Action<float> handler)
+        UiSlider Row(UiImage parent, int index, string label, float y, float min, float max, float start, bool whole, SettingsReadout.Format format, Action<float> handler)
         {
             Ui.Label(parent, label + " Label", label, 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, y), new Vector2(190, 52), Vector2.Zero);
-            var s = Ui.Slider(parent, label + " Slider", min, max, max).At(Vector2.Zero, new Vector2(214, y - 6), new Vector2(parent.SceneObject.Name.StartsWith("Graphics", StringComparison.Ordinal) ? 250 : 212, 64), Vector2.Zero);
+            var s = Ui.Slider(parent, label + " Slider", min, max, start).At(Vector2.Zero, new Vector2(214, y - 6), new Vector2(parent.SceneObject.Name.StartsWith("Graphics", StringComparison.Ordinal) ? 250 : 212, 64), Vector2.Zero);
             s.WholeNumbers = whole;
             s.ValueChanged += handler;
             var value = Ui.Label(parent, label + " Value", "", 18, TextAlign.Right).At(new Vector2(1, 0), new Vector2(-20, y), new Vector2(100, 52), new Vector2(1, 0));
@@ -224,13 +224,13 @@ public static class MenuLayout
             return s;
         }
 
-        Row(graphics, 0, "Render Quality", 128, 0.5f, 1f, false, SettingsReadout.Format.Percent, ui.settingsQualityChanged);
-        Row(graphics, 2, "Resolution", 188, 0.5f, 1f, false, SettingsReadout.Format.Percent, ui.settingsResolutionChanged);
-        Row(graphics, 3, "Texture Quality", 248, 0, 2, true, SettingsReadout.Format.Steps, ui.settingsTextureQualityChanged);
-        Row(graphics, 4, "Shadow Resolution", 308, 0, 2, true, SettingsReadout.Format.Steps, ui.settingsShadowResolutionChanged);
-        Row(other, 1, "Master Volume", 60, 0, 1, false, SettingsReadout.Format.Percent, ui.settingsMasterVolumeChanged);
-        Row(other, 5, "Machine Volume", 120, 0, 1, false, SettingsReadout.Format.Percent, ui.settingsTruckVolumeChanged);
-        Row(other, 6, "Steering Sensitivity", 180, 0.1f, 0.6f, false, SettingsReadout.Format.Sensitivity, ui.settingsSteeringSensitivityChanged);
+        Row(graphics, 0, "Render Quality", 128, 0.5f, 1f, 1f, false, SettingsReadout.Format.Percent, ui.settingsQualityChanged);
+        Row(graphics, 2, "Resolution", 188, 0.5f, 1f, 0.75f, false, SettingsReadout.Format.Percent, ui.settingsResolutionChanged);
+        Row(graphics, 3, "Texture Quality", 248, 0, 2, 1, true, SettingsReadout.Format.Steps, ui.settingsTextureQualityChanged);
+        Row(graphics, 4, "Shadow Resolution", 308, 0, 2, 1, true, SettingsReadout.Format.Steps, ui.settingsShadowResolutionChanged);
+        Row(other, 1, "Master Volume", 60, 0, 1, 1, false, SettingsReadout.Format.Percent, ui.settingsMasterVolumeChanged);
+        Row(other, 5, "Machine Volume", 120, 0, 1, 1, false, SettingsReadout.Format.Percent, ui.settingsTruckVolumeChanged);
+        Row(other, 6, "Steering Sensitivity", 180, 0.1f, 0.6f, 0.35f, false, SettingsReadout.Format.Sensitivity, ui.settingsSteeringSensitivityChanged);
         ui.settingsSliders = sliders.ToList();
         page.SceneObject.AddComponent(new SettingsReadout { rows = readouts });
 

@@ -91,9 +91,9 @@ public class SettingsPanelTests
         Assert.Equal(60, w.Runtime.Graphics.TargetFrameRate);
         Assert.True(UiSystemApply(w, "Master Volume Slider", 0.4f));
         Assert.Equal(0.4f, w.Runtime.Audio.MasterVolume, 3);
-        Assert.True(UiSystemApply(w, "Steering Sensitivity Slider", 0.35f));
-        Assert.Equal(0.35f, w.Store.GetFloat("Settings: Steering Sensitivity"), 3);
-        Assert.Equal(630f, w.Ui.gameManager!.steerDegrees, 1);
+        Assert.True(UiSystemApply(w, "Steering Sensitivity Slider", 0.6f));
+        Assert.Equal(0.6f, w.Store.GetFloat("Settings: Steering Sensitivity"), 3);
+        Assert.Equal(360f, w.Ui.gameManager!.steerDegrees, 1);
     }
 
     private static bool UiSystemApply(MenuWorld w, string name, float value)
