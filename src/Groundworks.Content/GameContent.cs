@@ -6,10 +6,11 @@ namespace Groundworks.Content;
 public static class GameContent
 {
     /// <summary>The scene the program opens on when no level is asked for.</summary>
-    public static string StartScene => DemoScene.Name;
+    public static string StartScene => Content.StartScene.Name;
 
     public static void Register(Runtime runtime)
     {
+        runtime.Scenes.Register(Content.StartScene.Name, Content.StartScene.Build);
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
         runtime.Scenes.Register(UiDemoScene.Name, UiDemoScene.Build);
         runtime.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);

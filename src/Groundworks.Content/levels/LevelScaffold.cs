@@ -41,6 +41,7 @@ public static class LevelScaffold
         parts.Sun = sun.AddComponent(new Light { Color = new Color(1f, 0.95f, 0.86f), Intensity = 1.05f });
 
         parts.GlobalManager = scene.CreateObject("Global Manager").AddComponent<GlobalManager>();
+        ShellLayout.Build(parts.GlobalManager);
 
         var managerObject = scene.CreateObject("Game Manager");
         var gm = parts.GameManager = managerObject.AddComponent(new GameManager { sceneLevelName = sceneLevelName });
@@ -54,6 +55,7 @@ public static class LevelScaffold
         var ui = new SceneObject("UI");
         parts.UI = ui.AddComponent<UIController>();
         gm.UIController = parts.UI;
+        MenuLayout.Build(ui, parts.UI, startMenu: false);
 
         parts.TaskManager = scene.CreateObject("Task Manager").AddComponent<TaskManager>();
         TaskDialogLayout.Build(ui, parts.TaskManager);
@@ -88,6 +90,7 @@ public static class LevelScaffold
         });
         gm.navigationCamera = nav.AddComponent<NavigationCamera>();
         gm.worldmapCamera = scene.CreateObject("Worldmap Camera").AddComponent<WorldmapCamera>();
+        MenuLayout.ConfigureWorldmap(parts, Vector3.Zero, 120f);
 
         HudLayout.Build(parts, ui);
         scene.Add(ui);
