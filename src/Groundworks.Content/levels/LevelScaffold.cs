@@ -56,7 +56,6 @@ public static class LevelScaffold
         gm.UIController = parts.UI;
 
         parts.TaskManager = scene.CreateObject("Task Manager").AddComponent<TaskManager>();
-        TaskDialogLayout.Build(ui, parts.TaskManager);
 
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Transform.Position = new Vector3(0, 12, -20);
@@ -90,6 +89,8 @@ public static class LevelScaffold
         gm.worldmapCamera = scene.CreateObject("Worldmap Camera").AddComponent<WorldmapCamera>();
 
         HudLayout.Build(parts, ui);
+        // Over the HUD: while a task is offered its dialog holds the pointer.
+        TaskDialogLayout.Build(ui, parts.TaskManager);
         scene.Add(ui);
 
         parts.Respawns = scene.CreateObject("Respawns");
