@@ -58,7 +58,6 @@ public static class LevelScaffold
         MenuLayout.Build(ui, parts.UI, startMenu: false);
 
         parts.TaskManager = scene.CreateObject("Task Manager").AddComponent<TaskManager>();
-        TaskDialogLayout.Build(ui, parts.TaskManager);
 
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Transform.Position = new Vector3(0, 12, -20);
@@ -93,6 +92,8 @@ public static class LevelScaffold
         MenuLayout.ConfigureWorldmap(parts, Vector3.Zero, 120f);
 
         HudLayout.Build(parts, ui);
+        // Over the HUD: while a task is offered its dialog holds the pointer.
+        TaskDialogLayout.Build(ui, parts.TaskManager);
         scene.Add(ui);
 
         parts.Respawns = scene.CreateObject("Respawns");
