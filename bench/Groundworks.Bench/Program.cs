@@ -27,6 +27,7 @@ public static class Program
             ("physics", PhysicsBench.Run),
             ("piles", PileBench.Run),
             ("yard", YardBench.Run),
+            ("world", WorldBench.Run),
         };
         foreach (var (group, run) in benches)
         {

@@ -25,5 +25,6 @@ public static class GameContent
         runtime.Scenes.Register(YardScene.Name, YardScene.Build);
         runtime.Scenes.Register(MaterialYardScene.Name, MaterialYardScene.Build);
         runtime.Scenes.Register(TransportYardScene.Name, TransportYardScene.Build);
+        runtime.Scenes.Register(TrafficYardScene.Name, TrafficYardScene.Build);
     }
 }

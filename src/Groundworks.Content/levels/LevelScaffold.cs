@@ -32,6 +32,11 @@ public static class LevelScaffold
     public static LevelParts Build(Scene scene, string sceneLevelName = "")
     {
         var parts = new LevelParts { Scene = scene };
+        // The machines' proximity spheres look for scenery and traffic, not for machines or one another.
+        var physics = PhysicsWorld.Of(scene);
+        physics.IgnoreLayerCollision(VehicleAssembler.ProximityLayer, VehicleAssembler.ProximityLayer);
+        physics.IgnoreLayerCollision(VehicleAssembler.ProximityLayer, VehicleBodyLayer);
+        physics.IgnoreLayerCollision(VehicleAssembler.ProximityLayer, VehicleAssembler.VehicleVolumeLayer);
         scene.RenderSettings.AmbientColor = new Color(0.42f, 0.45f, 0.5f);
         scene.RenderSettings.FogStart = 150f;
         scene.RenderSettings.FogEnd = 600f;
