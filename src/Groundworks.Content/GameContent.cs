@@ -15,6 +15,7 @@ public static class GameContent
         runtime.Scenes.Register(UiDemoScene.Name, UiDemoScene.Build);
         runtime.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
         TransportReport.Register();
+        Levels.LevelLoader.Register(runtime);
         if (runtime.Platform.DeveloperMode)
             RegisterDeveloperScenes(runtime);
     }
