@@ -1,4 +1,5 @@
 using Groundworks.Engine;
+using Groundworks.Game;
 
 namespace Groundworks.Content;
 
@@ -14,6 +15,7 @@ public static class GameContent
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
         runtime.Scenes.Register(UiDemoScene.Name, UiDemoScene.Build);
         runtime.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
+        Translations.For(runtime);
         TransportReport.Register();
         Levels.LevelLoader.Register(runtime);
         if (runtime.Platform.DeveloperMode)
@@ -27,5 +29,6 @@ public static class GameContent
         runtime.Scenes.Register(MaterialYardScene.Name, MaterialYardScene.Build);
         runtime.Scenes.Register(TransportYardScene.Name, TransportYardScene.Build);
         runtime.Scenes.Register(TrafficYardScene.Name, TrafficYardScene.Build);
+        AdvertPreviewScene.Register(runtime);
     }
 }

@@ -66,6 +66,9 @@ public static class Program
             Console.Error.WriteLine($"groundworks: there is no level or scene named \"{first}\"; known: {string.Join(", ", runtime.Scenes.Names)}");
             return 2;
         }
+        // Known before the first scene loads its texts, so Chinese falls back to English without a CJK face.
+        if (!options.Headless)
+            runtime.Platform.CjkFontAvailable = UiRenderer.CjkFaceAvailable();
         try
         {
             runtime.LoadSceneNow(first);

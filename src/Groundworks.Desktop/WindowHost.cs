@@ -45,6 +45,7 @@ public static class WindowHost
         var renderer = new SceneRenderer();
         Renderer = renderer;
         var ui = new UiRenderer();
+        runtime.Platform.CjkFontAvailable ??= UiRenderer.CjkFaceAvailable();
         var pictures = new RenderTextureSource(renderer.TryGetTexture);
         renderer.DrawOverlay = () =>
         {

@@ -244,4 +244,7 @@ public sealed class PlatformServices
 
     /// <summary>True when running with a keyboard and mouse (the desktop), where touch-only branches give way to keys and the mouse.</summary>
     public bool HasKeyboard { get; set; } = true;
+
+    /// <summary>Whether the host can draw Chinese, Japanese and Korean characters; null when it does not draw text (headless).</summary>
+    public bool? CjkFontAvailable { get; set; }
 }
