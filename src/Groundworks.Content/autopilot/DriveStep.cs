@@ -30,7 +30,12 @@ public sealed class DriveStep : MachineStep
     private Vector2[] _points = Array.Empty<Vector2>();
     private int _segment;
     private bool _stopping;
-    private float _stuckSince = -1f;
+    private float _best = float.MaxValue;
+    private float _bestAt;
+    private float _backingUntil = -1f;
+    private int _recoveries;
+    private const float DeltaEpsilon = 0.02f;
+    private int _retries;
 
     public DriveStep(int vehicle, Func<Pilot, IReadOnlyList<Vector2>> route) : base(vehicle) => Route = route;
 
@@ -39,13 +44,17 @@ public sealed class DriveStep : MachineStep
         var route = Route(p);
         if (route.Count == 0)
             return;
-        // The route starts where the machine stands.
-        var start = Guide(p);
-        _points = new Vector2[route.Count + 1];
+        // The route starts where the machine stands; leading points it has already passed are dropped.
+        var (start, heading) = p.Guide(Vehicle, Reverse);
+        int first = 0;
+        while (first < route.Count - 1 && Vector2.Dot(route[first] - start, heading) < 2f && Vector2.Dot(route[first + 1] - start, heading) > 2f)
+            first++;
+        _points = new Vector2[route.Count - first + 1];
         _points[0] = start;
-        for (int i = 0; i < route.Count; i++)
-            _points[i + 1] = route[i];
+        for (int i = first; i < route.Count; i++)
+            _points[i - first + 1] = route[i];
         _segment = 0;
+        _bestAt = p.Time;
         if (Budget <= 0f)
             Budget = 20f + Length() / 2f;
     }
@@ -58,11 +67,7 @@ public sealed class DriveStep : MachineStep
         return sum;
     }
 
-    private Vector2 Guide(Pilot p)
-    {
-        var (steered, fixedAxle, _) = p.Axles(Vehicle);
-        return Reverse ? steered : fixedAxle;
-    }
+    private Vector2 Guide(Pilot p) => p.Guide(Vehicle, Reverse).At;
 
     protected override StepStatus Run(Pilot p)
     {
@@ -82,6 +87,16 @@ public sealed class DriveStep : MachineStep
             ? RemainingFrom(guide, _segment) + Vector2.Dot(guide - middle, Direction(_segment))
             : Vector2.Dot(end - middle, lastDir);
 
+        if (!_stopping && remaining < Tolerance * 0.5f && MathF.Abs(Cross(lastDir, end - middle)) > SideTolerance)
+        {
+            // At the end but beside it: come round again, onto the last leg from well before its end.
+            if (++_retries > 3)
+                return Fail($"could not line up on {Point(end)} (at {Point(middle)})");
+            var before = end - lastDir * 12f;
+            _points = new[] { guide, before, end };
+            _segment = 0;
+            return StepStatus.Running;
+        }
         if (_stopping || remaining < Tolerance * 0.5f)
         {
             _stopping = true;
@@ -97,6 +112,18 @@ public sealed class DriveStep : MachineStep
             return StepStatus.Done;
         }
 
+        if (p.Time < _backingUntil)
+        {
+            p.Driver.Steer(0f);
+            p.Driver.Drive(Vehicle, 0f, 1.5f, !Reverse);
+            if (p.Time + DeltaEpsilon >= _backingUntil)
+            {
+                var before = end - lastDir * 12f;
+                _points = new[] { Guide(p), before, end };
+                _segment = 0;
+            }
+            return StepStatus.Running;
+        }
         var (_, _, wheelbase) = p.Axles(Vehicle);
         float lookahead = Math.Clamp(wheelbase * 1.2f + MathF.Abs(v) * 0.8f, 3f, 14f);
         var goal = PointAhead(guide, lookahead);
@@ -108,17 +135,20 @@ public sealed class DriveStep : MachineStep
             speed = MathF.Min(speed, 3.5f);
         p.Driver.Drive(Vehicle, steer, speed, Reverse);
 
-        // Standing still with the throttle down for long means something holds the machine.
-        if (MathF.Abs(v) < 0.2f && p.Controls.IsHeld(Engine.Key.W))
+        // No headway for a while: something holds the machine (an obstacle, a heap). Back off, and come at
+        // the end again from where it stands.
+        if (remaining < _best - 1f)
         {
-            if (_stuckSince < 0f)
-                _stuckSince = p.Time;
-            else if (p.Time - _stuckSince > 8f)
-                return Fail($"stuck at {Point(middle)}, {remaining.ToString("0.0", CultureInfo.InvariantCulture)} m short of {Point(end)}");
+            _best = remaining;
+            _bestAt = p.Time;
         }
-        else
+        else if (p.Time - _bestAt > 10f)
         {
-            _stuckSince = -1f;
+            if (++_recoveries > 2)
+                return Fail($"stuck at {Point(middle)}, {remaining.ToString("0.0", CultureInfo.InvariantCulture)} m short of {Point(end)}");
+            _backingUntil = p.Time + 3f;
+            _bestAt = p.Time + 3f;
+            _best = float.MaxValue;
         }
         return StepStatus.Running;
     }

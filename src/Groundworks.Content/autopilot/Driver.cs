@@ -141,18 +141,26 @@ public sealed class Driver
     /// </summary>
     public float PursuitSteer(int id, Vector2 goal, bool reverse, out float alpha)
     {
-        var (steered, fixedAxle, wheelbase) = _pilot.Axles(id);
-        var heading = _pilot.Heading(id);
-        var from = reverse ? steered : fixedAxle;
-        var dir = reverse ? -heading : heading;
+        var (_, _, wheelbase) = _pilot.Axles(id);
+        var (from, dir) = _pilot.Guide(id, reverse);
         var d = goal - from;
         float ld = MathF.Max(d.Length(), 0.5f);
         var right = new Vector2(dir.Y, -dir.X);
         alpha = MathF.Atan2(Vector2.Dot(d, right), Vector2.Dot(d, dir));
         var m = _pilot.Machine(id);
-        float maxSteer = MaxSteerRadians(id, m);
         float delta = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / ld);
-        float cmd = delta / maxSteer;
+        float cmd;
+        if (m.articulated && !IsTracked(m))
+        {
+            // A machine that bends in the middle (halves of equal length) carries its leading axle on an arc of
+            // curvature 2 tan(bend / 2) / axle distance. Full steer is the game's bend at full lock.
+            float bend = 2f * MathF.Atan(wheelbase * MathF.Sin(alpha) / ld) * MathUtil.Rad2Deg;
+            cmd = bend / MathF.Max(10f, _pilot.GM.vehicleJointSensitivity);
+        }
+        else
+        {
+            cmd = delta / MaxSteerRadians(id, m);
+        }
         return Math.Clamp(reverse ? -cmd : cmd, -1f, 1f);
     }
 
@@ -160,8 +168,6 @@ public sealed class Driver
     {
         if (IsTracked(m))
             return 35f * MathUtil.Deg2Rad;
-        if (m.articulated)
-            return MathF.Max(10f, _pilot.GM.vehicleJointSensitivity * 0.5f) * MathUtil.Deg2Rad;
         return MathF.Max(5f, _pilot.FrontController(id).MaxSteerAngle) * MathUtil.Deg2Rad;
     }
 }

@@ -154,6 +154,25 @@ public sealed class Pilot
         }
     }
 
+    /// <summary>
+    /// The point whose path the steering decides, and the way it moves: forwards a car's fixed axle along its
+    /// heading, backwards its steered axle; a machine that bends in the middle moves each axle along its own
+    /// half, so forwards the front axle on the front half's heading, backwards the back axle on the back half's.
+    /// </summary>
+    public (Vector2 At, Vector2 Dir) Guide(int id, bool reverse)
+    {
+        var (steered, fixedAxle, _) = Axles(id);
+        var back = BackPart(id);
+        if (Machine(id).articulated && back != null)
+        {
+            if (!reverse)
+                return (steered, Heading(id));
+            var f = Flat(back.Transform.Forward);
+            return (fixedAxle, f.LengthSquared() > 1e-8f ? -Vector2.Normalize(f) : -Heading(id));
+        }
+        return reverse ? (steered, -Heading(id)) : (fixedAxle, Heading(id));
+    }
+
     /// <summary>A scene object by name; "Parent/Child" or "Parent/2" (child index) reach below a name.</summary>
     public SceneObject? Find(string path)
     {
