@@ -119,6 +119,8 @@ public sealed class CreepStep : MachineStep
     private bool _stopping;
     private bool _arrivedOnce;
     private Vector2 _arrivedAt;
+    private Vector2 _lastPlace = new(float.MaxValue);
+    private float _lastMoved;
 
     public CreepStep(int vehicle, string what, Func<Pilot, Vector2> target, Func<Pilot, bool> arrived) : base(vehicle)
     {
@@ -159,8 +161,90 @@ public sealed class CreepStep : MachineStep
             return Fail($"{_what}: drove past {DriveStep.Point(_goal)} without getting there");
         float steer = ahead > 2f ? p.Driver.PursuitSteer(Vehicle, _goal, Reverse, out _) : 0f;
         p.Driver.Drive(Vehicle, steer, Speed, Reverse);
+        var here = p.Middle(Vehicle);
+        if (Vector2.Distance(here, _lastPlace) > 0.5f)
+        {
+            _lastPlace = here;
+            _lastMoved = p.Time;
+        }
+        else if (p.Time - _lastMoved > 8f)
+        {
+            return Fail($"{_what}: blocked at {DriveStep.Point(here)}");
+        }
         return StepStatus.Running;
     }
 
     public override string Progress(Pilot p) => $"creeping toward {DriveStep.Point(_goal)}, at {DriveStep.Point(p.Middle(Vehicle))}";
+}
+
+/// <summary>
+/// Turns the machine round on the spot it stands on to face a heading: forward at full lock, back at the
+/// other lock, again, as a driver turns in a narrow road. A tracked machine turns on its tracks.
+/// </summary>
+public sealed class TurnStep : MachineStep
+{
+    private readonly Func<Pilot, Vector2> _heading;
+    private Vector2 _wanted;
+    private bool _backLeg;
+    private Vector2 _legFrom;
+    private bool _legStarted;
+
+    /// <summary>How close to the heading is enough, degrees.</summary>
+    public float ToleranceDegrees = 15f;
+
+    /// <summary>How far one leg goes before the direction changes, m.</summary>
+    public float Leg = 6f;
+
+    public TurnStep(int vehicle, Func<Pilot, Vector2> heading) : base(vehicle)
+    {
+        _heading = heading;
+        Text = "turn round";
+    }
+
+    public override void Begin(Pilot p)
+    {
+        if (Budget <= 0f)
+            Budget = 90f;
+    }
+
+    protected override StepStatus Run(Pilot p)
+    {
+        _wanted = _heading(p);
+        var h = p.Heading(Vehicle);
+        float err = MathF.Atan2(h.Y * _wanted.X - h.X * _wanted.Y, Vector2.Dot(h, _wanted)) * MathUtil.Rad2Deg; // right positive
+        float v = p.Speed(Vehicle);
+        if (MathF.Abs(err) < ToleranceDegrees)
+        {
+            p.Driver.Steer(0f);
+            p.Driver.Drive(Vehicle, 0f, 0f, false);
+            return MathF.Abs(v) < 0.1f ? StepStatus.Done : StepStatus.Running;
+        }
+        var m = p.Machine(Vehicle);
+        if (Driver.IsTracked(m))
+        {
+            p.Driver.Drive(Vehicle, MathF.Sign(err), 0f, false);
+            return StepStatus.Running;
+        }
+        float steer = _backLeg ? -MathF.Sign(err) : MathF.Sign(err);
+        var vi = p.GM.vehicleInput;
+        if (!_legStarted)
+        {
+            // Lock the steering first, standing.
+            p.Driver.Drive(Vehicle, steer, 0f, _backLeg);
+            if (vi != null && MathF.Abs(vi.steer - steer) > 0.15f || MathF.Abs(v) > 0.1f)
+                return StepStatus.Running;
+            _legStarted = true;
+            _legFrom = p.Middle(Vehicle);
+        }
+        if (Vector2.Distance(_legFrom, p.Middle(Vehicle)) >= Leg)
+        {
+            _backLeg = !_backLeg;
+            _legStarted = false;
+            p.Driver.Drive(Vehicle, -steer, 0f, !_backLeg);
+            return StepStatus.Running;
+        }
+        p.Driver.Steer(steer);
+        p.Driver.Drive(Vehicle, steer, 1.8f, _backLeg);
+        return StepStatus.Running;
+    }
 }

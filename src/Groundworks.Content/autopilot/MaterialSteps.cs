@@ -99,8 +99,10 @@ public sealed class TruckTipStep : PhasedStep
             var away = Vector2.Normalize(from - at);
             if (!Forward && Vector2.Dot(p.Heading(Vehicle), away) < 0.8f)
             {
-                // Turn round first: end up beyond the pile, facing away from it.
-                phases.Add(Approach.Drive(Vehicle, _ => new[] { at + away * 14f, at + away * 24f }, "turn away from the pile"));
+                // Turn round first, well clear of the pile, so as to back up to it.
+                if (Vector2.Distance(from, at) < 14f)
+                    phases.Add(new BackOffStep(Vehicle, 14f - Vector2.Distance(from, at)) { Reverse = Vector2.Dot(p.Heading(Vehicle), away) < 0f });
+                phases.Add(new TurnStep(Vehicle, q => Vector2.Normalize(q.Middle(Vehicle) - Target.Position(q))));
             }
             phases.Add(new CreepStep(Vehicle, "body over the dump area", _ => Target.Position(p), OverTarget) { Reverse = !Forward, Overrun = 6f, Speed = 1.6f });
         }
@@ -269,6 +271,9 @@ public sealed class BackOffStep : MachineStep
     private readonly float _distance;
     private Vector2 _from;
 
+    /// <summary>Backwards (the default), or forwards when false.</summary>
+    public bool Reverse = true;
+
     public BackOffStep(int vehicle, float distance) : base(vehicle)
     {
         _distance = distance;
@@ -293,20 +298,20 @@ public sealed class BackOffStep : MachineStep
         float gone = Vector2.Distance(_from, p.Middle(Vehicle));
         if (gone >= _distance)
         {
-            p.Driver.Drive(Vehicle, 0f, 0f, true);
+            p.Driver.Drive(Vehicle, 0f, 0f, Reverse);
             return MathF.Abs(p.Speed(Vehicle)) < 0.15f ? StepStatus.Done : StepStatus.Running;
         }
         p.Driver.Steer(0f);
-        p.Driver.Drive(Vehicle, 0f, 1.8f, true);
+        p.Driver.Drive(Vehicle, 0f, 1.8f, Reverse);
         return StepStatus.Running;
     }
 }
 
 /// <summary>
-/// Loads (or fills) a target with the wheel loader: digs at the source and tips into the target, again and
-/// again, until the target is full.
+/// Loads (or fills) a target with a wheel loader or an excavator: digs at the source and tips into the
+/// target, again and again, until the target is full.
 /// </summary>
-public sealed class LoaderLoadStep : MachineStep
+public sealed class LoadStep : MachineStep
 {
     public readonly PileRef Source;
     public readonly PileRef Target;
@@ -314,9 +319,10 @@ public sealed class LoaderLoadStep : MachineStep
     /// <summary>Which side of a truck to tip from: 1 its right, −1 its left, 0 the side of the first tip.</summary>
     public int Side;
     private Step? _current;
+    private float _currentFrom;
     private int _cycles;
 
-    public LoaderLoadStep(int loader, PileRef source, PileRef target, int side = 0) : base(loader)
+    public LoadStep(int machine, PileRef source, PileRef target, int side = 0) : base(machine)
     {
         Source = source;
         Target = target;
@@ -340,15 +346,26 @@ public sealed class LoaderLoadStep : MachineStep
                 return StepStatus.Done;
             if (_cycles++ > 40)
                 return Fail("more than 40 loads and the target is not full");
-            if (Side == 0 && Target.Truck >= 0)
+            var m = p.Machine(Vehicle);
+            if (m.type != MachineController.Type.Loader)
             {
-                // Every load from the same side: the way in is known to be clear.
-                var h = p.Heading(Target.Truck);
-                Side = Vector2.Dot(p.Middle(Vehicle) - Target.Position(p), new Vector2(h.Y, -h.X)) >= 0f ? 1 : -1;
+                _current = m.bucketFilled ? new ExcavatorTipStep(Vehicle, Target) : new ExcavatorDigStep(Vehicle, Source);
             }
-            _current = p.Machine(Vehicle).bucketFilled ? new LoaderTipStep(Vehicle, Target, Side) : new LoaderDigStep(Vehicle, Source);
+            else
+            {
+                if (Side == 0 && Target.Truck >= 0)
+                {
+                    // Every load from the same side: the way in is known to be clear.
+                    var h = p.Heading(Target.Truck);
+                    Side = Vector2.Dot(p.Middle(Vehicle) - Target.Position(p), new Vector2(h.Y, -h.X)) >= 0f ? 1 : -1;
+                }
+                _current = m.bucketFilled ? new LoaderTipStep(Vehicle, Target, Side) : new LoaderDigStep(Vehicle, Source);
+            }
             _current.Begin(p);
+            _currentFrom = p.Time;
         }
+        if (p.Time - _currentFrom > _current!.Budget)
+            return Fail($"{_current.GetType().Name} took more than its {_current.Budget:0} s; {_current.Progress(p)}");
         var status = _current.Tick(p);
         if (status == StepStatus.Failed)
             return Fail(_current.Reason);
