@@ -58,7 +58,10 @@ public static class WorldReport
         report["currentVehicle"] = gm.currentVehicle;
         var tasks = runtime.Scene.FindComponent<Groundworks.Game.TaskManager>();
         if (tasks != null)
+        {
             report["currentTask"] = tasks.currentTask;
+            report["currentTaskAccepted"] = tasks.currentTaskAccepted;
+        }
         var vehicles = new JsonArray();
         for (int id = 0; id < gm.spawnedVehicles.Count; id++)
         {

@@ -49,12 +49,14 @@ public static class LevelScaffold
         gm.inputSteeringWheel = managerObject.AddComponent<SteeringWheelState>();
         gm.trafficSpawner = new TrafficSpawner();
 
-        var ui = scene.CreateObject("UI");
+        // The user interface is laid out once the cameras it shows and steers exist, and joins the scene
+        // whole, so it wakes with its references set.
+        var ui = new SceneObject("UI");
         parts.UI = ui.AddComponent<UIController>();
-        parts.UI.minimap = ui.AddChild("Minimap");
         gm.UIController = parts.UI;
 
         parts.TaskManager = scene.CreateObject("Task Manager").AddComponent<TaskManager>();
+        TaskDialogLayout.Build(ui, parts.TaskManager);
 
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Transform.Position = new Vector3(0, 12, -20);
@@ -86,6 +88,9 @@ public static class LevelScaffold
         });
         gm.navigationCamera = nav.AddComponent<NavigationCamera>();
         gm.worldmapCamera = scene.CreateObject("Worldmap Camera").AddComponent<WorldmapCamera>();
+
+        HudLayout.Build(parts, ui);
+        scene.Add(ui);
 
         parts.Respawns = scene.CreateObject("Respawns");
         parts.Places = scene.CreateObject("Vehicle Places");

@@ -111,8 +111,10 @@ public static class TransportYardScene
 }
 
 /// <summary>
-/// Developer keys of the transport yard, standing in for the driving screen's buttons: K is the park
-/// button, H the hook button, N and M the two cargo-turn buttons (held).
+/// Developer keys of the transport yard: K parks, H takes or lets go of cargo, N and M turn hanging cargo
+/// (held), also where the driving screen hides those buttons (a lowbed before its level is finished, a
+/// cargo released off its place). While the button is on screen the key is the button's own shortcut,
+/// which the user interface handles, so each key acts once.
 /// </summary>
 public sealed class TransportYardKeys : Behaviour
 {
@@ -126,13 +128,16 @@ public sealed class TransportYardKeys : Behaviour
         if (gm == null || !gm.developerMode || gm.currentVehicle < 0)
             return;
         var input = Input;
-        if (input.GetKeyDown(Key.K))
+        var ui = gm.UIController;
+        if (input.GetKeyDown(Key.K) && !UIController.shown(ui?.parkButton))
             gm.toggleParkVehicle(false, false, false, false);
         var hook = gm.currentMachineController?.craneHookController;
         if (hook == null)
             return;
-        if (input.GetKeyDown(Key.H))
+        if (input.GetKeyDown(Key.H) && !UIController.shown(ui?.hookButton))
             hook.toggleHook();
+        if (UIController.shown(ui?.hookTurnLeftButton))
+            return;
         if (input.GetKeyDown(Key.N))
             hook.turnHook(0);
         else if (input.GetKeyDown(Key.M))

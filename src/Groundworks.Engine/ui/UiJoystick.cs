@@ -18,6 +18,9 @@ public sealed class UiJoystick : UiControl
     /// <summary>Reach of the knob in reference pixels; 0 uses half the shorter side of the rectangle.</summary>
     public float Radius;
 
+    /// <summary>Moves only up and down (a lever): the sideways offset is ignored and the horizontal axis stays 0.</summary>
+    public bool VerticalOnly;
+
     /// <summary>Part of the reach (0..1) around the centre that reads as 0.</summary>
     public float DeadZone = 0.08f;
 
@@ -41,7 +44,7 @@ public sealed class UiJoystick : UiControl
         }
     }
 
-    public override bool ContainsPoint(Vector2 screen) => InEllipse(screen);
+    public override bool ContainsPoint(Vector2 screen) => VerticalOnly ? Rect.ScreenRect.Contains(screen) : InEllipse(screen);
 
     public override void OnPointerDown(UiPointer pointer) => Track(pointer);
 
@@ -66,6 +69,8 @@ public sealed class UiJoystick : UiControl
             return;
         float radius = EffectiveRadius;
         var offset = Rect.ToReference(pointer.Position) - Rect.ReferenceRect.Center;
+        if (VerticalOnly)
+            offset.X = 0f;
         float length = offset.Length();
         var direction = length > 0 ? offset / length : Vector2.Zero;
         float reach = MathF.Min(length, radius);
@@ -79,7 +84,7 @@ public sealed class UiJoystick : UiControl
     private void WriteAxes()
     {
         var input = Input;
-        if (HorizontalAxis.Length > 0)
+        if (HorizontalAxis.Length > 0 && !VerticalOnly)
             input.SetAxis(HorizontalAxis, Value.X);
         if (VerticalAxis.Length > 0)
             input.SetAxis(VerticalAxis, Value.Y);

@@ -90,14 +90,14 @@ public sealed class VehicleInput : Behaviour
     public float handbrakeInput;
 
     /// <summary>Pedal pressure indicators.</summary>
-    public FillImage? _throttleSliderPressed;
+    public UiImage? _throttleSliderPressed;
 
-    public FillImage? _brakeSliderPressed;
+    public UiImage? _brakeSliderPressed;
 
     /// <summary>The on-screen pedals; they spring back to 0 after each push.</summary>
-    public SliderWidget? throttleSlider;
+    public UiSlider? throttleSlider;
 
-    public SliderWidget? brakeSlider;
+    public UiSlider? brakeSlider;
 
     /// <summary>Pedals give graded values instead of full press.</summary>
     public bool isProgressive = true;
@@ -186,9 +186,10 @@ public sealed class VehicleInput : Behaviour
         throttlePressed = true;
         throttleSetValue = val;
         if (_throttleSliderPressed != null)
-            _throttleSliderPressed.fillAmount = val;
+            _throttleSliderPressed.FillAmount = val;
         throttleSetZero = true;
-        throttleSlider?.setValue(0f);
+        if (throttleSlider != null)
+            throttleSlider.Value = 0f;
         throttleSetZero = false;
     }
 
@@ -200,9 +201,10 @@ public sealed class VehicleInput : Behaviour
         brakePressed = true;
         brakeSetValue = val;
         if (_brakeSliderPressed != null)
-            _brakeSliderPressed.fillAmount = val;
+            _brakeSliderPressed.FillAmount = val;
         brakeSetZero = true;
-        brakeSlider?.setValue(0f);
+        if (brakeSlider != null)
+            brakeSlider.Value = 0f;
         brakeSetZero = false;
     }
 

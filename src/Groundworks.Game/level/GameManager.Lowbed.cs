@@ -175,8 +175,8 @@ public sealed partial class GameManager
             l.cargoPlaceholder[i]?.SetActive(false);
     }
 
-    // Puts a vehicle's root at a pose with its parts under it and its bodies at rest there.
-    private void placeVehicle(int vehicle, Vector3 position, Quaternion rotation)
+    /// <summary>Puts a vehicle's root at a pose with its parts under it and its bodies at rest there.</summary>
+    public void placeVehicle(int vehicle, Vector3 position, Quaternion rotation)
     {
         if (vehicle < 0 || vehicle >= spawnedVehicles.Count)
             return;

@@ -22,7 +22,7 @@ public sealed partial class GameManager : Behaviour
     public GlobalManager? globalManager;
 
     /// <summary>Start menu only: shows "v" and the version.</summary>
-    public TextLabel? versionText;
+    public UiText? versionText;
 
     public UIController? UIController;
 
@@ -284,7 +284,7 @@ public sealed partial class GameManager : Behaviour
         if (startMenu)
         {
             if (versionText != null)
-                versionText.text = "v" + Runtime.Platform.Version;
+                versionText.Text = "v" + Runtime.Platform.Version;
             StopRoutine(adRoutine);
             adRoutine = null;
             globalManager?.hideBanner();

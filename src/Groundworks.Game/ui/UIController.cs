@@ -4,12 +4,30 @@ namespace Groundworks.Game;
 
 /// <summary>
 /// The scene's user interface: the driving HUD, the pause menu with the level list and the map, and the
-/// settings panel. For now only the members other components call; the HUD, menus and settings fill them in.
+/// settings panel. The HUD holds no game state of its own: it shows the game manager's driving state,
+/// recomputed every 0.1 s and on every button press, and calls the game manager, the driven machine and
+/// the shell. The scene references below are filled by the scene's layout; every one is optional, so a
+/// scene without a HUD (tests, the menu) runs the same code.
 /// </summary>
 public sealed partial class UIController : Behaviour
 {
     /// <summary>Starts after the game manager, before the task controller.</summary>
     public override int StartOrder => -200;
+
+    /// <summary>Seconds between two HUD refreshes.</summary>
+    public const float HudTickSeconds = 0.1f;
+
+    public GlobalManager? globalManager;
+
+    public GameManager? gameManager;
+
+    public TaskManager? taskManager;
+
+    /// <summary>Driving panel of the wheeled machines (steering, pedals).</summary>
+    public SceneObject? wheeledVehicleControllers;
+
+    /// <summary>Driving panel of the tracked excavator (the two track levers).</summary>
+    public SceneObject? trackedVehicleControllers;
 
     /// <summary>The minimap; hidden in the cab view.</summary>
     public SceneObject? minimap;
@@ -20,8 +38,77 @@ public sealed partial class UIController : Behaviour
     /// <summary>Offer to refill the respawn chances by a rewarded advert.</summary>
     public SceneObject? respawnPopup;
 
+    /// <summary>Vehicle picker: its first child holds one button per roster slot, each with its icon as first child.</summary>
+    public SceneObject? vehicleSelection;
+
     /// <summary>Shown or hidden by the task flow.</summary>
     public SceneObject? vehicleToggleButton, taskInfoButton;
+
+    /// <summary>One button per steering method, by method number (0 buttons, 1 wheel, 2 tilt).</summary>
+    public List<UiButton?> controlMethodButtons = new();
+
+    /// <summary>The control set of each steering method; the wheel's first child is the wheel, its second the wheel's extra controls.</summary>
+    public SceneObject? steeringWheel, steeringButtons, tiltButtons;
+
+    /// <summary>Situational buttons.</summary>
+    public SceneObject? quickParkButton, parkButton, hookButton, leftTurnButton, rightTurnButton;
+
+    /// <summary>The park button's image, taken when the object wakes.</summary>
+    public UiImage? parkIndicator;
+
+    /// <summary>The two operating joysticks.</summary>
+    public SceneObject? vehicleJoystick1, vehicleJoystick2;
+
+    /// <summary>The joysticks' images, taken at scene start.</summary>
+    public UiImage? vehicleJoystick1Image, vehicleJoystick2Image;
+
+    /// <summary>Joystick pictures: 0 trucks, 1 loader, 2 excavators, 3 crane.</summary>
+    public List<Texture?> vehicleJoystick1Sprites = new(), vehicleJoystick2Sprites = new();
+
+    /// <summary>Speed read-out.</summary>
+    public UiText? speedIndicator;
+
+    public UiImage? warningIndicator, lightsIndicator;
+
+    /// <summary>Turn-signal indicators of the current steering method's control set.</summary>
+    public UiImage? leftTurnSignalIndicator, rightTurnSignalIndicator;
+
+    /// <summary>One image per gear, by <c>currentShift</c>.</summary>
+    public List<UiImage?> shiftButtons = new();
+
+    /// <summary>The lights button, coloured after the main lights.</summary>
+    public UiButton? lightsButton;
+
+    public SceneObject? developerButtons;
+
+    public Color noColor = Color.FromBytes(255, 255, 255, 0);
+
+    public Color defaultColor = Color.FromBytes(255, 255, 255, 102);
+
+    public Color default2Color = Color.FromBytes(255, 255, 255, 255);
+
+    public Color warningColor = Color.FromBytes(227, 16, 16, 255);
+
+    public Color signalColor = Color.FromBytes(250, 185, 5, 255);
+
+    public Color lightsColor = Color.FromBytes(19, 183, 0, 255);
+
+    public Color selectedColor = Color.FromBytes(100, 100, 100, 255);
+
+    /// <summary>Half period of the warning and signal blinking.</summary>
+    public ScaledWait warningWait = new(0.5f);
+
+    /// <summary>True in the menu scene "Start".</summary>
+    public bool startMenu;
+
+    /// <summary>The truck with lowbed's machine, cached by the quick-park check.</summary>
+    public MachineController? quickParkMachineController;
+
+    /// <summary>Accumulator of the HUD tick.</summary>
+    public float updateTime;
+
+    /// <summary>The blinking routine.</summary>
+    public Routine? flashRoutine;
 
     /// <summary>The level-unlocked banner: its animation and text.</summary>
     public Animator? unlockAnimator;
@@ -52,20 +139,71 @@ public sealed partial class UIController : Behaviour
     /// <summary>All tasks of the current level accepted.</summary>
     public bool levelFinished;
 
-    /// <summary>Shows the gear of the game manager's <c>currentShift</c>.</summary>
-    public void updateShift()
+    public override void Awake()
     {
+        parkIndicator ??= parkButton?.GetComponent<UiImage>();
+        if (warningIndicator != null)
+            warningIndicator.Color = noColor;
+        if (parkIndicator != null)
+            parkIndicator.Color = default2Color;
     }
 
-    /// <summary>Shows the on-screen controls of the game manager's steering method.</summary>
-    public void updateSteeringController()
+    public override void Start()
     {
+        var scene = Scene!;
+        globalManager ??= scene.FindComponent<GlobalManager>();
+        gameManager ??= scene.FindComponent<GameManager>();
+        taskManager ??= scene.FindComponent<TaskManager>();
+        startMenu = scene.Name == "Start";
+
+        int level = levelIndex(gameManager?.currentLevel);
+        selectedMap = level;
+        if (respawnText != null)
+            respawnText.Text = Runtime.Store.GetInt("Respawn Chances", 3).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        quickParkMachineController = null;
+        developerButtons?.SetActive(globalManager != null && globalManager.DEVELOPER_MODE && !startMenu);
+
+        if (!startMenu)
+        {
+            vehicleJoystick1Image ??= vehicleJoystick1?.GetComponent<UiImage>();
+            vehicleJoystick2Image ??= vehicleJoystick2?.GetComponent<UiImage>();
+            updateVehicleController();
+            flashRoutine = StartRoutine(flashWarning());
+            updateShift();
+        }
+
+        currentLevel = level;
+        onMenuStart();
     }
 
-    /// <summary>Colours the park button after the driven machine's park state.</summary>
-    public void toggleParkButtonColor(bool active)
+    /// <summary>
+    /// The menu's part of the scene start: in the menu scene it opens the menu on its first tab with the
+    /// map tab not interactive; it hides the menu, builds its tab lists and works out whether the level is
+    /// finished. Runs after the HUD's steps, with <see cref="selectedMap"/> and <see cref="currentLevel"/> set.
+    /// </summary>
+    partial void onMenuStart();
+
+    /// <summary>Level index (number − 1) of a level name "Level N"; −1 for any other name.</summary>
+    public static int levelIndex(string? levelName)
     {
+        if (levelName == null || !levelName.StartsWith("Level ", StringComparison.Ordinal))
+            return -1;
+        return int.TryParse(levelName.AsSpan(6), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n - 1 : -1;
     }
+
+    public override void Update()
+    {
+        if (startMenu)
+            return;
+        hudKeys();
+        updateTime += Time.DeltaTime;
+        if (updateTime < HudTickSeconds)
+            return;
+        updateTime = 0f;
+        hudTick();
+    }
+
+    public override void OnDestroy() => StopRoutine(flashRoutine);
 
     /// <summary>Flips the respawn popup.</summary>
     public void toggleRespawnPopup()

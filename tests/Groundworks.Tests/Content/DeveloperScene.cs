@@ -8,14 +8,25 @@ namespace Groundworks.Tests.Content;
 internal sealed class DeveloperScene : IDisposable
 {
     public readonly Runtime Runtime;
-    public readonly GameManager Manager;
+    public readonly string SceneName;
+
+    public GameManager Manager { get; private set; }
 
     public DeveloperScene(string scene, float settleSeconds)
     {
         Runtime = new Runtime(KeyValueStore.InMemory(), new Log());
         Runtime.Platform.DeveloperMode = true;
         GameContent.Register(Runtime);
+        SceneName = scene;
         Runtime.LoadSceneNow(scene);
+        Manager = Runtime.Scene.FindComponent<GameManager>()!;
+        Run(settleSeconds);
+    }
+
+    /// <summary>Leaves the scene and opens it again from its authored data, with the same store.</summary>
+    public void Reopen(float settleSeconds)
+    {
+        Runtime.LoadSceneNow(SceneName);
         Manager = Runtime.Scene.FindComponent<GameManager>()!;
         Run(settleSeconds);
     }

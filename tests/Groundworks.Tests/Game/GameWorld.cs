@@ -48,6 +48,9 @@ internal sealed class GameWorld : IDisposable
 
         /// <summary>The vehicle stored as driven in this level before the scene starts.</summary>
         public int? StoredVehicle;
+
+        /// <summary>Respawn points under "Respawns" (position, heading in degrees); none makes no "Respawns" object.</summary>
+        public List<(Vector3 Position, float Heading)> Respawns = new();
     }
 
     private GameWorld(Options o)
@@ -134,6 +137,19 @@ internal sealed class GameWorld : IDisposable
         var nav = s.CreateObject("Navigation Camera");
         nav.AddComponent(new Camera { RenderOnDemand = true });
         Navigation = nav.AddComponent<NavigationCamera>();
+
+        if (o.Respawns.Count > 0)
+        {
+            var respawns = s.CreateObject("Respawns");
+            respawns.Transform.Position = new Vector3(0f, -500f, 0f);
+            for (int i = 0; i < o.Respawns.Count; i++)
+            {
+                var r = respawns.AddChild("Respawn " + i);
+                r.Transform.Position = o.Respawns[i].Position;
+                r.Transform.Rotation = MathUtil.FromEulerDegrees(0f, o.Respawns[i].Heading, 0f);
+                r.AddComponent<RespawnPointController>();
+            }
+        }
 
         var places = s.CreateObject("Placeholders");
         var manager = s.CreateObject("Game Manager");

@@ -208,18 +208,25 @@ public class VehicleInputTests
     {
         using var rig = new Rig();
         var input = rig.Input;
-        var slider = rig.Input.SceneObject.AddComponent<SliderWidget>();
-        var image = rig.Input.SceneObject.AddComponent<FillImage>();
+        var slider = rig.Input.SceneObject.AddChild("Throttle").AddComponent(new UiSlider { SpringBack = true });
+        var image = rig.Input.SceneObject.AddChild("Throttle Pressure").AddComponent(new UiImage());
         input.throttleSlider = slider;
         input._throttleSliderPressed = image;
-        slider.onValueChanged = input.SetThrottle;
+        int presses = 0;
+        slider.ValueChanged += v =>
+        {
+            presses++;
+            input.SetThrottle(v);
+        };
 
-        slider.setValue(0.7f);
+        slider.Value = 0.7f;
 
         Assert.True(input.throttlePressed);
         Assert.Equal(0.7f, input.throttleSetValue);
-        Assert.Equal(0.7f, image.fillAmount);
-        Assert.Equal(0f, slider.value);
+        Assert.Equal(0.7f, image.FillAmount);
+        Assert.Equal(0f, slider.Value);
+        Assert.Equal(2, presses); // the push and the guarded reset, which pressed nothing
+        Assert.Equal(0.7f, input.throttleSetValue);
         Assert.False(input.throttleSetZero);
 
         input.SliderUp("Throttle");

@@ -83,6 +83,10 @@ internal sealed class TransportWorld : IDisposable
             var at = o.Places.TryGetValue(id, out var p) ? new Vector3(p.X, 0.3f, p.Z) : Vector3.Zero;
             LevelScaffold.AddPlace(Parts, id, at, p.Heading);
         }
+        // The groups every level scene stages its tasks in, with the one spot the first task of a level may show.
+        foreach (var group in new[] { "Arrows", "Parking Spots", "Barricades" })
+            scene.CreateObject(group);
+        scene.Find("Parking Spots")!.AddChild("Spot 0");
         var eye = scene.CreateObject("Eye");
         eye.Transform.Position = new Vector3(0f, 150f, 0f);
         eye.Transform.Rotation = MathUtil.FromEulerDegrees(90f, 0f, 0f);

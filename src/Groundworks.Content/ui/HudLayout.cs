@@ -1,0 +1,430 @@
+using System.Numerics;
+using Groundworks.Engine;
+using Groundworks.Game;
+
+namespace Groundworks.Content;
+
+/// <summary>
+/// Builds the driving screen on a level's "UI" object (which becomes its canvas) and binds every control to
+/// the user interface's operations. Reference layout 1280×720: menu, task, picker and steering-method
+/// buttons along the top left, the speed read-out at the top centre, camera, respawn and minimap at the top
+/// right; steering (buttons, wheel or tilt) at the bottom left with the second operating joystick above it;
+/// pedals at the bottom right with gear, horn and lights beside them and the first operating joystick
+/// above; the situational park, quick-park and hook buttons at the bottom centre. Popups (vehicle picker,
+/// respawn offer) sit on top. Controls used while driving are at least <see cref="UiMetrics.MinTouchTarget"/>.
+/// </summary>
+public static class HudLayout
+{
+    /// <summary>Names of the roster's machines, as the vehicle picker shows them.</summary>
+    public static readonly string[] VehicleNames =
+    {
+        "Dump Truck", "Wheel Loader", "Large Truck", "Small Truck", "Mining Truck",
+        "Wheeled Excavator", "Lowbed Truck", "Tracked Excavator", "Crane Truck", "Long Lowbed",
+    };
+
+    private static readonly Vector2 TopLeft = new(0, 0), TopRight = new(1, 0), BottomLeft = new(0, 1), BottomRight = new(1, 1);
+    private static readonly Vector2 TopCentre = new(0.5f, 0), BottomCentre = new(0.5f, 1), Centre = new(0.5f, 0.5f);
+    private static readonly Color ButtonColor = Ui.PanelColor;
+    private static readonly Color DarkText = new(0.1f, 0.11f, 0.13f);
+    private const float Small = UiMetrics.MinSecondaryTarget;
+    private const float Touch = UiMetrics.MinTouchTarget;
+    private const float Gap = UiMetrics.MinTouchGap;
+    private const float Margin = 16f;
+
+    /// <summary>
+    /// Lays the HUD out under <paramref name="uiObject"/>, not yet in the scene, for the level's parts, and
+    /// fills the user interface's references. Add the object to the scene afterwards, so everything wakes
+    /// with its references set.
+    /// </summary>
+    public static void Build(LevelParts parts, SceneObject uiObject)
+    {
+        var ui = parts.UI;
+        var gm = parts.GameManager;
+        var input = gm.SceneObject.GetComponent<VehicleInput>();
+        uiObject.AddComponent(new RectTransform().Stretch());
+        var canvas = uiObject.AddComponent(new Canvas());
+        ui.gameManager = gm;
+        ui.globalManager = parts.GlobalManager;
+        ui.taskManager = parts.TaskManager;
+
+        // Behind everything: drags on the open view turn the camera; drags that start on a control do not.
+        var drag = Ui.TouchArea(canvas, "Camera Drag Area").Filling();
+        parts.VehicleCamera.OrbitArea = drag.Area;
+
+        BuildWheeledPanel(canvas, ui, gm, input);
+        BuildTrackedPanel(canvas, ui);
+        BuildJoysticks(canvas, ui);
+        BuildDrivingButtons(canvas, ui);
+        BuildSituationalButtons(canvas, ui);
+        BuildTopBar(canvas, ui);
+        BuildDashboard(canvas, ui);
+        BuildMinimap(canvas, ui, gm);
+        BuildDeveloperButtons(canvas, ui, gm);
+        BuildVehiclePicker(canvas, ui);
+        BuildRespawnPopup(canvas, ui);
+    }
+
+    // ---- driving panels ----
+
+    private static void BuildWheeledPanel(Component canvas, UIController ui, GameManager gm, VehicleInput? input)
+    {
+        var panel = Ui.Group(canvas.SceneObject, "Wheeled Controls").Stretch();
+        ui.wheeledVehicleControllers = panel.SceneObject;
+
+        // Steer buttons.
+        var buttons = Ui.Group(panel.SceneObject, "Steering Buttons").Stretch();
+        ui.steeringButtons = buttons.SceneObject;
+        var left = TextButton(buttons, "Steer Left Button", "◀", 44, "A / ←", BottomLeft, new Vector2(Margin, -Margin), new Vector2(124, 124));
+        var right = TextButton(buttons, "Steer Right Button", "▶", 44, "D / →", BottomLeft, new Vector2(Margin + 124 + 12, -Margin), new Vector2(124, 124));
+        left.Pressed += () => ui.leftSteeringButtonPressed(true);
+        left.Released += () => ui.leftSteeringButtonPressed(false);
+        right.Pressed += () => ui.rightSteeringButtonPressed(true);
+        right.Released += () => ui.rightSteeringButtonPressed(false);
+        SignalToggles(buttons, ui, new Vector2(Margin + 30, -(Margin + 124 + 12)), new Vector2(Margin + 124 + 12 + 30, -(Margin + 124 + 12)));
+
+        // Steering wheel: the wheel (its first child the hub), then the wheel's own extra controls.
+        var wheelSet = Ui.Group(panel.SceneObject, "Steering Wheel").Stretch();
+        wheelSet.SceneObject.AddComponent(new FadeGroup());
+        ui.steeringWheel = wheelSet.SceneObject;
+        var wheel = Ui.SteeringWheel(wheelSet, "Wheel", gm.inputSteeringWheel).At(BottomLeft, new Vector2(Margin, -Margin), new Vector2(236, 236));
+        // The game manager turns the wheel back to the centre at its own rate.
+        wheel.ReturnSpeed = 0f;
+        Ui.Image(wheel, "Wheel Hub", new Color(0.98f, 0.72f, 0.12f, 0.9f), 14).At(Centre, Vector2.Zero, new Vector2(28, 28));
+        var wheelExtras = Ui.Group(wheelSet.SceneObject, "Wheel Signals").Stretch();
+        SignalToggles(wheelExtras, ui, new Vector2(Margin, -(Margin + 236 + 12)), new Vector2(Margin + 236 - 72, -(Margin + 236 + 12)));
+
+        // Tilt: only the signals; the device steers.
+        var tilt = Ui.Group(panel.SceneObject, "Tilt Controls").Stretch();
+        ui.tiltButtons = tilt.SceneObject;
+        SignalToggles(tilt, ui, new Vector2(Margin, -Margin), new Vector2(Margin + 72 + 16, -Margin));
+
+        // Pedals: each springs back when let go; the pressure image shows how far it was pushed.
+        var brake = Pedal(panel, "Brake", "BRAKE", new Color(0.86f, 0.27f, 0.22f), "S / ↓", new Vector2(-(Margin + 108), -Margin), new Vector2(100, 176));
+        var throttle = Pedal(panel, "Throttle", "GAS", new Color(0.3f, 0.78f, 0.36f), "W / ↑", new Vector2(-Margin, -Margin), new Vector2(100, 228));
+        if (input != null)
+        {
+            input.throttleSlider = throttle;
+            input.brakeSlider = brake;
+            input._throttleSliderPressed = PressureOf(throttle);
+            input._brakeSliderPressed = PressureOf(brake);
+            BindPedal(throttle, input, pressed => gm.gasPedal(pressed), input.SetThrottle);
+            BindPedal(brake, input, pressed => gm.brakePedal(pressed), input.SetBrake);
+        }
+    }
+
+    private static void SignalToggles(Component parent, UIController ui, Vector2 leftAt, Vector2 rightAt)
+    {
+        var size = new Vector2(72, 72);
+        var left = SpriteButton(parent, UIController.LeftSignalName, HudIcons.Signal(false), ", (comma)", BottomLeft, leftAt, size);
+        var right = SpriteButton(parent, UIController.RightSignalName, HudIcons.Signal(true), ". (period)", BottomLeft, rightAt, size);
+        left.SceneObject.GetComponent<UiImage>()!.Color = ui.defaultColor;
+        right.SceneObject.GetComponent<UiImage>()!.Color = ui.defaultColor;
+        left.Clicked += () => ui.turnToggle(false);
+        right.Clicked += () => ui.turnToggle(true);
+    }
+
+    private static UiSlider Pedal(Component parent, string name, string label, Color color, string shortcut, Vector2 position, Vector2 size)
+    {
+        var pedal = Ui.Pedal(parent, name, label, color).At(BottomRight, position, size);
+        pedal.Shortcut = shortcut;
+        // The fill shows the pressure the driving input records, not the slider's own value (which it resets).
+        var fill = pedal.FillImage!;
+        pedal.FillImage = null;
+        fill.Fill = ImageFill.Vertical;
+        fill.FillAmount = 0f;
+        var text = pedal.SceneObject.FindChild("Label")!.GetComponent<UiText>()!;
+        text.FontSize = 20f;
+        return pedal;
+    }
+
+    private static UiImage PressureOf(UiSlider pedal) => pedal.SceneObject.FindChild("Track")!.FindChild("Fill")!.GetComponent<UiImage>()!;
+
+    // Pressing a pedal holds it down at full travel until a drag grades it; letting go springs it back.
+    private static void BindPedal(UiSlider pedal, VehicleInput input, Action<bool> press, Action<float> grade)
+    {
+        var pressure = PressureOf(pedal);
+        pedal.PointerDown += () =>
+        {
+            pressure.FillAmount = 1f;
+            press(true);
+        };
+        pedal.ValueChanged += grade;
+        pedal.PointerUp += () =>
+        {
+            input.SliderUp(pedal.Name);
+            pressure.FillAmount = 0f;
+        };
+    }
+
+    private static void BuildTrackedPanel(Component canvas, UIController ui)
+    {
+        var panel = Ui.Group(canvas.SceneObject, "Tracked Controls").Stretch();
+        ui.trackedVehicleControllers = panel.SceneObject;
+        panel.SceneObject.SetActive(false);
+        TrackLever(panel, "Left Track Lever", "Vertical4", "F", BottomLeft, new Vector2(Margin, -Margin));
+        TrackLever(panel, "Right Track Lever", "Vertical5", "G", BottomRight, new Vector2(-Margin, -Margin));
+    }
+
+    private static void TrackLever(Component parent, string name, string axis, string shortcut, Vector2 anchor, Vector2 position)
+    {
+        var slot = Ui.Image(parent, name, Ui.PanelColor, 60).At(anchor, position, new Vector2(120, 268));
+        Ui.Image(slot, "Slot", new Color(1, 1, 1, 0.18f), 6).At(Centre, Vector2.Zero, new Vector2(12, 200));
+        Ui.Label(slot, "Forward", "▲", 22).At(TopCentre, new Vector2(0, 6), new Vector2(60, 26));
+        Ui.Label(slot, "Back", "▼", 22).At(BottomCentre, new Vector2(0, -6), new Vector2(60, 26));
+        var knob = Ui.Image(slot, "Knob", new Color(0.95f, 0.96f, 0.98f, 0.9f), 16).At(Centre, Vector2.Zero, new Vector2(92, 52));
+        Ui.Label(knob, "Label", name.StartsWith("Left", StringComparison.Ordinal) ? "L" : "R", 24).Filling().Color = DarkText;
+        slot.SceneObject.AddComponent(new UiJoystick
+        {
+            HorizontalAxis = "",
+            VerticalAxis = axis,
+            VerticalOnly = true,
+            Radius = 100f,
+            Knob = Ui.RectOf(knob),
+            TintTargetImage = false,
+            Shortcut = shortcut,
+        });
+    }
+
+    private static void BuildJoysticks(Component canvas, UIController ui)
+    {
+        ui.vehicleJoystick1 = Joystick(canvas, "Operating Joystick 1", "Horizontal2", "Vertical2", "E / R · T / Y", BottomRight, new Vector2(-Margin, -292));
+        ui.vehicleJoystick2 = Joystick(canvas, "Operating Joystick 2", "Horizontal3", "Vertical3", "U / I · O / P", BottomLeft, new Vector2(Margin, -340));
+        for (int kind = 0; kind < 4; kind++)
+        {
+            ui.vehicleJoystick1Sprites.Add(HudIcons.Joystick(1, kind));
+            ui.vehicleJoystick2Sprites.Add(HudIcons.Joystick(2, kind));
+        }
+    }
+
+    private static SceneObject Joystick(Component parent, string name, string horizontal, string vertical, string shortcut, Vector2 anchor, Vector2 position)
+    {
+        var stick = Ui.Joystick(parent, name, horizontal, vertical).At(anchor, position, new Vector2(196, 196));
+        var image = stick.SceneObject.GetComponent<UiImage>()!;
+        image.Color = Color.White;
+        image.CornerRadius = 0f;
+        image.Texture = HudIcons.Joystick(1, 0);
+        var knob = stick.Knob!.SceneObject.GetComponent<UiImage>()!;
+        knob.Color = new Color(0.95f, 0.96f, 0.98f, 0.85f);
+        stick.Knob.SizeDelta = new Vector2(76, 76);
+        stick.Radius = 70f;
+        stick.Shortcut = shortcut;
+        stick.SceneObject.SetActive(false);
+        return stick.SceneObject;
+    }
+
+    // Gear, horn and lights beside the pedals.
+    private static void BuildDrivingButtons(Component canvas, UIController ui)
+    {
+        const float x = -(Margin + 108 + 108 + 8);
+        var shift = Ui.Image(canvas, "Shift Button", ButtonColor, 14).At(BottomRight, new Vector2(x, -Margin), new Vector2(Touch, 132));
+        var shiftButton = shift.SceneObject.AddComponent(new UiButton { Shortcut = "X" });
+        var forward = Ui.Image(shift, "Gear D", Color.White, 10).At(TopCentre, new Vector2(0, 8), new Vector2(68, 54));
+        Ui.Label(forward, "Label", "D", 30).Filling().Color = DarkText;
+        var reverse = Ui.Image(shift, "Gear R", Color.White, 10).At(BottomCentre, new Vector2(0, -8), new Vector2(68, 54));
+        Ui.Label(reverse, "Label", "R", 30).Filling().Color = DarkText;
+        ui.shiftButtons.Add(forward);
+        ui.shiftButtons.Add(reverse);
+        shiftButton.Clicked += ui.toggleShift;
+
+        var horn = IconButton(canvas, "Horn Button", HudIcons.Horn, "B (hold)", BottomRight, new Vector2(x, -(Margin + 132 + Gap)), new Vector2(Touch, Touch));
+        horn.Pressed += () => ui.pressHorn(true);
+        horn.Released += () => ui.pressHorn(false);
+
+        var lights = IconButton(canvas, "Lights Button", HudIcons.Headlight, "L", BottomRight, new Vector2(x, -(Margin + 132 + Touch + 2 * Gap)), new Vector2(Touch, Touch));
+        lights.NormalColor = ui.defaultColor;
+        lights.HighlightedColor = ui.defaultColor;
+        ui.lightsButton = lights;
+        ui.lightsIndicator = lights.SceneObject.FindChild("Icon")!.GetComponent<UiImage>();
+        lights.Clicked += ui.lightsToggle;
+    }
+
+    // Park, quick park and the crane's hook buttons at the bottom centre; each shows only when it applies.
+    private static void BuildSituationalButtons(Component canvas, UIController ui)
+    {
+        var size = new Vector2(96, 96);
+        var park = SpriteButton(canvas, "Park Button", HudIcons.Park, "K", BottomCentre, new Vector2(0, -Margin), size);
+        park.NormalColor = ui.defaultColor;
+        park.HighlightedColor = ui.defaultColor;
+        park.Clicked += ui.parkToggle;
+        ui.parkButton = park.SceneObject;
+
+        var quick = IconButton(canvas, "Quick Park Button", HudIcons.QuickPark, "J", BottomCentre, new Vector2(96 + 12, -Margin), size);
+        quick.Clicked += ui.quickPark;
+        ui.quickParkButton = quick.SceneObject;
+
+        var hook = IconButton(canvas, "Hook Button", HudIcons.Hook, "H", BottomCentre, new Vector2(0, -(Margin + 96 + 12)), size);
+        hook.Clicked += ui.toggleHook;
+        ui.hookButton = hook.SceneObject;
+
+        var turnLeft = IconButton(canvas, "Hook Turn Left Button", HudIcons.Rotate(false), "N (hold)", BottomCentre, new Vector2(-(96 + 12), -(Margin + 96 + 12)), size);
+        turnLeft.Pressed += () => ui.turnHook(0);
+        turnLeft.Released += () => ui.turnHook(-1);
+        ui.hookTurnLeftButton = ui.leftTurnButton = turnLeft.SceneObject;
+        var turnRight = IconButton(canvas, "Hook Turn Right Button", HudIcons.Rotate(true), "M (hold)", BottomCentre, new Vector2(96 + 12, -(Margin + 96 + 12)), size);
+        turnRight.Pressed += () => ui.turnHook(1);
+        turnRight.Released += () => ui.turnHook(-1);
+        ui.hookTurnRightButton = ui.rightTurnButton = turnRight.SceneObject;
+
+        foreach (var o in new[] { park.SceneObject, quick.SceneObject, hook.SceneObject, turnLeft.SceneObject, turnRight.SceneObject })
+            o.SetActive(false);
+    }
+
+    private static void BuildTopBar(Component canvas, UIController ui)
+    {
+        var size = new Vector2(Small, Small);
+        float step = Small + Gap;
+        var menu = IconButton(canvas, "Menu Button", HudIcons.Menu, "Esc", TopLeft, new Vector2(Margin, Margin), size);
+        menu.Clicked += () => ui.toggleMenu(true);
+
+        var task = TextButton(canvas, "Task Info Button", "i", 34, "Q", TopLeft, new Vector2(Margin + step, Margin), size);
+        task.Clicked += ui.showTaskInfo;
+        ui.taskInfoButton = task.SceneObject;
+
+        var picker = IconButton(canvas, "Vehicle Picker Button", HudIcons.Vehicle(0), "Tab", TopLeft, new Vector2(Margin + 2 * step, Margin), size, 8);
+        picker.Clicked += ui.toggleVehicleSelection;
+        ui.vehicleToggleButton = picker.SceneObject;
+
+        // The steering methods, the current one lit.
+        float x = Margin + 3 * step + 16;
+        var methods = new (string Name, Texture Icon, string Key)[]
+        {
+            ("Steer Buttons Method Button", HudIcons.SteerButtons, "F5"),
+            ("Steering Wheel Method Button", Ui.WheelTexture(), "F6"),
+            ("Tilt Method Button", HudIcons.Tilt, "F7"),
+        };
+        for (int i = 0; i < methods.Length; i++)
+        {
+            int method = i;
+            var b = IconButton(canvas, methods[i].Name, methods[i].Icon, methods[i].Key, TopLeft, new Vector2(x + i * step, Margin), size, 10);
+            b.DisabledColor = new Color(1f, 0.78f, 0.3f, 1f);
+            b.Clicked += () => ui.selectController(method);
+            ui.controlMethodButtons.Add(b);
+        }
+    }
+
+    private static void BuildDashboard(Component canvas, UIController ui)
+    {
+        var dash = Ui.Image(canvas, "Dashboard", Ui.PanelColor, 18).At(TopCentre, new Vector2(0, Margin), new Vector2(232, 72));
+        var warning = Ui.Image(dash, "Warning Indicator", Color.White).At(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(44, 44));
+        warning.Texture = HudIcons.Warning;
+        ui.warningIndicator = warning;
+        var speed = Ui.Label(dash, "Speed", "0", 46, TextAlign.Right).At(new Vector2(0, 0.5f), new Vector2(64, 0), new Vector2(96, 64));
+        ui.speedIndicator = speed;
+        Ui.Label(dash, "Speed Unit", "km/h", 18, TextAlign.Left).At(new Vector2(0, 0.5f), new Vector2(166, 8), new Vector2(60, 30)).Color = new Color(0.75f, 0.78f, 0.84f);
+    }
+
+    private static void BuildMinimap(Component canvas, UIController ui, GameManager gm)
+    {
+        var size = new Vector2(Small, Small);
+        var frame = Ui.Image(canvas, "Minimap", Ui.PanelColor, 18).At(TopRight, new Vector2(-Margin, Margin), new Vector2(204, 204));
+        var picture = Ui.Image(frame, "Minimap Picture", Color.White, 12).Filling(6, 6, 6, 6);
+        picture.Picture = gm.navigationCamera?.SceneObject.GetComponent<Camera>()?.TargetTexture;
+        // The driven vehicle sits below the middle of the picture (the camera looks ahead of it).
+        Ui.Image(frame, "Minimap Marker", Ui.AccentColor, 7).At(Centre, new Vector2(0, 30), new Vector2(14, 14));
+        ui.minimap = frame.SceneObject;
+
+        float x = -(Margin + 204 + 12);
+        var respawn = IconButton(canvas, "Respawn Button", HudIcons.Respawn, "Enter", TopRight, new Vector2(x, Margin), size);
+        respawn.Clicked += ui.respawnVehicle;
+        var badge = Ui.Image(respawn, "Respawn Badge", Ui.AccentColor, 12).At(new Vector2(1, 0), new Vector2(6, -6), new Vector2(26, 26));
+        var count = Ui.Label(badge, "Respawn Count", "3", 17).Filling();
+        count.Color = DarkText;
+        ui.respawnText = count;
+
+        var camera = IconButton(canvas, "Camera Button", HudIcons.Camera, "C", TopRight, new Vector2(x - Small - Gap - 8, Margin), size);
+        camera.Clicked += ui.toggleCamera;
+    }
+
+    private static void BuildDeveloperButtons(Component canvas, UIController ui, GameManager gm)
+    {
+        var group = Ui.Group(canvas.SceneObject, "Developer Buttons").Stretch();
+        ui.developerButtons = group.SceneObject;
+        float y = Margin + Small + Gap;
+        var next = TextButton(group, "Next Vehicle Button", "Z", 22, "Z", TopLeft, new Vector2(Margin, y), new Vector2(Small, 44));
+        next.Clicked += gm.toggleVehicle;
+        var teleport = TextButton(group, "Teleport Button", "V", 22, "V", TopLeft, new Vector2(Margin + Small + Gap, y), new Vector2(Small, 44));
+        teleport.Clicked += gm.teleportVehicle;
+        group.SceneObject.SetActive(false);
+    }
+
+    // The picker: its first child holds the ten vehicle buttons in roster order, each with its icon first.
+    private static void BuildVehiclePicker(Component canvas, UIController ui)
+    {
+        var itemSize = new Vector2(124, 108);
+        int columns = 5;
+        float width = columns * itemSize.X + (columns - 1) * Gap + 32;
+        var panel = Ui.Image(canvas, "Vehicle Selection", new Color(0.07f, 0.08f, 0.1f, 0.92f), 18).At(TopCentre, new Vector2(0, 100), new Vector2(width, 2 * itemSize.Y + Gap + 76));
+        panel.BlocksPointer = true;
+        var list = Ui.Group(panel.SceneObject, "Vehicle Buttons").Stretch(16, 60, 16, 16);
+        for (int i = 0; i < GameManager.RosterSize; i++)
+        {
+            int vehicle = i;
+            var pos = new Vector2((i % columns) * (itemSize.X + Gap), (i / columns) * (itemSize.Y + Gap));
+            var item = Ui.Image(list, "Vehicle Button " + i, Ui.ControlColor, 12).At(TopLeft, pos, itemSize);
+            var button = item.SceneObject.AddComponent(new UiButton { Shortcut = i == 9 ? "0" : (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) });
+            Ui.Image(item, "Icon", Color.White).At(TopCentre, new Vector2(0, 8), new Vector2(112, 67)).Texture = HudIcons.Vehicle(i);
+            Ui.Label(item, "Name", VehicleNames[i], 15).At(BottomCentre, new Vector2(0, -4), new Vector2(120, 26));
+            button.DisabledColor = new Color(1f, 0.78f, 0.3f, 1f);
+            button.Clicked += () => ui.selectVehicle(vehicle);
+        }
+        Ui.Label(panel, "Title", "Choose a machine", 24, TextAlign.Left).At(TopLeft, new Vector2(20, 12), new Vector2(400, 36));
+        var close = TextButton(panel, "Close Vehicle Selection Button", "✕", 24, "Tab", TopRight, new Vector2(-12, 8), new Vector2(48, 44));
+        close.Clicked += ui.toggleVehicleSelection;
+        ui.vehicleSelection = panel.SceneObject;
+        panel.SceneObject.SetActive(false);
+    }
+
+    private static void BuildRespawnPopup(Component canvas, UIController ui)
+    {
+        var backdrop = Ui.Image(canvas, "Respawn Popup", new Color(0, 0, 0, 0.55f)).Filling();
+        backdrop.BlocksPointer = true;
+        var panel = Ui.Image(backdrop, "Panel", new Color(0.1f, 0.12f, 0.15f, 0.96f), 20).At(Centre, Vector2.Zero, new Vector2(540, 270));
+        Ui.Label(panel, "Title", "No respawns left", 32).At(TopCentre, new Vector2(0, 24), new Vector2(500, 44));
+        var body = Ui.Label(panel, "Message", "Watch a short advert to get 3 more respawns.", 22).At(TopCentre, new Vector2(0, 80), new Vector2(480, 70));
+        body.Wrap = true;
+        body.Color = new Color(0.8f, 0.84f, 0.9f);
+        var refill = TextButton(panel, "Refill Respawns Button", "Watch advert", 24, "", BottomCentre, new Vector2(-122, -24), new Vector2(228, Small));
+        refill.SceneObject.GetComponent<UiImage>()!.Color = new Color(0.85f, 0.6f, 0.1f);
+        refill.Clicked += ui.refillRespawns;
+        var close = TextButton(panel, "Close Respawn Popup Button", "Not now", 24, "", BottomCentre, new Vector2(122, -24), new Vector2(228, Small));
+        close.Clicked += ui.toggleRespawnPopup;
+        ui.respawnPopup = backdrop.SceneObject;
+        backdrop.SceneObject.SetActive(false);
+    }
+
+    // ---- control helpers ----
+
+    /// <summary>A dark rounded button with a white pictogram inset by <paramref name="inset"/>.</summary>
+    private static UiButton IconButton(Component parent, string name, Texture icon, string shortcut, Vector2 anchor, Vector2 position, Vector2 size, float inset = 12f)
+    {
+        var background = Ui.Image(parent, name, ButtonColor, 14).At(anchor, position, size);
+        var button = background.SceneObject.AddComponent(new UiButton { Shortcut = shortcut });
+        var image = Ui.Image(background, "Icon", Color.White).Filling(inset, inset, inset, inset);
+        image.Texture = icon;
+        // Keep the pictogram's shape in a box that is not square.
+        float aspect = icon.Width / (float)icon.Height;
+        if (MathF.Abs(aspect - 1f) > 0.01f)
+        {
+            float w = size.X - 2 * inset;
+            image.At(Centre, Vector2.Zero, new Vector2(w, w / aspect));
+        }
+        return button;
+    }
+
+    /// <summary>A button that is its sprite (the sprite carries its own backing).</summary>
+    private static UiButton SpriteButton(Component parent, string name, Texture sprite, string shortcut, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var image = Ui.Image(parent, name, Color.White).At(anchor, position, size);
+        image.Texture = sprite;
+        return image.SceneObject.AddComponent(new UiButton { Shortcut = shortcut });
+    }
+
+    private static UiButton TextButton(Component parent, string name, string label, float fontSize, string shortcut, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var button = Ui.Button(parent, name, label, fontSize).At(anchor, position, size);
+        button.SceneObject.GetComponent<UiImage>()!.Color = ButtonColor;
+        button.SceneObject.GetComponent<UiImage>()!.CornerRadius = 14f;
+        button.Shortcut = shortcut;
+        return button;
+    }
+}

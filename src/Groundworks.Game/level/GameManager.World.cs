@@ -1,0 +1,420 @@
+using System.Numerics;
+using Groundworks.Engine;
+
+namespace Groundworks.Game;
+
+// The level's world state in the store: where every vehicle stands with the pose of its moving parts, what
+// every pile holds and where every crane cargo lies. Written at the task flow's checkpoints, applied once
+// when the level has put its vehicles on their start places, deleted when the level starts afresh. Also
+// the respawn of the driven vehicle and the two helpers that freeze a vehicle and snap it to rest.
+public sealed partial class GameManager
+{
+    /// <summary>Respawns a player has before the rewarded advert must refill them.</summary>
+    public const int DefaultRespawnChances = 3;
+
+    /// <summary>How far above its respawn point a respawned vehicle is put, to drop onto the ground.</summary>
+    public const float RespawnRise = 3f;
+
+    // Store key prefixes of the fourteen animation times, in the order of poseTime.
+    private static readonly string[] AnimationKeys =
+    {
+        "Animation1 Time - ", "Animation2 Time - ", "Animation3 Time - ", "Animation4 Time - ", "Animation5 Time - ",
+        "Animation6 Time - ", "Animation7 Time - ", "Animation8 Time - ", "Animation9 Time - ", "Animation10 Time - ",
+        "Animation11 Time - ", "Animation12 Time - ", "Animation13 Time - ", "Animation14 Time - ",
+    };
+
+    private static float poseTime(MachineController m, int index) => index switch
+    {
+        0 => m.truckContainerAnimationTime,
+        1 => m.loaderArmAnimationTime,
+        2 => m.loaderBucketAnimationTime,
+        3 => m.excavatorBoomAnimationTime,
+        4 => m.excavatorStickAnimationTime,
+        5 => m.excavatorBucketAnimationTime,
+        6 => m.excavatorStabilizersAnimationTime,
+        7 => m.lowbedRampAnimationTime,
+        8 => m.craneStabilizersAnimationTime,
+        9 => m.craneBoomAnimationTime,
+        10 => m.craneTelescopeAnimationTime,
+        11 => m.craneHookAnimationTime,
+        12 => m.excavatorCabinRotation,
+        _ => m.craneCabinRotation,
+    };
+
+    private static void setPoseTime(MachineController m, int index, float value)
+    {
+        switch (index)
+        {
+            case 0: m.truckContainerAnimationTime = value; break;
+            case 1: m.loaderArmAnimationTime = value; break;
+            case 2: m.loaderBucketAnimationTime = value; break;
+            case 3: m.excavatorBoomAnimationTime = value; break;
+            case 4: m.excavatorStickAnimationTime = value; break;
+            case 5: m.excavatorBucketAnimationTime = value; break;
+            case 6: m.excavatorStabilizersAnimationTime = value; break;
+            case 7: m.lowbedRampAnimationTime = value; break;
+            case 8: m.craneStabilizersAnimationTime = value; break;
+            case 9: m.craneBoomAnimationTime = value; break;
+            case 10: m.craneTelescopeAnimationTime = value; break;
+            case 11: m.craneHookAnimationTime = value; break;
+            case 12: m.excavatorCabinRotation = value; break;
+            default: m.craneCabinRotation = value; break;
+        }
+    }
+
+    /// <summary>
+    /// Writes the level's world state: every vehicle of the roster (hidden ones too) with its parts' poses,
+    /// animation times, allowed materials, park state and lowbed cargo; every pile's fill and material;
+    /// every crane cargo's pose. Also remembers this level as the one last played.
+    /// </summary>
+    public void savePositions()
+    {
+        var store = Runtime.Store;
+        var codec = new StoreCodec(store);
+        string level = currentLevel;
+        store.SetString("Current Level", level);
+
+        for (int i = 0; i < spawnedVehicles.Count; i++)
+        {
+            var vehicle = spawnedVehicles[i];
+            string suffix = vehicle.Name + " - " + level;
+            var t = vehicle.Transform;
+            codec.SetVector("Position - " + suffix, t.Position);
+            codec.SetRotation("Rotation - " + suffix, t.Rotation);
+            var front = vehicle.FindChild("Front");
+            if (front != null)
+            {
+                codec.SetVector("Position Front - " + suffix, front.Transform.Position);
+                codec.SetRotation("Rotation Front - " + suffix, front.Transform.Rotation);
+                var back = vehicle.FindChild("Back");
+                if (back != null)
+                {
+                    codec.SetVector("Position Back - " + suffix, back.Transform.Position);
+                    codec.SetRotation("Rotation Back - " + suffix, back.Transform.Rotation);
+                }
+            }
+
+            var m = vehicle.GetComponent<MachineController>();
+            if (m == null)
+                continue;
+            for (int k = 0; k < AnimationKeys.Length; k++)
+                store.SetFloat(AnimationKeys[k] + suffix, poseTime(m, k));
+            codec.SetStringArray("Allowed Materials - " + suffix, m.allowedMaterials);
+            codec.SetBool("Parked - " + suffix, m.parked);
+            store.SetInt("Lowbed Cargo Vehicle - " + suffix, m.lowbedCargoVehicle);
+            if (m.loadLocation != null)
+            {
+                codec.SetBool("Park Reset Required - " + suffix, m.loadLocation.resetRequiredAfterParking);
+                codec.SetBool("Lowbed Park Visible - " + suffix, m.parked);
+            }
+        }
+
+        for (int i = 0; i < dumps.Length; i++)
+        {
+            var pile = dumps[i].GetComponent<DumpController>();
+            if (pile == null)
+                continue;
+            string suffix = pile.uniqueID + " - " + level;
+            store.SetFloat("Dump - " + suffix, pile.dumpFill);
+            store.SetString("Dump Material - " + suffix, pile.material);
+        }
+
+        for (int i = 0; i < hookables.Length; i++)
+        {
+            var cargo = hookables[i].GetComponent<HookableController>();
+            if (cargo == null)
+                continue;
+            string suffix = cargo.uniqueID + " - " + level;
+            var t = hookables[i].Transform;
+            codec.SetVector("Hookable Position - " + suffix, t.Position);
+            codec.SetRotation("Hookable Rotation - " + suffix, t.Rotation);
+        }
+    }
+
+    /// <summary>
+    /// Applies the level's saved world state, once, after every vehicle stands on its start place and the
+    /// absent ones are hidden. Every value defaults to what the scene holds, so a first visit shows the
+    /// authored layout. A level whose task flow has accepted nothing yet (−1) was never checkpointed or was
+    /// reset: whatever world state the store still holds for it is stale (a reset made in another scene
+    /// cannot name this level's vehicles, piles and cargo), so it is deleted here and the authored layout
+    /// stays. The lowbeds' loads are restored after every vehicle has its pose, so a carried vehicle ends on
+    /// the trailer whatever its id; a driven vehicle that turns out to ride on the lowbed hands the wheel to
+    /// the lowbed truck. From here on world triggers react.
+    /// </summary>
+    public void loadPositions()
+    {
+        var store = Runtime.Store;
+        var codec = new StoreCodec(store);
+        string level = currentLevel;
+        if (store.GetInt("Current Task Accepted " + level, -1) == -1)
+            deleteWorldState(level);
+
+        for (int i = 0; i < spawnedVehicles.Count; i++)
+        {
+            var vehicle = spawnedVehicles[i];
+            if (vehicle.ActiveInHierarchy)
+                loadVehicle(i, vehicle, store, codec, level);
+        }
+
+        for (int i = 0; i < spawnedVehicles.Count; i++)
+        {
+            var vehicle = spawnedVehicles[i];
+            var m = vehicle.GetComponent<MachineController>();
+            if (m != null && vehicle.ActiveInHierarchy)
+                restoreLowbed(m, vehicle);
+        }
+
+        for (int i = 0; i < dumps.Length; i++)
+        {
+            if (!dumps[i].ActiveInHierarchy)
+                continue;
+            var pile = dumps[i].GetComponent<DumpController>();
+            if (pile == null)
+                continue;
+            string suffix = pile.uniqueID + " - " + level;
+            pile.setDumpFill(store.GetFloat("Dump - " + suffix, pile.dumpFill));
+            pile.material = store.GetString("Dump Material - " + suffix, pile.material);
+            pile.updateMaterial();
+        }
+
+        for (int i = 0; i < hookables.Length; i++)
+        {
+            var cargo = hookables[i].GetComponent<HookableController>();
+            if (cargo == null)
+                continue;
+            string suffix = cargo.uniqueID + " - " + level;
+            var t = hookables[i].Transform;
+            var position = codec.GetVector("Hookable Position - " + suffix, t.Position);
+            var rotation = codec.GetRotation("Hookable Rotation - " + suffix, t.Rotation);
+            var body = hookables[i].GetComponent<Rigidbody>();
+            if (body != null)
+                body.Teleport(position, rotation);
+            else
+                t.SetPositionAndRotation(position, rotation);
+        }
+
+        if (currentVehicle >= 0 && currentVehicle < spawnedVehicles.Count && !spawnedVehicles[currentVehicle].ActiveSelf
+            && machineOf(TruckLowbedId)?.lowbedCargoVehicle == currentVehicle)
+            selectVehicle(TruckLowbedId, false);
+
+        busyMovingVehicles = true;
+    }
+
+    // One vehicle's part of the load: its parts' poses, animation times, materials and park state; frozen
+    // unless driven, posed at once.
+    private void loadVehicle(int id, SceneObject vehicle, KeyValueStore store, StoreCodec codec, string level)
+    {
+        string suffix = vehicle.Name + " - " + level;
+        freezeVehicle(id, true);
+        var t = vehicle.Transform;
+        t.SetPositionAndRotation(codec.GetVector("Position - " + suffix, t.Position), codec.GetRotation("Rotation - " + suffix, t.Rotation));
+        settle(vehicle);
+        var front = vehicle.FindChild("Front");
+        if (front != null)
+        {
+            var ft = front.Transform;
+            ft.SetPositionAndRotation(codec.GetVector("Position Front - " + suffix, ft.Position), codec.GetRotation("Rotation Front - " + suffix, ft.Rotation));
+            settle(front);
+            var back = vehicle.FindChild("Back");
+            if (back != null)
+            {
+                var bt = back.Transform;
+                bt.SetPositionAndRotation(codec.GetVector("Position Back - " + suffix, bt.Position), codec.GetRotation("Rotation Back - " + suffix, bt.Rotation));
+                settle(back);
+            }
+        }
+        if (id == currentVehicle)
+            freezeVehicle(id, false);
+
+        var m = vehicle.GetComponent<MachineController>();
+        if (m == null)
+            return;
+        m.allowedMaterials = codec.GetStringArray("Allowed Materials - " + suffix, DumpController.Dirt, 1);
+        var animator = m.vehicleAnimator ?? vehicle.GetComponent<Animator>();
+        if (animator != null)
+            animator.Enabled = true;
+        for (int k = 0; k < AnimationKeys.Length; k++)
+            setPoseTime(m, k, store.GetFloat(AnimationKeys[k] + suffix, poseTime(m, k)));
+        m.parked = codec.GetBool("Parked - " + suffix, m.parked);
+        m.lowbedCargoVehicle = store.GetInt("Lowbed Cargo Vehicle - " + suffix, m.lowbedCargoVehicle);
+        if (m.loadLocation != null)
+            m.loadLocation.resetRequiredAfterParking = codec.GetBool("Park Reset Required - " + suffix, m.loadLocation.resetRequiredAfterParking);
+        m.updateAnimation();
+        m.cabinRotation();
+        if (animator == null)
+            return;
+        animator.Advance(1f);
+        animator.Enabled = id == currentVehicle;
+    }
+
+    /// <summary>
+    /// Starts <paramref name="resetLevel"/> afresh: no vehicle chosen, and its saved world state deleted as
+    /// far as this scene knows it (a scene without the level's roster, piles and cargo only clears the
+    /// vehicle choice; the level deletes the rest itself when it opens with nothing accepted).
+    /// </summary>
+    public void deletePositions(string resetLevel)
+    {
+        Runtime.Store.SetInt("Current Vehicle" + resetLevel, -1);
+        deleteWorldState(resetLevel);
+    }
+
+    // Deletes every world-state key of this scene's vehicles, piles and cargo for the level, written or not.
+    private void deleteWorldState(string level)
+    {
+        var store = Runtime.Store;
+        for (int i = 0; i < spawnedVehicles.Count; i++)
+        {
+            var vehicle = spawnedVehicles[i];
+            string suffix = vehicle.Name + " - " + level;
+            store.DeleteKey("Position - " + suffix);
+            store.DeleteKey("Rotation - " + suffix);
+            if (vehicle.FindChild("Front") != null)
+            {
+                store.DeleteKey("Position Front - " + suffix);
+                store.DeleteKey("Rotation Front - " + suffix);
+                store.DeleteKey("Position Back - " + suffix);
+                store.DeleteKey("Rotation Back - " + suffix);
+            }
+            if (vehicle.GetComponent<MachineController>() == null)
+                continue;
+            for (int k = 0; k < AnimationKeys.Length; k++)
+                store.DeleteKey(AnimationKeys[k] + suffix);
+            store.DeleteKey("Allowed Materials - " + suffix);
+            store.DeleteKey("Parked - " + suffix);
+            store.DeleteKey("Lowbed Cargo Vehicle - " + suffix);
+            store.DeleteKey("Park Reset Required - " + suffix);
+            store.DeleteKey("Lowbed Park Visible - " + suffix);
+        }
+        for (int i = 0; i < dumps.Length; i++)
+        {
+            var pile = dumps[i].GetComponent<DumpController>();
+            if (pile == null)
+                continue;
+            store.DeleteKey("Dump - " + pile.uniqueID + " - " + level);
+            store.DeleteKey("Dump Material - " + pile.uniqueID + " - " + level);
+        }
+        for (int i = 0; i < hookables.Length; i++)
+        {
+            var cargo = hookables[i].GetComponent<HookableController>();
+            if (cargo == null)
+                continue;
+            store.DeleteKey("Hookable Position - " + cargo.uniqueID + " - " + level);
+            store.DeleteKey("Hookable Rotation - " + cargo.uniqueID + " - " + level);
+        }
+    }
+
+    /// <summary>Remembers <paramref name="level"/> as the level last played and has the shell load it.</summary>
+    public void openLevel(string level)
+    {
+        Runtime.Store.SetString("Current Level", level);
+        if (globalManager != null)
+            globalManager.LoadLevel(level);
+        else
+            Log.Error($"GameManager: there is no application shell to load '{level}'.");
+    }
+
+    /// <summary>
+    /// Respawns the driven vehicle at the respawn point nearest to its front part, 3 units up, at rest, in
+    /// its rest pose, and uses one respawn chance. Out of chances it only opens the respawn popup. In a
+    /// finished level respawning twice in a row at the same point turns the vehicle round. Without a driven
+    /// vehicle or a respawn point it does nothing.
+    /// </summary>
+    public void resetVehicle()
+    {
+        int id = currentVehicle;
+        if (id < 0 || id >= spawnedVehicles.Count)
+            return;
+        var store = Runtime.Store;
+        int chances = store.GetInt("Respawn Chances", DefaultRespawnChances);
+        if (chances <= 0)
+        {
+            UIController?.toggleRespawnPopup();
+            return;
+        }
+
+        var root = spawnedVehicles[id];
+        var from = VControllerFront != null ? VControllerFront.Transform.Position : root.Transform.Position;
+        Transform? point = null;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < respawnPoints.Length; i++)
+        {
+            float d = Vector3.DistanceSquared(respawnPoints[i].Position, from);
+            if (d < best)
+            {
+                best = d;
+                point = respawnPoints[i];
+            }
+        }
+        if (point == null)
+            return;
+
+        bool finished = store.GetInt("Stage Finished " + currentLevel, 0) == 1;
+        if (point == previousRespawn && finished)
+            reverseRotation = !reverseRotation;
+        previousRespawn = point;
+
+        freezeVehicle(id, true);
+        Quaternion rotation = point.Rotation;
+        if (finished && reverseRotation)
+        {
+            var euler = MathUtil.ToEulerDegrees(rotation);
+            rotation = MathUtil.FromEulerDegrees(euler.X, euler.Y + 180f, euler.Z);
+        }
+        placeVehicle(id, point.Position + new Vector3(0f, RespawnRise, 0f), rotation);
+
+        if (inputSteeringWheel != null)
+            inputSteeringWheel.DisplayedAngle = 0f;
+        if (vehicleInput != null)
+        {
+            vehicleInput.wheelAngle = 0f;
+            vehicleInput.steer = 0f;
+            if (currentMachineController != null && currentMachineController.articulated && vehicleInput.vehicleJoint != null)
+                vehicleInput.vehicleJoint.TargetRotation = Quaternion.Identity;
+        }
+        currentShift = 0;
+        UIController?.updateShift();
+        leftSignalLights = false;
+        rightSignalLights = false;
+
+        resetVehicleAnimation(id);
+        freezeVehicle(id, false);
+
+        store.SetInt("Respawn Chances", chances - 1);
+        var counter = UIController?.respawnText;
+        if (counter != null)
+            counter.Text = numberString(chances - 1);
+    }
+
+    /// <summary>Makes the vehicle's physics bodies kinematic (held, not simulated) or dynamic again.</summary>
+    public void freezeVehicle(int vehicle, bool freeze)
+    {
+        var root = spawnedVehicles[vehicle];
+        var front = root.FindChild("Front");
+        if (front != null)
+        {
+            setKinematic(front, freeze);
+            var back = root.FindChild("Back");
+            if (back != null)
+                setKinematic(back, freeze);
+        }
+        else
+        {
+            setKinematic(root, freeze);
+        }
+    }
+
+    /// <summary>Snaps the vehicle's moving parts to their rest poses, posing it at once even when it is not driven.</summary>
+    public void resetVehicleAnimation(int vehicle)
+    {
+        var root = spawnedVehicles[vehicle];
+        var m = root.GetComponent<MachineController>();
+        var animator = m?.vehicleAnimator ?? root.GetComponent<Animator>();
+        if (animator != null)
+            animator.Enabled = true;
+        m?.resetAnimation();
+        if (animator == null)
+            return;
+        animator.Advance(1f);
+        animator.Enabled = vehicle == currentVehicle;
+    }
+}

@@ -1,0 +1,482 @@
+using System.Collections;
+using Groundworks.Engine;
+
+namespace Groundworks.Game;
+
+// The driving HUD: the operations its controls are bound to, the 0.1 s refresh of the speed read-out and
+// of which controls the driven machine offers, the blink clock, and the keyboard and pad shortcuts of the
+// HUD's own buttons.
+public sealed partial class UIController
+{
+    /// <summary>Names of the turn-signal indicators inside each steering method's control set.</summary>
+    public const string LeftSignalName = "Left Turn Signal Toggle", RightSignalName = "Right Turn Signal Toggle";
+
+    /// <summary>Speed from which the park button hides, km/h.</summary>
+    public const int ParkSpeedLimit = 6;
+
+    /// <summary>Roster ids the HUD treats apart.</summary>
+    private const int TrackedExcavatorId = 7, CraneTruckId = 8;
+
+    /// <summary>The two hook-turn buttons (shown while the hook carries cargo).</summary>
+    public SceneObject? hookTurnLeftButton, hookTurnRightButton;
+
+    // A hook-turn key is held: its release stops the turn (and only then, so a held button is left alone).
+    private bool _hookTurnKeyHeld;
+
+    // The horn key or pad button is held.
+    private bool _hornKeyHeld;
+
+    // ---- operations bound to controls ----
+
+    public void pressHorn(bool state)
+    {
+        if (gameManager != null)
+            gameManager.pressingHorn = state;
+    }
+
+    public void leftSteeringButtonPressed(bool pressed)
+    {
+        if (gameManager != null)
+            gameManager.steerLeftPressed = pressed;
+    }
+
+    public void rightSteeringButtonPressed(bool pressed)
+    {
+        if (gameManager != null)
+            gameManager.steerRightPressed = pressed;
+    }
+
+    public void toggleShift()
+    {
+        if (gameManager == null)
+            return;
+        gameManager.currentShift = gameManager.currentShift == 0 ? 1 : 0;
+        updateShift();
+    }
+
+    /// <summary>Pressing one side switches that side over and always switches the other side off.</summary>
+    public void turnToggle(bool right)
+    {
+        var gm = gameManager;
+        if (gm == null)
+            return;
+        gm.rightSignalLights = right && !gm.rightSignalLights;
+        gm.leftSignalLights = !right && !gm.leftSignalLights;
+        gm.steerAtSignalMoment = gm.vehicleInput?.steer ?? 0f;
+    }
+
+    public void lightsToggle()
+    {
+        if (gameManager == null)
+            return;
+        gameManager.bigLights = !gameManager.bigLights;
+        bool on = gameManager.bigLights;
+        if (lightsIndicator != null)
+            lightsIndicator.Color = on ? lightsColor : default2Color;
+        if (lightsButton != null)
+            setButtonColors(lightsButton, on ? default2Color : defaultColor);
+    }
+
+    public void parkToggle() => gameManager?.toggleParkVehicle(false, false, false, false);
+
+    public void toggleHook() => gameManager?.currentMachineController?.craneHookController?.toggleHook();
+
+    public void turnHook(int turnState)
+    {
+        var hook = gameManager?.currentMachineController?.craneHookController;
+        if (hook != null)
+            hook.turnState = turnState;
+    }
+
+    /// <summary>
+    /// Sets the vehicle the truck with lowbed's quick-park sensor sees straight onto its cargo model on the
+    /// trailer, 0.1 above it with its rotation. Does nothing unless the sensor holds a vehicle the trailer
+    /// has a cargo model for.
+    /// </summary>
+    public void quickPark()
+    {
+        var gm = gameManager;
+        var lowbed = quickParkMachineController;
+        if (gm == null || lowbed == null)
+            return;
+        var sensor = lowbed.parkingHelpController;
+        if (sensor == null || sensor.cargo == null)
+            return;
+        var model = gm.cargoModelOf(lowbed, sensor.cargoNumber);
+        if (model == null)
+            return;
+        gm.placeVehicle(sensor.cargoNumber, model.Transform.Position + new System.Numerics.Vector3(0f, GameManager.CargoPlacementRise, 0f), model.Transform.Rotation);
+    }
+
+    public void selectController(int method) => gameManager?.selectController(method);
+
+    /// <summary>Opens or closes the vehicle picker, offering every vehicle of the level but the driven one.</summary>
+    public void toggleVehicleSelection()
+    {
+        if (vehicleSelection == null)
+            return;
+        vehicleSelection.SetActive(!vehicleSelection.ActiveSelf);
+        var gm = gameManager;
+        if (gm == null || vehicleSelection.ChildCount == 0)
+            return;
+        var list = vehicleSelection.GetChild(0);
+        for (int i = 0; i < list.ChildCount; i++)
+        {
+            var item = list.GetChild(i);
+            bool driven = i == gm.currentVehicle;
+            var button = item.GetComponent<UiButton>();
+            if (button != null)
+                button.Interactable = !driven;
+            item.SetActive(i < gm.spawnedVehicles.Count && !gm.isAbsent(i));
+            var icon = item.ChildCount > 0 ? item.GetChild(0).GetComponent<UiImage>() : null;
+            if (icon != null)
+                icon.Color = driven ? selectedColor : default2Color;
+        }
+    }
+
+    public void selectVehicle(int vehicle)
+    {
+        gameManager?.selectVehicle(vehicle, false);
+        vehicleSelection?.SetActive(false);
+    }
+
+    /// <summary>Asks for the rewarded advert that refills the respawn chances.</summary>
+    public void refillRespawns()
+    {
+        if (globalManager == null)
+            return;
+        globalManager.rewardName = "Respawn Chances";
+        globalManager.displayRewardedVideo();
+    }
+
+    /// <summary>The respawn button: the driven vehicle goes back to the nearest respawn point.</summary>
+    public void respawnVehicle()
+    {
+        if (gameManager != null && gameManager.currentVehicle != -1)
+            gameManager.resetVehicle();
+    }
+
+    /// <summary>The camera button: the next camera view.</summary>
+    public void toggleCamera() => gameManager?.toggleCamera("");
+
+    /// <summary>The task info button: shows the current task again.</summary>
+    public void showTaskInfo() => taskManager?.showTaskDialog(true);
+
+    // ---- calls from the game manager ----
+
+    /// <summary>Shows the control set of the game manager's steering method and finds its turn-signal indicators.</summary>
+    public void updateSteeringController()
+    {
+        int m = gameManager?.currentSteering ?? 1;
+        for (int i = 0; i < controlMethodButtons.Count; i++)
+        {
+            if (controlMethodButtons[i] != null)
+                controlMethodButtons[i]!.Interactable = i != m;
+        }
+
+        if (steeringWheel != null)
+        {
+            bool wheel = m == 1;
+            var fade = steeringWheel.GetComponent<FadeGroup>();
+            if (fade != null)
+                fade.Alpha = wheel ? 1f : 0f;
+            if (steeringWheel.ChildCount > 0)
+            {
+                var first = steeringWheel.GetChild(0);
+                setImageEnabled(first, wheel);
+                if (first.ChildCount > 0)
+                    setImageEnabled(first.GetChild(0), wheel);
+            }
+            if (steeringWheel.ChildCount > 1)
+                steeringWheel.GetChild(1).SetActive(wheel);
+        }
+        steeringButtons?.SetActive(m == 0);
+        tiltButtons?.SetActive(m == 2);
+
+        SceneObject? set = m switch
+        {
+            0 => steeringButtons,
+            1 => steeringWheel != null && steeringWheel.ChildCount > 1 ? steeringWheel.GetChild(1) : null,
+            2 => tiltButtons,
+            _ => null,
+        };
+        if (m is < 0 or > 2)
+            return;
+        leftTurnSignalIndicator = findImage(set, LeftSignalName);
+        rightTurnSignalIndicator = findImage(set, RightSignalName);
+    }
+
+    /// <summary>The image of the current gear at full opacity, the others dimmed.</summary>
+    public void updateShift()
+    {
+        int shift = gameManager?.currentShift ?? 0;
+        for (int i = 0; i < shiftButtons.Count; i++)
+        {
+            if (shiftButtons[i] != null)
+                shiftButtons[i]!.Color = Color.FromBytes(255, 255, 255, i == shift ? 255 : 102);
+        }
+    }
+
+    /// <summary>Colours the park button after the driven machine's park state.</summary>
+    public void toggleParkButtonColor(bool active)
+    {
+        if (parkIndicator == null)
+            return;
+        parkIndicator.Color = active ? warningColor : default2Color;
+        var button = parkIndicator.SceneObject.GetComponent<UiButton>();
+        if (button != null)
+            setButtonColors(button, active ? default2Color : defaultColor);
+    }
+
+    // ---- the HUD tick ----
+
+    internal void hudTick()
+    {
+        var gm = gameManager;
+        if (gm == null)
+            return;
+        if (speedIndicator != null && gm.numberStrings.Count > 0)
+            speedIndicator.Text = gm.numberString(gm.getSpeed());
+        updateVehicleController();
+    }
+
+    /// <summary>Shows the panels, joysticks and situational buttons the driven vehicle offers now.</summary>
+    public void updateVehicleController()
+    {
+        var gm = gameManager;
+        if (gm == null)
+            return;
+        int v = gm.currentVehicle;
+        var machine = gm.currentMachineController;
+        bool operating = gm.showOperationController;
+        bool craneParked = v == CraneTruckId && machine != null && machine.parked;
+
+        wheeledVehicleControllers?.SetActive(v != TrackedExcavatorId);
+        trackedVehicleControllers?.SetActive(v == TrackedExcavatorId);
+
+        // Picture 0 trucks, 1 loader, 2 excavators, 3 crane; -1 hides the joystick.
+        int picture1 = -1, picture2 = -1;
+        if (operating)
+        {
+            switch (v)
+            {
+                case 0 or 2 or 3 or 4:
+                    picture1 = 0;
+                    break;
+                case 1:
+                    picture1 = 1;
+                    break;
+                case 5 or 7:
+                    picture1 = picture2 = 2;
+                    break;
+                case CraneTruckId when craneParked:
+                    picture1 = picture2 = 3;
+                    break;
+            }
+        }
+        showJoystick(vehicleJoystick1, vehicleJoystick1Image, vehicleJoystick1Sprites, picture1);
+        showJoystick(vehicleJoystick2, vehicleJoystick2Image, vehicleJoystick2Sprites, picture2);
+
+        var hook = machine?.craneHookController;
+        bool craneButtons = v == CraneTruckId && operating && craneParked && hook != null;
+        hookButton?.SetActive(craneButtons && ((hook!.hooked && hook.inParkingSpot) || (!hook.hooked && hook.hookable)));
+        bool turning = craneButtons && hook!.hooked;
+        hookTurnLeftButton?.SetActive(turning);
+        hookTurnRightButton?.SetActive(turning);
+
+        int speed = gm.getSpeed();
+        bool slow = speed < ParkSpeedLimit;
+        bool park = v switch
+        {
+            5 or CraneTruckId => slow,
+            GameManager.TruckLowbedId or GameManager.TruckLongLowbedId => slow && levelFinished,
+            _ => false,
+        };
+        parkButton?.SetActive(park);
+
+        quickParkButton?.SetActive(quickParkOffered(gm, v));
+    }
+
+    // The quick-park button: the truck with lowbed is in the level, its trailer takes the driven vehicle,
+    // and its quick-park sensor sees a vehicle the trailer has a cargo model for.
+    private bool quickParkOffered(GameManager gm, int v)
+    {
+        if (gm.spawnedVehicles.Count <= GameManager.TruckLowbedId || gm.isAbsent(GameManager.TruckLowbedId))
+            return false;
+        quickParkMachineController ??= gm.spawnedVehicles[GameManager.TruckLowbedId].GetComponent<MachineController>();
+        var lowbed = quickParkMachineController;
+        var location = lowbed?.loadLocation;
+        var sensor = lowbed?.parkingHelpController;
+        if (lowbed == null || location == null || sensor == null || sensor.cargo == null || !location.vehicleTypes.Contains(v))
+            return false;
+        return gm.cargoModelOf(lowbed, sensor.cargoNumber) != null;
+    }
+
+    private static void showJoystick(SceneObject? joystick, UiImage? image, List<Texture?> pictures, int picture)
+    {
+        if (joystick == null)
+            return;
+        joystick.SetActive(picture >= 0);
+        if (picture >= 0 && image != null && picture < pictures.Count && pictures[picture] != null)
+            image.Texture = pictures[picture];
+    }
+
+    // ---- the blink clock ----
+
+    /// <summary>
+    /// The blink clock of the whole game: while the driven machine is dangerous or a turn signal is on, the
+    /// warning and signal indicators and <c>blinking</c> go on for half a period and off for the other half.
+    /// The danger flag is cleared each period; the working machine sets it again while the danger lasts.
+    /// </summary>
+    public IEnumerator flashWarning()
+    {
+        while (true)
+        {
+            var gm = gameManager;
+            if (gm == null)
+                yield break;
+            if (gm.currentlyDangerous)
+            {
+                if (warningIndicator != null)
+                    warningIndicator.Color = warningColor;
+            }
+            else if (!gm.leftSignalLights && !gm.rightSignalLights)
+            {
+                yield return null;
+                continue;
+            }
+            if (gm.leftSignalLights && leftTurnSignalIndicator != null)
+                leftTurnSignalIndicator.Color = signalColor;
+            if (gm.rightSignalLights && rightTurnSignalIndicator != null)
+                rightTurnSignalIndicator.Color = signalColor;
+            gm.blinking = true;
+            yield return warningWait;
+
+            if (warningIndicator != null)
+                warningIndicator.Color = noColor;
+            if (leftTurnSignalIndicator != null)
+                leftTurnSignalIndicator.Color = defaultColor;
+            if (rightTurnSignalIndicator != null)
+                rightTurnSignalIndicator.Color = defaultColor;
+            gm.blinking = false;
+            gm.currentlyDangerous = false;
+            yield return warningWait;
+            yield return null;
+        }
+    }
+
+    // ---- shortcuts ----
+
+    /// <summary>
+    /// Keys and pad buttons of the HUD's own buttons. Each acts only while its button is on screen, as a
+    /// click would; the game manager's keys (gear, camera, respawn, driving) are its own.
+    /// </summary>
+    private void hudKeys()
+    {
+        var input = Input;
+        if (UiSystem.Find(Runtime)?.KeyboardFocus != null)
+            return;
+        bool pad = input.GamepadConnected;
+        var gm = gameManager;
+        if (gm == null || gm.currentVehicle < 0)
+            return;
+
+        bool horn = input.GetKey(Key.B) || (pad && input.GetPadButton(PadButton.West));
+        if (horn != _hornKeyHeld)
+        {
+            _hornKeyHeld = horn;
+            pressHorn(horn);
+        }
+        if (input.GetKeyDown(Key.L) || (pad && input.GetPadButtonDown(PadButton.LeftStick)))
+            lightsToggle();
+        if (input.GetKeyDown(Key.Comma) || (pad && input.GetPadButtonDown(PadButton.DpadLeft)))
+            turnToggle(false);
+        if (input.GetKeyDown(Key.Period) || (pad && input.GetPadButtonDown(PadButton.DpadRight)))
+            turnToggle(true);
+        if (input.GetKeyDown(Key.Tab) || (pad && input.GetPadButtonDown(PadButton.Back)))
+        {
+            if (vehicleToggleButton == null || vehicleToggleButton.ActiveInHierarchy)
+                toggleVehicleSelection();
+        }
+        if (vehicleSelection != null && vehicleSelection.ActiveInHierarchy)
+            pickerKeys(input);
+        if (input.GetKeyDown(Key.Q) && (taskInfoButton == null || taskInfoButton.ActiveInHierarchy))
+            showTaskInfo();
+        if (input.GetKeyDown(Key.F5))
+            selectController(0);
+        else if (input.GetKeyDown(Key.F6))
+            selectController(1);
+        else if (input.GetKeyDown(Key.F7))
+            selectController(2);
+
+        if (shown(parkButton) && (input.GetKeyDown(Key.K) || (pad && input.GetPadButtonDown(PadButton.East))))
+            parkToggle();
+        if (shown(quickParkButton) && input.GetKeyDown(Key.J))
+            quickPark();
+        if (shown(hookButton) && (input.GetKeyDown(Key.H) || (pad && input.GetPadButtonDown(PadButton.RightStick))))
+            toggleHook();
+        if (shown(hookTurnLeftButton) || shown(hookTurnRightButton))
+        {
+            bool left = input.GetKey(Key.N), right = input.GetKey(Key.M);
+            if (left != right)
+            {
+                turnHook(left ? 0 : 1);
+                _hookTurnKeyHeld = true;
+            }
+            else if (_hookTurnKeyHeld)
+            {
+                turnHook(-1);
+                _hookTurnKeyHeld = false;
+            }
+        }
+    }
+
+    // Number keys 1 to 9 and 0 pick vehicles 0 to 9 while the picker is open.
+    private void pickerKeys(InputState input)
+    {
+        var list = vehicleSelection!.ChildCount > 0 ? vehicleSelection.GetChild(0) : null;
+        if (list == null)
+            return;
+        for (int i = 0; i < list.ChildCount && i < 10; i++)
+        {
+            var key = i == 9 ? Key.Alpha0 : Key.Alpha1 + i;
+            if (!input.GetKeyDown(key))
+                continue;
+            var item = list.GetChild(i);
+            var button = item.GetComponent<UiButton>();
+            if (item.ActiveInHierarchy && (button == null || button.Interactable))
+                selectVehicle(i);
+            return;
+        }
+    }
+
+    /// <summary>True while the object is on screen.</summary>
+    public static bool shown(SceneObject? obj) => obj != null && obj.ActiveInHierarchy;
+
+    // ---- helpers ----
+
+    private static void setButtonColors(UiButton button, Color color)
+    {
+        button.NormalColor = color;
+        button.HighlightedColor = color;
+    }
+
+    private static void setImageEnabled(SceneObject obj, bool enabled)
+    {
+        var image = obj.GetComponent<UiImage>();
+        if (image != null)
+            image.Enabled = enabled;
+    }
+
+    private static UiImage? findImage(SceneObject? under, string name)
+    {
+        if (under == null)
+            return null;
+        foreach (var o in under.SelfAndDescendants())
+        {
+            if (o.Name == name)
+                return o.GetComponent<UiImage>();
+        }
+        return null;
+    }
+}
