@@ -276,7 +276,7 @@ public static class HudLayout
         var menu = IconButton(canvas, "Menu Button", HudIcons.Menu, "Esc", TopLeft, new Vector2(Margin, Margin), size);
         menu.Clicked += () => ui.toggleMenu(true);
 
-        var task = TextButton(canvas, "Task Info Button", "i", 34, "F1", TopLeft, new Vector2(Margin + step, Margin), size);
+        var task = TextButton(canvas, "Task Info Button", "i", 34, "Q", TopLeft, new Vector2(Margin + step, Margin), size);
         task.Clicked += ui.showTaskInfo;
         ui.taskInfoButton = task.SceneObject;
 

@@ -60,6 +60,7 @@ public sealed partial class SceneRenderer
         _transparent.Clear();
         DrawStaticCells(cam.CullingMask, frustum, eye, graphics.TextureSizeLimit);
         DrawDynamic(scene, cam.CullingMask, frustum, eye, graphics.TextureSizeLimit);
+        DrawSplineLines(cam, graphics.TextureSizeLimit);
         if (sky)
             DrawSky(cam, settings, aspect);
         DrawParticles(cam, graphics.TextureSizeLimit);

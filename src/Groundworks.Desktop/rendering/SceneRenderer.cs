@@ -59,12 +59,14 @@ public sealed partial class SceneRenderer : IDisposable
         {
             if (c is Light l)
                 _lights.Add(l);
+            TrackSplineLine(c, added: true);
             _particles.OnAwoken(c);
         };
         _onComponentDestroyed = c =>
         {
             if (c is Light l)
                 _lights.Remove(l);
+            TrackSplineLine(c, added: false);
             _particles.OnDestroyed(c);
         };
         _particleTexture = m => TextureOf(m, _particleTextureLimit);
@@ -240,6 +242,7 @@ public sealed partial class SceneRenderer : IDisposable
             if (components[i] is Light l && !l.IsDestroyed)
                 _lights.Add(l);
         _particles.Reset(scene);
+        ResetSplineLines(scene);
         scene.ComponentAwoken += _onComponentAwoken;
         scene.ComponentDestroyed += _onComponentDestroyed;
         _batches.Clear();

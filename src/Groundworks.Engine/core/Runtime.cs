@@ -233,6 +233,9 @@ public sealed class PlatformServices
     /// <summary>Asks the host to end the program after this frame.</summary>
     public bool QuitRequested { get; set; }
 
+    /// <summary>Files the window host writes a picture of the next drawn frame to (input scripts ask for them); headless runs drop them.</summary>
+    public Queue<string> ScreenshotRequests { get; } = new();
+
     /// <summary>The user interface's handler of scripted clicks, presses and sliders, when it has one.</summary>
     public IUiScriptTarget? UiScriptTarget { get; set; }
 

@@ -43,6 +43,9 @@ public sealed partial class GlobalManager : Behaviour
     /// <summary>The frame-rate counter, shown only in developer mode.</summary>
     public SceneObject? FPS;
 
+    /// <summary>The rating prompt, started in the menu scene with the open count.</summary>
+    public RatePrompt? rateGame;
+
     /// <summary>Name of the reward the next advert grants ("Enter Fresh Level" or "Respawn Chances").</summary>
     public string rewardName = "";
 
@@ -286,6 +289,7 @@ public sealed partial class GlobalManager : Behaviour
         if (store.GetInt("Returning player", 0) == 1)
             store.SetInt("gameOpenCounter", count + 1);
         rateGameOpenCount = count + 1;
+        rateGame?.start(count + 1);
     }
 
     /// <summary>Flips the new-game popup; the new-game button shows exactly when the popup is hidden.</summary>

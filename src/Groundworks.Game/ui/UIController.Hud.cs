@@ -400,7 +400,7 @@ public sealed partial class UIController
         }
         if (vehicleSelection != null && vehicleSelection.ActiveInHierarchy)
             pickerKeys(input);
-        if (input.GetKeyDown(Key.F1) && (taskInfoButton == null || taskInfoButton.ActiveInHierarchy))
+        if (input.GetKeyDown(Key.Q) && (taskInfoButton == null || taskInfoButton.ActiveInHierarchy))
             showTaskInfo();
         if (input.GetKeyDown(Key.F5))
             selectController(0);
