@@ -136,9 +136,10 @@ public static class StartScene
         var version = Ui.Label(side, "Version Text", "", 16, TextAlign.Left).At(new Vector2(0, 1), new Vector2(46, -18), new Vector2(300, 24), new Vector2(0, 1));
         version.Color = MenuLayout.Muted;
 
-        // The language picker's place; the picker itself fills it.
-        var language = Ui.Button(canvas, "Language Button", "English", 22).At(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(200, 64), new Vector2(1, 0));
+        // The language picker: the stored language's flag and name, the list of flags below it.
+        var language = Ui.Button(canvas, "Language Button", "English", 22).At(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(240, 64), new Vector2(1, 0));
         language.Shortcut = "Language";
+        LanguagePicker.Wire(language.SceneObject);
 
         var popup = Ui.Image(canvas, "New Game Popup", MenuLayout.Dim).Filling();
         popup.BlocksPointer = true;

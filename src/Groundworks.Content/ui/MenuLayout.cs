@@ -385,7 +385,10 @@ public sealed class SettingsReadout : Behaviour
 
     private float[] _shown = Array.Empty<float>();
 
-    private static readonly string[] StepNames = { "Low", "Medium", "High" };
+    private string[] StepNames = { "Low", "Medium", "High" };
+
+    public override void Start() =>
+        StepNames = new[] { LanguageController.translate("UI_PRESET_LOW"), LanguageController.translate("UI_PRESET_MEDIUM"), LanguageController.translate("UI_PRESET_HIGH") };
 
     public override void Update()
     {
