@@ -124,6 +124,7 @@ public static class LevelScaffold
         gm.vehicleTrackedExcavator = templates[7];
         gm.vehicleCraneTruck = templates[8];
         gm.vehicleTruckLongLowbed = templates[9];
+        DiagnosticsOverlay.Add(scene, parts.GlobalManager, gm, adaptQuality: true);
         return parts;
     }
 

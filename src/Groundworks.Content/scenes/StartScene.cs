@@ -165,6 +165,7 @@ public static class StartScene
         shell.newGameButton = newGame.SceneObject;
         shell.newGamePopup = popup.SceneObject;
         canvas.SceneObject.AddComponent(new StartMenuTexts { gameManager = gm, ui = ui, version = version, continueLevel = contLevel, continueButton = cont });
+        DiagnosticsOverlay.Add(scene, shell, gm);
     }
 
     /// <summary>Fills the start menu's texts once the game manager has named the level: the version and the level a continue opens.</summary>
