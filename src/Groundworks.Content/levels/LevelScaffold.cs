@@ -46,6 +46,7 @@ public static class LevelScaffold
         parts.Sun = sun.AddComponent(new Light { Color = new Color(1f, 0.95f, 0.86f), Intensity = 1.05f });
 
         parts.GlobalManager = scene.CreateObject("Global Manager").AddComponent<GlobalManager>();
+        ShellLayout.Build(parts.GlobalManager);
 
         var managerObject = scene.CreateObject("Game Manager");
         var gm = parts.GameManager = managerObject.AddComponent(new GameManager { sceneLevelName = sceneLevelName });
@@ -59,9 +60,9 @@ public static class LevelScaffold
         var ui = new SceneObject("UI");
         parts.UI = ui.AddComponent<UIController>();
         gm.UIController = parts.UI;
+        MenuLayout.Build(ui, parts.UI, startMenu: false);
 
         parts.TaskManager = scene.CreateObject("Task Manager").AddComponent<TaskManager>();
-        TaskDialogLayout.Build(ui, parts.TaskManager);
 
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Transform.Position = new Vector3(0, 12, -20);
@@ -100,8 +101,11 @@ public static class LevelScaffold
         });
         gm.navigationCamera = nav.AddComponent<NavigationCamera>();
         gm.worldmapCamera = scene.CreateObject("Worldmap Camera").AddComponent<WorldmapCamera>();
+        MenuLayout.ConfigureWorldmap(parts, Vector3.Zero, 120f);
 
         HudLayout.Build(parts, ui);
+        // Over the HUD: while a task is offered its dialog holds the pointer.
+        TaskDialogLayout.Build(ui, parts.TaskManager);
         scene.Add(ui);
 
         parts.Respawns = scene.CreateObject("Respawns");

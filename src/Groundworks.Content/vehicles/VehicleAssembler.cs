@@ -86,7 +86,10 @@ public static partial class VehicleAssembler
             var anchor = bp.JointPoint - bp.Back.Transform.LocalPosition;
             if (bp.Articulated)
             {
-                bp.Back.AddComponent(new ArticulationJoint { ConnectedBody = frontBody, Anchor = anchor, MinAngle = -40f, MaxAngle = 40f });
+                // The joint's angle is its own part's turn against the other part, positive to the right: on
+                // the front frame a steer to the right turns the front to the right.
+                var backBody = bp.Back.GetComponent<Rigidbody>()!;
+                bp.Front.AddComponent(new ArticulationJoint { ConnectedBody = backBody, Anchor = bp.JointPoint - bp.Front.Transform.LocalPosition, MinAngle = -40f, MaxAngle = 40f });
                 // The joint steers; the wheels of an articulated machine do not.
                 foreach (var w in frontController!.Wheels.Concat(backController!.Wheels))
                     w.Steers = false;

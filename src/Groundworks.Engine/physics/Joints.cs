@@ -82,8 +82,8 @@ public abstract class PhysicsJoint : Component
 /// The articulation of a two-part machine (an articulated loader's front and rear frames): a hinge about
 /// this object's vertical axis at <see cref="PhysicsJoint.Anchor"/>, limited to
 /// <see cref="MinAngle"/>..<see cref="MaxAngle"/>, and driven by a stiff servo towards <see cref="TargetAngle"/>.
-/// Angles are of this body relative to the connected one, in degrees, positive counter-clockwise seen from
-/// above (this part turned to the left).
+/// Angles are of this body relative to the connected one, in degrees, positive clockwise seen from above
+/// (this part turned to the right), like every yaw of the house.
 /// </summary>
 public sealed class ArticulationJoint : PhysicsJoint
 {

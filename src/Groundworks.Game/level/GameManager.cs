@@ -462,7 +462,8 @@ public sealed partial class GameManager : Behaviour
             ArticulationJoint? joint = null;
             if (currentMachineController != null && currentMachineController.articulated)
             {
-                joint = root.FindChild("Back")?.GetComponent<ArticulationJoint>();
+                // The joint sits on the part it turns: the front frame (or the back one, where a machine is built so).
+                joint = root.FindChild("Front")?.GetComponent<ArticulationJoint>() ?? root.FindChild("Back")?.GetComponent<ArticulationJoint>();
                 if (joint != null)
                     joint.TargetRotation = Quaternion.Identity;
             }

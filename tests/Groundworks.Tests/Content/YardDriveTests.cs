@@ -60,4 +60,28 @@ public class YardDriveTests
         Assert.True(yard.Manager.enableHandbrakes);
         Assert.Empty(yard.Runtime.Log.Errors);
     }
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)] // articulated: the joint bends
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(6)] // with its trailer
+    [InlineData(7)] // tracked: the right track stands
+    [InlineData(8)]
+    public void Steering_right_turns_each_machine_to_the_right(int id)
+    {
+        using var yard = new DeveloperScene(YardScene.Name, 0.5f);
+        yard.Manager.selectVehicle(id, dontSave: false);
+        yard.Run(2.5f);
+        var input = yard.Runtime.Input;
+        Key[] keys = id == 7 ? new[] { Key.F } : new[] { Key.W, Key.D };
+        foreach (var k in keys)
+            input.SetKey(k, true);
+        yard.Run(3f);
+        foreach (var k in keys)
+            input.SetKey(k, false);
+        var forward = yard.Front(id).Transform.Forward;
+        float yaw = MathF.Atan2(forward.X, forward.Z) * MathUtil.Rad2Deg;
+        Assert.True(yaw > 10f, $"machine {id} should have turned right (clockwise from above), heading {yaw:0} degrees");
+    }
 }
