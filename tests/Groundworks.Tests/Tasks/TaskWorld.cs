@@ -49,6 +49,9 @@ internal sealed class TaskWorld : IDisposable
 
         /// <summary>The respawn point's facing per accepted task.</summary>
         public List<bool> FlipForTask = new();
+
+        /// <summary>Texts stored before the scene starts.</summary>
+        public Dictionary<string, string> Texts = new();
     }
 
     private readonly Options _options;
@@ -65,6 +68,8 @@ internal sealed class TaskWorld : IDisposable
         }
         foreach (var (key, value) in o.Ints)
             Runtime.Store.SetInt(key, value);
+        foreach (var (key, value) in o.Texts)
+            Runtime.Store.SetString(key, value);
         Runtime.LoadSceneNow(Level, s => Build(s, o));
     }
 
