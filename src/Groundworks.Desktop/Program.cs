@@ -69,16 +69,9 @@ public static class Program
         // Known before the first scene loads its texts, so Chinese falls back to English without a CJK face.
         if (!options.Headless)
             runtime.Platform.CjkFontAvailable = UiRenderer.CjkFaceAvailable();
-        try
-        {
-            runtime.LoadSceneNow(first);
-        }
-        catch (LevelFileException ex)
-        {
-            Console.Error.WriteLine($"groundworks: the level file of \"{first}\" is damaged:");
-            Console.Error.WriteLine(ex.Message);
+        if (!LevelFileSound(first))
             return 1;
-        }
+        runtime.LoadSceneNow(first);
 
         var player = script != null ? new ScriptPlayer(script) : null;
         var recorder = options.Record != null ? new ScriptRecorder() : null;
@@ -120,6 +113,24 @@ public static class Program
         return code;
     }
 
+    /// <summary>A level scene's file reads and meets the contract; otherwise its problems are printed.</summary>
+    private static bool LevelFileSound(string scene)
+    {
+        if (!LevelLibrary.Scenes.Contains(scene))
+            return true;
+        try
+        {
+            LevelLibrary.Load(scene);
+            return true;
+        }
+        catch (LevelFileException ex)
+        {
+            Console.Error.WriteLine($"groundworks: the level file of \"{scene}\" is damaged:");
+            Console.Error.WriteLine(ex.Message);
+            return false;
+        }
+    }
+
     /// <summary>Checks every level file; prints <c>file(line): message</c> per problem.</summary>
     private static int CheckLevels()
     {
@@ -143,15 +154,9 @@ public static class Program
             Console.Error.WriteLine($"groundworks: there is no level or scene named \"{name}\"; known: {string.Join(", ", runtime.Scenes.Names)}");
             return 2;
         }
-        try
-        {
-            runtime.LoadSceneNow(name);
-        }
-        catch (LevelFileException ex)
-        {
-            Console.Error.WriteLine(ex.Message);
+        if (!LevelFileSound(name))
             return 1;
-        }
+        runtime.LoadSceneNow(name);
         Console.WriteLine(SceneDescription.ToJson(runtime.Scene));
         return 0;
     }

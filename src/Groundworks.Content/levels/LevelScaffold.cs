@@ -80,6 +80,13 @@ public static class LevelScaffold
             PhysicsWorld.Of(scene).SphereCast(origin, radius, direction, max, out var hit, mask) ? hit.Distance : null;
         gm.mainCamera = main;
         gm.vehicleCamera = vc;
+        // Trees between the camera and the machine turn see-through: a volume from the camera towards it.
+        var xray = cameraObject.AddChild("See-through Volume");
+        xray.Layer = VehicleAssembler.ProximityLayer;
+        xray.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+        float reach = vc.TouchOrbit.Distance - 3f;
+        xray.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, 0f, reach / 2f), Size = new Vector3(2f, 2f, reach) });
+        xray.AddComponent(new CameraXRay { transparentTreeMaterials = TreeLooks.ForCamera() });
 
         var nav = scene.CreateObject("Navigation Camera");
         nav.AddComponent(new Camera

@@ -87,3 +87,54 @@ public class LevelFileTests
         Assert.Contains(problems, p => p.Line == 2 && p.Message.Contains("field \"scene\": is \"Level 8\" but the file holds \"Level 9\""));
     }
 }
+
+/// <summary>The loader's parts that the tutorials do not use: a hole cut into the ground, a facility, a world section.</summary>
+public class LevelLoaderTests
+{
+    private const string Plant = """
+        {
+          "scene": "Level 1",
+          "taskCount": 0,
+          "terrain": { "size": [200, 200], "cell": 4 },
+          "vehicles": [ { "id": 1, "places": [ { "at": [40, 40], "heading": 0 } ] } ],
+          "piles": [
+            { "uniqueID": "Pit", "kind": "hole", "at": [40, 60], "size": [8, 2.5, 8] },
+            { "uniqueID": "Intake", "at": [60, 40], "size": [6, 2, 6], "fillArea": false, "fillTaskSuccessString": "Intake Filled" },
+            { "uniqueID": "Output Sand", "at": [70, 50], "material": "Sand" }
+          ],
+          "facilities": [ { "name": "Plant", "intake": "Intake", "outputs": ["Output Sand"], "at": [66, 40] } ],
+          "props": [ { "kind": "cabin", "at": [20, 30] } ],
+          "worldSections": [ { "name": "Gate", "at": [30, 30], "hideOnEnter": ["Cabin 0"], "showOnEnter": ["Nothing Such"] } ],
+          "respawns": [ { "at": [40, 30] } ]
+        }
+        """;
+
+    [Fact]
+    public void A_hole_leaves_its_cells_open_a_facility_links_its_piles_and_a_section_finds_its_objects()
+    {
+        var (level, problems) = LevelLibrary.Read(System.Text.Encoding.UTF8.GetBytes(Plant), "plant.json", "Level 1");
+        Assert.Empty(problems);
+        using var runtime = new Groundworks.Engine.Runtime(Groundworks.Engine.KeyValueStore.InMemory(), new Groundworks.Engine.Log());
+        Groundworks.Content.GameContent.Register(runtime);
+        runtime.LoadSceneNow("Level 1", s => LevelLoader.Build(s, level!));
+        for (int i = 0; i < 30; i++)
+            runtime.Frame(1 / 60f);
+        Assert.Equal(new[] { "Level 1: world section \"Gate\" names no object \"Nothing Such\"" }, runtime.Log.Errors);
+        var scene = runtime.Scene;
+
+        var field = new HeightField(level!.Terrain, level.Roads, level.Piles);
+        int cut = field.Cut.Count(c => c);
+        Assert.Equal(4, cut); // an 8 m hole on a 4 m grid
+        Assert.True(scene.FindComponents<Groundworks.Game.DumpController>().Single(p => p.uniqueID == "Pit").hole);
+
+        var plant = Assert.Single(scene.FindComponents<Groundworks.Game.FacilityController>());
+        Assert.Equal("Intake", plant.intakeDump.uniqueID);
+        Assert.Equal("Output Sand", Assert.Single(plant.outputDumps).uniqueID);
+
+        var gate = scene.Find(LevelLoader.WorldSectionsName)!.GetChild(0);
+        Assert.Equal(LevelLoader.WorldTriggerLabel, gate.Label);
+        var data = gate.GetComponent<WorldSectionData>()!;
+        Assert.Equal("Cabin 0", Assert.Single(data.hideOnEnter).Name);
+        Assert.Empty(data.showOnEnter);
+    }
+}

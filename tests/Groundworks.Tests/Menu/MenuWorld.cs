@@ -31,6 +31,16 @@ internal sealed class MenuWorld : IDisposable
         stored?.Invoke(Runtime.Store);
     }
 
+    /// <summary>
+    /// A machine rated before and a player who has played on: scene starts leave the stored settings alone
+    /// instead of applying the device rating's preset.
+    /// </summary>
+    public static void Rated(KeyValueStore store)
+    {
+        store.SetFloat("DEVICE PERFORMANCE RATING", 40f);
+        store.SetInt("Returning player", 1);
+    }
+
     public UIController Ui => Runtime.Scene.FindComponent<UIController>()!;
 
     public GlobalManager Global => Runtime.Scene.FindComponent<GlobalManager>()!;

@@ -39,7 +39,7 @@ public class SettingsPanelTests
     [InlineData("Ultra")]
     public void Any_other_preset_text_stores_nothing(string preset)
     {
-        using var w = new MenuWorld().Open("Start");
+        using var w = new MenuWorld(MenuWorld.Rated).Open("Start");
         int before = w.Store.Keys.Count();
         w.Ui.settingsPreset(preset, false);
         Assert.False(w.Store.HasKey("Settings: Resolution"));
@@ -49,7 +49,7 @@ public class SettingsPanelTests
     [Fact]
     public void With_no_choice_stored_shadows_and_traffic_show_on_the_others_off()
     {
-        using var w = new MenuWorld().Open("Start");
+        using var w = new MenuWorld(MenuWorld.Rated).Open("Start");
         w.Ui.toggleMenu(true);
         Assert.Equal(new[] { true, false, false, true }, Enumerable.Range(0, 4).Select(w.Ui.toggleShowsOn).ToArray());
     }
@@ -71,7 +71,11 @@ public class SettingsPanelTests
     [Fact]
     public void Shadows_stored_as_more_than_one_show_on_and_draw_fifty_metres()
     {
-        using var w = new MenuWorld(store => store.SetFloat("Settings: Shadows", 1.7f)).Open("Start");
+        using var w = new MenuWorld(store =>
+        {
+            MenuWorld.Rated(store);
+            store.SetFloat("Settings: Shadows", 1.7f);
+        }).Open("Start");
         w.Ui.toggleMenu(true);
         Assert.True(w.Ui.toggleShowsOn(0));
         Assert.Equal(50f, w.Runtime.Graphics.ShadowDistance);

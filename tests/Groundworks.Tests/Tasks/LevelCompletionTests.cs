@@ -55,6 +55,10 @@ public class LevelCompletionTests
         {
             o.Level = level;
             o.Stored = (current, accepted);
+            // The completion step's checkpoint stored what the loader may dig then: every material (an
+            // empty list); the saved world state, applied after the task flow starts, brings it back.
+            if (finished)
+                o.Texts["Allowed Materials - Wheel Loader - Level " + level] = "Aw==|";
         });
         Assert.Equal(finished, w.Parts.UI.vehicleToggleButton!.ActiveSelf);
         Assert.Equal(!finished, w.Parts.UI.taskInfoButton!.ActiveSelf);

@@ -49,6 +49,9 @@ internal sealed class TaskWorld : IDisposable
 
         /// <summary>The respawn point's facing per accepted task.</summary>
         public List<bool> FlipForTask = new();
+
+        /// <summary>Texts stored before the scene starts.</summary>
+        public Dictionary<string, string> Texts = new();
     }
 
     private readonly Options _options;
@@ -65,6 +68,8 @@ internal sealed class TaskWorld : IDisposable
         }
         foreach (var (key, value) in o.Ints)
             Runtime.Store.SetInt(key, value);
+        foreach (var (key, value) in o.Texts)
+            Runtime.Store.SetString(key, value);
         Runtime.LoadSceneNow(Level, s => Build(s, o));
     }
 
@@ -92,6 +97,14 @@ internal sealed class TaskWorld : IDisposable
     private void Build(Scene scene, Options o)
     {
         Parts = LevelScaffold.Build(scene);
+        // The tests send the chain's strings themselves; the trucks' empty bodies would report "… Emptied"
+        // on their own from the first tick.
+        foreach (var template in Parts.GameManager.vehicleTemplates())
+        {
+            var body = template?.GetComponent<MachineController>()?.containerDump;
+            if (body != null)
+                (body.onceTaskSuccessString, body.fillTaskSuccessString, body.emptyTaskSuccessString) = ("", "", "");
+        }
         var ground = new Material("Ground", Color.Grey);
         LevelScaffold.StaticBox(scene, "Ground", new Vector3(0f, -0.5f, 0f), new Vector3(300f, 1f, 300f), ground);
         for (int id = 0; id < GameManager.RosterSize; id++)

@@ -21,13 +21,32 @@ public static class LevelLoader
     public const string WorldSectionsName = "World Sections";
     public const string WorldTriggerLabel = "World Trigger";
 
-    /// <summary>Registers a scene for every level file the program carries.</summary>
+    /// <summary>
+    /// Registers a scene for every level file the program carries. A damaged file (which the checks in CI
+    /// keep out of a release) logs its problems and opens as an empty scene with a camera instead of
+    /// stopping the game.
+    /// </summary>
     public static void Register(Runtime runtime)
     {
         foreach (var scene in LevelLibrary.Scenes)
         {
             string name = scene;
-            runtime.Scenes.Register(name, s => Build(s, LevelLibrary.Load(name)));
+            runtime.Scenes.Register(name, s =>
+            {
+                LevelFile level;
+                try
+                {
+                    level = LevelLibrary.Load(name);
+                }
+                catch (LevelFileException ex)
+                {
+                    foreach (var problem in ex.Problems)
+                        s.Runtime.Log.Error(problem.ToString());
+                    s.CreateObject("Main Camera").AddComponent(new Camera());
+                    return;
+                }
+                Build(s, level);
+            });
         }
     }
 
@@ -304,11 +323,19 @@ public static class LevelLoader
             o.Transform.LocalRotation = MathUtil.FromEulerDegrees(0f, s.Heading, 0f);
             o.Label = WorldTriggerLabel;
             o.AddComponent(new BoxCollider { IsTrigger = true, Size = s.Size });
-            o.AddComponent(new WorldSectionData
+            List<SceneObject> Resolve(List<string> names)
             {
-                showOnEnter = s.Show.Select(scene.Find).OfType<SceneObject>().ToList(),
-                hideOnEnter = s.Hide.Select(scene.Find).OfType<SceneObject>().ToList(),
-            });
+                var found = new List<SceneObject>();
+                foreach (var name in names)
+                {
+                    if (scene.Find(name) is { } target)
+                        found.Add(target);
+                    else
+                        scene.Runtime.Log.Error($"{level.Scene}: world section \"{s.Name}\" names no object \"{name}\"");
+                }
+                return found;
+            }
+            o.AddComponent(new WorldSectionData { showOnEnter = Resolve(s.Show), hideOnEnter = Resolve(s.Hide) });
         }
     }
 }
