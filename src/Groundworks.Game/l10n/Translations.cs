@@ -100,6 +100,7 @@ public sealed class Translations
     private Translations(Runtime runtime)
     {
         _runtime = runtime;
+        runtime.InputPolling += _ => _active = this;
         runtime.SceneLoaded += scene =>
         {
             reload();
@@ -116,8 +117,8 @@ public sealed class Translations
         return t;
     }
 
-    /// <summary>The translations of the game last set up or loaded on this thread (the game's main thread).</summary>
-    public static Translations? active => _active;
+    /// <summary>The translations of the game last set up, loaded or stepped on this thread (the game's main thread); none once that game has ended.</summary>
+    public static Translations? active => _active is { } t && !t._runtime.IsDisposed ? t : null;
 
     /// <summary>Code of the table in use.</summary>
     public string code { get; private set; } = LanguageTable.defaultCode;
