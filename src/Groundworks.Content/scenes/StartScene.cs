@@ -184,6 +184,10 @@ public static class StartScene
             continueButton.Interactable = held;
             string name = index >= 0 ? ui.stageNames[index] : level;
             continueLevel.Text = held ? name : name + " is not in this build";
+            // The level list opens on the level Continue plays, so a new game shows the first tutorial
+            // ready to start rather than a locked level.
+            if (index >= 0)
+                ui.selectedMap = index;
         }
     }
 }
