@@ -120,6 +120,7 @@ public static class StartScene
         var newGame = Ui.Button(side, "New Game Button", "New Game", 26).At(Vector2.Zero, new Vector2(44, 320), new Vector2(352, 68), Vector2.Zero);
         newGame.Clicked += shell.toggleNewGamePopup;
         var levels = Ui.Button(side, "Levels Button", "Levels", 26).At(Vector2.Zero, new Vector2(44, 400), new Vector2(352, 68), Vector2.Zero);
+        levels.Shortcut = "Esc";
         levels.Clicked += () =>
         {
             ui.toggleMenu(true);

@@ -89,6 +89,7 @@ public static class HudLayout
         var wheel = Ui.SteeringWheel(wheelSet, "Wheel", gm.inputSteeringWheel).At(BottomLeft, new Vector2(Margin, -Margin), new Vector2(236, 236));
         // The game manager turns the wheel back to the centre at its own rate.
         wheel.ReturnSpeed = 0f;
+        wheel.Shortcut = "A / D";
         Ui.Image(wheel, "Wheel Hub", new Color(0.98f, 0.72f, 0.12f, 0.9f), 14).At(Centre, Vector2.Zero, new Vector2(28, 28));
         var wheelExtras = Ui.Group(wheelSet.SceneObject, "Wheel Signals").Stretch();
         SignalToggles(wheelExtras, ui, new Vector2(Margin, -(Margin + 236 + 12)), new Vector2(Margin + 236 - 72, -(Margin + 236 + 12)));
