@@ -120,6 +120,7 @@ public static class StartScene
         var newGame = Ui.Button(side, "New Game Button", "New Game", 26).At(Vector2.Zero, new Vector2(44, 320), new Vector2(352, 68), Vector2.Zero);
         newGame.Clicked += shell.toggleNewGamePopup;
         var levels = Ui.Button(side, "Levels Button", "Levels", 26).At(Vector2.Zero, new Vector2(44, 400), new Vector2(352, 68), Vector2.Zero);
+        levels.Shortcut = "Esc";
         levels.Clicked += () =>
         {
             ui.toggleMenu(true);
@@ -186,6 +187,10 @@ public static class StartScene
             continueButton.Interactable = held;
             string name = index >= 0 ? ui.stageNames[index] : level;
             continueLevel.Text = held ? name : name + " is not in this build";
+            // The level list opens on the level Continue plays, so a new game shows the first tutorial
+            // ready to start rather than a locked level.
+            if (index >= 0)
+                ui.selectedMap = index;
         }
     }
 }
