@@ -88,12 +88,15 @@ public class LevelFileTests
     }
 }
 
-/// <summary>The loader's parts that the tutorials do not use: a hole cut into the ground, a facility, a world section.</summary>
+/// <summary>
+/// The loader's parts that the tutorials do not use: a hole cut into the ground, a facility, a world section.
+/// The file is opened as "Level 20", whose chain stages nothing, so only the loader's own messages are logged.
+/// </summary>
 public class LevelLoaderTests
 {
     private const string Plant = """
         {
-          "scene": "Level 1",
+          "scene": "Level 20",
           "taskCount": 0,
           "terrain": { "size": [200, 200], "cell": 4 },
           "vehicles": [ { "id": 1, "places": [ { "at": [40, 40], "heading": 0 } ] } ],
@@ -112,14 +115,14 @@ public class LevelLoaderTests
     [Fact]
     public void A_hole_leaves_its_cells_open_a_facility_links_its_piles_and_a_section_finds_its_objects()
     {
-        var (level, problems) = LevelLibrary.Read(System.Text.Encoding.UTF8.GetBytes(Plant), "plant.json", "Level 1");
+        var (level, problems) = LevelLibrary.Read(System.Text.Encoding.UTF8.GetBytes(Plant), "plant.json", "Level 20");
         Assert.Empty(problems);
         using var runtime = new Groundworks.Engine.Runtime(Groundworks.Engine.KeyValueStore.InMemory(), new Groundworks.Engine.Log());
         Groundworks.Content.GameContent.Register(runtime);
-        runtime.LoadSceneNow("Level 1", s => LevelLoader.Build(s, level!));
+        runtime.LoadSceneNow("Level 20", s => LevelLoader.Build(s, level!));
         for (int i = 0; i < 30; i++)
             runtime.Frame(1 / 60f);
-        Assert.Equal(new[] { "Level 1: world section \"Gate\" names no object \"Nothing Such\"" }, runtime.Log.Errors);
+        Assert.Equal(new[] { "Level 20: world section \"Gate\" names no object \"Nothing Such\"" }, runtime.Log.Errors);
         var scene = runtime.Scene;
 
         var field = new HeightField(level!.Terrain, level.Roads, level.Piles);
@@ -132,8 +135,8 @@ public class LevelLoaderTests
         Assert.Equal("Output Sand", Assert.Single(plant.outputDumps).uniqueID);
 
         var gate = scene.Find(LevelLoader.WorldSectionsName)!.GetChild(0);
-        Assert.Equal(LevelLoader.WorldTriggerLabel, gate.Label);
-        var data = gate.GetComponent<WorldSectionData>()!;
+        Assert.Equal(Groundworks.Game.WorldTrigger.WorldTriggerLabel, gate.Label);
+        var data = gate.GetComponent<Groundworks.Game.WorldTrigger>()!;
         Assert.Equal("Cabin 0", Assert.Single(data.hideOnEnter).Name);
         Assert.Empty(data.showOnEnter);
     }
