@@ -67,7 +67,7 @@ public class LevelFileTests
     [InlineData("[[5, 40], [0, 20]]", "[[5, 40], [0, 900]]", 11, "navigation[0]: field \"points\": (0, 900) lies off the terrain")]
     [InlineData("\"at\": [0, 20], \"fill\"", "\"at\": [0], \"fill\"", 7, "pile \"Dump 1\": field \"at\": must be a point [x, z] on the ground or [x, y, z]")]
     [InlineData("\"fill\": 0,", "\"fill\": 0,,", 7, "not valid JSON")]
-    [InlineData("[5, 40]", "[5, 10]", 5, "vehicle 3 place 0: field \"at\": lies within 25 m of the origin")]
+    [InlineData("[5, 40]", "[0.5, 0]", 5, "vehicle 3 place 0: field \"at\": lies within 1 m of the origin")]
     public void A_damaged_file_names_its_line_object_and_field(string find, string replace, int line, string message)
     {
         Assert.Contains(find, Good);
@@ -139,5 +139,33 @@ public class LevelLoaderTests
         var data = gate.GetComponent<Groundworks.Game.WorldTrigger>()!;
         Assert.Equal("Cabin 0", Assert.Single(data.hideOnEnter).Name);
         Assert.Empty(data.showOnEnter);
+    }
+
+    // Where the small truck starts in a copy of Tutorial 1, right beside the origin the absent machines
+    // are sent to (the long lowbed and the crane reach well past these points).
+    [Theory]
+    [InlineData("[0, 5]")]
+    [InlineData("[0, -6]")]
+    [InlineData("[2, 8]")]
+    public void A_machine_starting_beside_the_origin_is_not_shoved_by_the_absent_ones(string start)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(LevelLibrary.Bytes("level08.json")).Replace("[-10, 64]", start);
+        var (level, problems) = LevelLibrary.Read(System.Text.Encoding.UTF8.GetBytes(text), "level08.json", "Level 8");
+        Assert.Empty(problems);
+        using var runtime = new Groundworks.Engine.Runtime(Groundworks.Engine.KeyValueStore.InMemory(), new Groundworks.Engine.Log());
+        Groundworks.Content.GameContent.Register(runtime);
+        runtime.LoadSceneNow("Level 8", s => LevelLoader.Build(s, level!));
+        var gm = runtime.Scene.FindComponent<Groundworks.Game.GameManager>()!;
+        runtime.Frame(1 / 60f);
+        var truck = gm.spawnedVehicles[3].Transform;
+        var placed = gm.placeholderLists()[3][0].Transform.LocalPosition;
+        for (int id = 0; id < Groundworks.Game.GameManager.RosterSize; id++)
+            Assert.Equal(id == 3, gm.spawnedVehicles[id].ActiveSelf);
+        for (int i = 0; i < 60; i++)
+            runtime.Frame(1 / 60f);
+        var moved = truck.Position - placed;
+        Assert.True(MathF.Sqrt(moved.X * moved.X + moved.Z * moved.Z) < 0.1f, $"shoved from {placed} to {truck.Position}");
+        Assert.True(truck.Up.Y > 0.995f, $"tilted: up {truck.Up}");
+        Assert.Empty(runtime.Log.Errors);
     }
 }
