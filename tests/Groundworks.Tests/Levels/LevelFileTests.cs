@@ -89,7 +89,8 @@ public class LevelFileTests
 }
 
 /// <summary>
-/// The loader's parts that the tutorials do not use: a hole cut into the ground, a facility, a world section.
+/// The loader's parts that the tutorials do not use: a hole cut into the ground, a facility, a world section,
+/// a task arrow over several places.
 /// The file is opened as "Level 20", whose chain stages nothing, so only the loader's own messages are logged.
 /// </summary>
 public class LevelLoaderTests
@@ -97,7 +98,7 @@ public class LevelLoaderTests
     private const string Plant = """
         {
           "scene": "Level 20",
-          "taskCount": 0,
+          "taskCount": 1,
           "terrain": { "size": [200, 200], "cell": 4 },
           "vehicles": [ { "id": 1, "places": [ { "at": [40, 40], "heading": 0 } ] } ],
           "piles": [
@@ -108,12 +109,14 @@ public class LevelLoaderTests
           "facilities": [ { "name": "Plant", "intake": "Intake", "outputs": ["Output Sand"], "at": [66, 40] } ],
           "props": [ { "kind": "cabin", "at": [20, 30] } ],
           "worldSections": [ { "name": "Gate", "at": [30, 30], "hideOnEnter": ["Cabin 0"], "showOnEnter": ["Nothing Such"] } ],
-          "respawns": [ { "at": [40, 30] } ]
+          "respawns": [ { "at": [40, 30], "flipForTask": [false, false] } ],
+          "arrows": [ { "at": [50, 50], "height": 6, "sub": [[40, 60], [60, 40]] } ],
+          "navigation": [ { "points": [[40, 40], [50, 50]] } ]
         }
         """;
 
     [Fact]
-    public void A_hole_leaves_its_cells_open_a_facility_links_its_piles_and_a_section_finds_its_objects()
+    public void A_hole_leaves_its_cells_open_a_facility_links_its_piles_a_section_finds_its_objects_and_sub_arrows_stand_over_their_places()
     {
         var (level, problems) = LevelLibrary.Read(System.Text.Encoding.UTF8.GetBytes(Plant), "plant.json", "Level 20");
         Assert.Empty(problems);
@@ -139,6 +142,20 @@ public class LevelLoaderTests
         var data = gate.GetComponent<Groundworks.Game.WorldTrigger>()!;
         Assert.Equal("Cabin 0", Assert.Single(data.hideOnEnter).Name);
         Assert.Empty(data.showOnEnter);
+
+        // The task's arrow is a container: child k is the animated arrow over place k, its tip the file's height up.
+        var container = scene.Find("Arrows")!.GetChild(0);
+        Assert.Null(container.GetComponent<Groundworks.Game.Arrow>());
+        var places = new[] { new System.Numerics.Vector2(40f, 60f), new System.Numerics.Vector2(60f, 40f) };
+        Assert.Equal(places.Length, container.ChildCount);
+        for (int k = 0; k < places.Length; k++)
+        {
+            var sub = container.GetChild(k).GetComponent<Groundworks.Game.Arrow>()!;
+            var at = sub.Transform.Position;
+            Assert.Equal(places[k], new System.Numerics.Vector2(at.X, at.Z));
+            Assert.Equal(field.OnGround(level.Arrows[0].Sub[k]).Y + 6f, sub.arrow!.Transform.Position.Y, 0.25f);
+            Assert.NotNull(sub.arrowRenderer);
+        }
     }
 
     // Where the small truck starts in a copy of Tutorial 1, right beside the origin the absent machines
