@@ -13,7 +13,7 @@ public static class ArrowModels
 {
     public const float ArrowHeight = 3f;
 
-    /// <summary>Height of the arrow's tip above its place.</summary>
+    /// <summary>Height of the arrow's tip above its place unless the caller gives one.</summary>
     public const float Hover = 2.5f;
 
     private static readonly Material _arrowMaterial = new("Task Arrow", new Color(1f, 0.74f, 0.1f))
@@ -47,15 +47,15 @@ public static class ArrowModels
     /// <summary>
     /// An arrow over <paramref name="place"/> (world position of the spot on the ground) under
     /// <paramref name="parent"/>: the object with the <see cref="Arrow"/>, its moving model (child 0, whose
-    /// first child is the mesh) and its map pointer. With <paramref name="disableWithTrigger"/> it
-    /// disappears when the player's vehicle drives into it.
+    /// first child is the mesh) and its map pointer, the tip <paramref name="hover"/> above the place. With
+    /// <paramref name="disableWithTrigger"/> it disappears when the player's vehicle drives into it.
     /// </summary>
-    public static Arrow Build(SceneObject parent, string name, Vector3 place, bool disableWithTrigger = false)
+    public static Arrow Build(SceneObject parent, string name, Vector3 place, float hover = Hover, bool disableWithTrigger = false)
     {
         var root = parent.AddChild(name);
         root.Transform.Position = place;
         var model = root.AddChild("Arrow Model");
-        model.Transform.LocalPosition = new Vector3(0f, Hover, 0f);
+        model.Transform.LocalPosition = new Vector3(0f, hover, 0f);
         var mesh = model.AddChild("Arrow Mesh");
         mesh.AddComponent(new MeshRenderer { Mesh = ArrowMesh, Material = _arrowMaterial, CastShadows = false });
 
@@ -69,19 +69,23 @@ public static class ArrowModels
             root.AddComponent(new BoxCollider
             {
                 IsTrigger = true,
-                Center = new Vector3(0f, Hover + ArrowHeight * 0.5f, 0f),
-                Size = new Vector3(3f, ArrowHeight + Hover, 3f),
+                Center = new Vector3(0f, (hover + ArrowHeight) * 0.5f, 0f),
+                Size = new Vector3(3f, ArrowHeight + hover, 3f),
             });
         }
         return root.AddComponent(new Arrow { arrow = model, mapPointer = pointer, disableWithTrigger = disableWithTrigger });
     }
 
-    /// <summary>The arrow of a task of several places: a container whose children are the sub-arrows over <paramref name="places"/>, in order.</summary>
-    public static SceneObject Container(SceneObject parent, string name, params Vector3[] places)
+    /// <summary>
+    /// The arrow of a task of several places: a container at <paramref name="at"/> whose children are the
+    /// sub-arrows over <paramref name="places"/>, in order (child k is the sub-arrow the task flow shows for place k).
+    /// </summary>
+    public static SceneObject Container(SceneObject parent, string name, Vector3 at, float hover, params Vector3[] places)
     {
         var root = parent.AddChild(name);
+        root.Transform.Position = at;
         for (int i = 0; i < places.Length; i++)
-            Build(root, name + " " + (i + 1), places[i]);
+            Build(root, name + " " + (i + 1), places[i], hover);
         return root;
     }
 }

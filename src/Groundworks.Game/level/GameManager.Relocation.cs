@@ -10,8 +10,8 @@ public sealed partial class GameManager
 {
     /// <summary>
     /// Puts <paramref name="vehicle"/> on its place <paramref name="placeholder"/> in its rest pose, frozen
-    /// for <see cref="teleportWait"/>; a place at the local origin hides the vehicle (absent from the
-    /// level). The move marked <paramref name="last"/> then applies the saved world state.
+    /// for <see cref="teleportWait"/>; a place at the local origin hides the vehicle at once (absent from
+    /// the level). The move marked <paramref name="last"/> then applies the saved world state.
     /// </summary>
     public IEnumerator moveVehicleToPlaceholder(int vehicle, int placeholder, bool last)
     {
@@ -29,13 +29,16 @@ public sealed partial class GameManager
         }
         resetParts(root);
         resetVehicleAnimation(vehicle);
+        // An absent vehicle leaves the world before the wait: frozen at the origin it would still be solid
+        // (and its sensors awake) for the whole wait, while the driven vehicle is already free, so a machine
+        // placed near the origin would be shoved or thrown by the absent ones standing inside it.
+        if (place != null && place.Transform.LocalPosition.LengthSquared() < 1e-10f)
+            root.SetActive(false);
 
         yield return teleportWait;
 
         if (vehicle == currentVehicle)
             freezeVehicle(vehicle, false);
-        if (place != null && place.Transform.LocalPosition.LengthSquared() < 1e-10f)
-            root.SetActive(false);
         if (last)
             loadPositions();
     }

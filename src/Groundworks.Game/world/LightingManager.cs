@@ -41,6 +41,9 @@ public sealed class LightingManager : Behaviour
     /// <summary>Pace factor over the day (input: fraction of the day).</summary>
     public Curve dayCurve = Curve.Constant(1f);
 
+    /// <summary>Heading of the sun, degrees: its pitch follows the day about this fixed yaw.</summary>
+    public const float SunYaw = 170f;
+
     public override void Start()
     {
         gameManager ??= Scene?.FindComponent<GlobalManager>();
@@ -70,6 +73,6 @@ public sealed class LightingManager : Behaviour
         if (DirectionalLight == null)
             return;
         DirectionalLight.Color = preset.DirectionalColor.Evaluate(timePercent);
-        DirectionalLight.Transform.LocalRotation = MathUtil.FromEulerDegrees(timePercent * 360f - 90f, 170f, 0f);
+        DirectionalLight.Transform.LocalRotation = MathUtil.FromEulerDegrees(timePercent * 360f - 90f, SunYaw, 0f);
     }
 }

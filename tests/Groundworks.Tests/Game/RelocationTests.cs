@@ -5,12 +5,14 @@ namespace Groundworks.Tests.Game;
 public class RelocationTests
 {
     [Fact]
-    public void Level_start_puts_vehicles_on_their_start_places_and_hides_absent_ones_after_the_freeze()
+    public void Level_start_puts_vehicles_on_their_start_places_and_hides_absent_ones_at_once()
     {
         using var w = GameWorld.Create(o => o.Absent.Add(5));
         Assert.Equal(w.Place(3, 0).Transform.LocalPosition, w.Root(3).Transform.Position);
         Assert.True(w.Body(3).IsKinematic);
-        Assert.True(w.Root(5).ActiveSelf);
+        // Hidden before the freeze ends: frozen at the origin it would stay solid there.
+        Assert.False(w.Root(5).ActiveSelf);
+        Assert.True(w.Manager.isAbsent(5));
         Assert.False(w.Manager.busyMovingVehicles);
 
         w.Run(0.1f);

@@ -67,7 +67,7 @@ public class LevelFileTests
     [InlineData("[[5, 40], [0, 20]]", "[[5, 40], [0, 900]]", 11, "navigation[0]: field \"points\": (0, 900) lies off the terrain")]
     [InlineData("\"at\": [0, 20], \"fill\"", "\"at\": [0], \"fill\"", 7, "pile \"Dump 1\": field \"at\": must be a point [x, z] on the ground or [x, y, z]")]
     [InlineData("\"fill\": 0,", "\"fill\": 0,,", 7, "not valid JSON")]
-    [InlineData("[5, 40]", "[5, 10]", 5, "vehicle 3 place 0: field \"at\": lies within 25 m of the origin")]
+    [InlineData("[5, 40]", "[0.5, 0]", 5, "vehicle 3 place 0: field \"at\": lies within 1 m of the origin")]
     public void A_damaged_file_names_its_line_object_and_field(string find, string replace, int line, string message)
     {
         Assert.Contains(find, Good);
@@ -88,13 +88,17 @@ public class LevelFileTests
     }
 }
 
-/// <summary>The loader's parts that the tutorials do not use: a hole cut into the ground, a facility, a world section.</summary>
+/// <summary>
+/// The loader's parts that the tutorials do not use: a hole cut into the ground, a facility, a world section,
+/// a task arrow over several places.
+/// The file is opened as "Level 20", whose chain stages nothing, so only the loader's own messages are logged.
+/// </summary>
 public class LevelLoaderTests
 {
     private const string Plant = """
         {
-          "scene": "Level 1",
-          "taskCount": 0,
+          "scene": "Level 20",
+          "taskCount": 1,
           "terrain": { "size": [200, 200], "cell": 4 },
           "vehicles": [ { "id": 1, "places": [ { "at": [40, 40], "heading": 0 } ] } ],
           "piles": [
@@ -105,21 +109,23 @@ public class LevelLoaderTests
           "facilities": [ { "name": "Plant", "intake": "Intake", "outputs": ["Output Sand"], "at": [66, 40] } ],
           "props": [ { "kind": "cabin", "at": [20, 30] } ],
           "worldSections": [ { "name": "Gate", "at": [30, 30], "hideOnEnter": ["Cabin 0"], "showOnEnter": ["Nothing Such"] } ],
-          "respawns": [ { "at": [40, 30] } ]
+          "respawns": [ { "at": [40, 30], "flipForTask": [false, false] } ],
+          "arrows": [ { "at": [50, 50], "height": 6, "sub": [[40, 60], [60, 40]] } ],
+          "navigation": [ { "points": [[40, 40], [50, 50]] } ]
         }
         """;
 
     [Fact]
-    public void A_hole_leaves_its_cells_open_a_facility_links_its_piles_and_a_section_finds_its_objects()
+    public void A_hole_leaves_its_cells_open_a_facility_links_its_piles_a_section_finds_its_objects_and_sub_arrows_stand_over_their_places()
     {
-        var (level, problems) = LevelLibrary.Read(System.Text.Encoding.UTF8.GetBytes(Plant), "plant.json", "Level 1");
+        var (level, problems) = LevelLibrary.Read(System.Text.Encoding.UTF8.GetBytes(Plant), "plant.json", "Level 20");
         Assert.Empty(problems);
         using var runtime = new Groundworks.Engine.Runtime(Groundworks.Engine.KeyValueStore.InMemory(), new Groundworks.Engine.Log());
         Groundworks.Content.GameContent.Register(runtime);
-        runtime.LoadSceneNow("Level 1", s => LevelLoader.Build(s, level!));
+        runtime.LoadSceneNow("Level 20", s => LevelLoader.Build(s, level!));
         for (int i = 0; i < 30; i++)
             runtime.Frame(1 / 60f);
-        Assert.Equal(new[] { "Level 1: world section \"Gate\" names no object \"Nothing Such\"" }, runtime.Log.Errors);
+        Assert.Equal(new[] { "Level 20: world section \"Gate\" names no object \"Nothing Such\"" }, runtime.Log.Errors);
         var scene = runtime.Scene;
 
         var field = new HeightField(level!.Terrain, level.Roads, level.Piles);
@@ -132,9 +138,51 @@ public class LevelLoaderTests
         Assert.Equal("Output Sand", Assert.Single(plant.outputDumps).uniqueID);
 
         var gate = scene.Find(LevelLoader.WorldSectionsName)!.GetChild(0);
-        Assert.Equal(LevelLoader.WorldTriggerLabel, gate.Label);
-        var data = gate.GetComponent<WorldSectionData>()!;
+        Assert.Equal(Groundworks.Game.WorldTrigger.WorldTriggerLabel, gate.Label);
+        var data = gate.GetComponent<Groundworks.Game.WorldTrigger>()!;
         Assert.Equal("Cabin 0", Assert.Single(data.hideOnEnter).Name);
         Assert.Empty(data.showOnEnter);
+
+        // The task's arrow is a container: child k is the animated arrow over place k, its tip the file's height up.
+        var container = scene.Find("Arrows")!.GetChild(0);
+        Assert.Null(container.GetComponent<Groundworks.Game.Arrow>());
+        var places = new[] { new System.Numerics.Vector2(40f, 60f), new System.Numerics.Vector2(60f, 40f) };
+        Assert.Equal(places.Length, container.ChildCount);
+        for (int k = 0; k < places.Length; k++)
+        {
+            var sub = container.GetChild(k).GetComponent<Groundworks.Game.Arrow>()!;
+            var at = sub.Transform.Position;
+            Assert.Equal(places[k], new System.Numerics.Vector2(at.X, at.Z));
+            Assert.Equal(field.OnGround(level.Arrows[0].Sub[k]).Y + 6f, sub.arrow!.Transform.Position.Y, 0.25f);
+            Assert.NotNull(sub.arrowRenderer);
+        }
+    }
+
+    // Where the small truck starts in a copy of Tutorial 1, right beside the origin the absent machines
+    // are sent to (the long lowbed and the crane reach well past these points).
+    [Theory]
+    [InlineData("[0, 5]")]
+    [InlineData("[0, -6]")]
+    [InlineData("[2, 8]")]
+    public void A_machine_starting_beside_the_origin_is_not_shoved_by_the_absent_ones(string start)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(LevelLibrary.Bytes("level08.json")).Replace("[-10, 64]", start);
+        var (level, problems) = LevelLibrary.Read(System.Text.Encoding.UTF8.GetBytes(text), "level08.json", "Level 8");
+        Assert.Empty(problems);
+        using var runtime = new Groundworks.Engine.Runtime(Groundworks.Engine.KeyValueStore.InMemory(), new Groundworks.Engine.Log());
+        Groundworks.Content.GameContent.Register(runtime);
+        runtime.LoadSceneNow("Level 8", s => LevelLoader.Build(s, level!));
+        var gm = runtime.Scene.FindComponent<Groundworks.Game.GameManager>()!;
+        runtime.Frame(1 / 60f);
+        var truck = gm.spawnedVehicles[3].Transform;
+        var placed = gm.placeholderLists()[3][0].Transform.LocalPosition;
+        for (int id = 0; id < Groundworks.Game.GameManager.RosterSize; id++)
+            Assert.Equal(id == 3, gm.spawnedVehicles[id].ActiveSelf);
+        for (int i = 0; i < 60; i++)
+            runtime.Frame(1 / 60f);
+        var moved = truck.Position - placed;
+        Assert.True(MathF.Sqrt(moved.X * moved.X + moved.Z * moved.Z) < 0.1f, $"shoved from {placed} to {truck.Position}");
+        Assert.True(truck.Up.Y > 0.995f, $"tilted: up {truck.Up}");
+        Assert.Empty(runtime.Log.Errors);
     }
 }

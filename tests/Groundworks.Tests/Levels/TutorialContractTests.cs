@@ -51,6 +51,14 @@ public class TutorialContractTests
         var gm = scene.FindComponent<GameManager>()!;
 
         Assert.Equal(tasks, scene.Find("Arrows")!.ChildCount);
+        // Every task's arrow animates (spin and bob) and carries its model and map pointer where the staging looks.
+        foreach (var arrow in scene.Find("Arrows")!.Children)
+        {
+            var a = arrow.GetComponent<Arrow>()!;
+            Assert.Same(arrow.GetChild(0), a.arrow);
+            Assert.NotNull(a.arrow!.GetChild(0).GetComponent<MeshRenderer>());
+            Assert.NotNull(a.mapPointer!.GetComponent<MarkerController>());
+        }
         Assert.NotNull(scene.Find("Barricades"));
         Assert.NotNull(scene.Find("TrafficCarsContainer"));
         Assert.Equal(spots, scene.Find("Parking Spots")!.ChildCount);
@@ -137,5 +145,44 @@ public class TutorialContractTests
         Assert.InRange(drive.Position.Y - ground, -0.15f, 0.35f);
         Assert.True(Vector2.Distance(new Vector2(drive.Position.X, drive.Position.Z), new Vector2(place.X, place.Z)) < 0.6f, $"moved to {drive.Position}");
         Assert.True(drive.Up.Y > 0.98f, $"tilted: up {drive.Up}");
+    }
+
+    // The file's light is the first frame's light, under a lighting manager that runs the day from there;
+    // a level with roads has its traffic on them, as many cars as its file says.
+    [Theory]
+    [InlineData(8)]
+    [InlineData(12)]
+    [InlineData(17)]
+    [InlineData(20)]
+    public void The_level_is_lit_as_its_file_says_and_its_roads_carry_its_traffic(int number)
+    {
+        var level = LevelLibrary.Load("Level " + number);
+        using var runtime = Open(number);
+        for (int i = 0; i < 3; i++)
+            runtime.Frame(1 / 60f);
+        var scene = runtime.Scene;
+        var lighting = scene.FindComponent<LightingManager>()!;
+        Assert.NotNull(lighting.Preset);
+        var l = level.Lighting;
+        AssertColor(l.Ambient, scene.RenderSettings.AmbientColor);
+        AssertColor(l.Fog, scene.RenderSettings.FogColor);
+        AssertColor(l.SunColor, lighting.DirectionalLight!.Color);
+        var expected = Vector3.Transform(Vector3.UnitZ, MathUtil.FromEulerDegrees(l.SunElevation, l.SunAzimuth + 180f, 0f));
+        Assert.True(Vector3.Dot(expected, lighting.DirectionalLight.Transform.Forward) > 0.999f, $"the sun shines along {lighting.DirectionalLight.Transform.Forward}, not {expected}");
+
+        var gm = scene.FindComponent<GameManager>()!;
+        var traffic = scene.FindComponent<TrafficSystem>();
+        Assert.Equal(level.Roads.Count > 0, traffic != null);
+        if (traffic == null)
+            return;
+        Assert.Same(traffic, gm.trafficSpawner!.traffic);
+        Assert.Same(scene.Find("Roads"), traffic.RoadsRoot);
+        Assert.Equal(level.TrafficCars, traffic.CarCount);
+        Assert.Equal(level.Roads.Count * 2, traffic.LaneCount);
+    }
+
+    private static void AssertColor(Color expected, Color actual)
+    {
+        Assert.True(MathF.Abs(expected.R - actual.R) + MathF.Abs(expected.G - actual.G) + MathF.Abs(expected.B - actual.B) < 0.01f, $"{actual} is not {expected}");
     }
 }

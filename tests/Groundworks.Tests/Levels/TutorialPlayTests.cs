@@ -12,54 +12,6 @@ namespace Groundworks.Tests.Levels;
 /// </summary>
 public class TutorialPlayTests
 {
-    private sealed class Level : IDisposable
-    {
-        public readonly Runtime Runtime;
-        public readonly GameManager Manager;
-        public readonly TaskManager Tasks;
-
-        public Level(int number)
-        {
-            Runtime = new Runtime(KeyValueStore.InMemory(), new Log());
-            GameContent.Register(Runtime);
-            Runtime.LoadSceneNow("Level " + number);
-            Manager = Runtime.Scene.FindComponent<GameManager>()!;
-            Tasks = Runtime.Scene.FindComponent<TaskManager>()!;
-        }
-
-        public void Run(float seconds)
-        {
-            for (int i = 0; i < (int)(seconds * 60f); i++)
-                Runtime.Frame(1 / 60f);
-        }
-
-        public bool RunUntil(Func<bool> done, float budget)
-        {
-            for (float t = 0; t < budget; t += 1 / 60f)
-            {
-                if (done())
-                    return true;
-                Runtime.Frame(1 / 60f);
-            }
-            return done();
-        }
-
-        /// <summary>Moves the driven vehicle to a new place (root position and heading) as the relocation does.</summary>
-        public void Place(Vector3 at, float heading)
-        {
-            var place = Runtime.Scene.CreateObject("Test Place");
-            place.Transform.LocalPosition = at;
-            place.Transform.LocalRotation = MathUtil.FromEulerDegrees(0f, heading, 0f);
-            int v = Manager.currentVehicle;
-            var list = Manager.placeholderLists()[v];
-            list.Add(place);
-            Manager.StartRoutine(Manager.moveVehicleToPlaceholder(v, list.Count - 1, false));
-            Run(0.5f);
-        }
-
-        public void Dispose() => Runtime.Dispose();
-    }
-
     [Theory]
     [InlineData(8, 3)]
     [InlineData(10, 2)]
@@ -67,7 +19,7 @@ public class TutorialPlayTests
     [InlineData(13, 4)]
     public void The_loaded_truck_backs_up_to_its_dump_and_tips_until_the_dump_is_filled(int number, int truck)
     {
-        using var level = new Level(number);
+        using var level = new TutorialLevel(number);
         level.Run(2.5f); // the engine starts and the handbrake lets go
         Assert.Equal(truck, level.Manager.currentVehicle);
         if (number == 8)
@@ -109,19 +61,14 @@ public class TutorialPlayTests
     [InlineData(18, "Long Lowbed Park Finished")]
     public void The_spot_reports_its_task_while_its_vehicle_stands_in_it(int number, string task)
     {
-        using var level = new Level(number);
+        using var level = new TutorialLevel(number);
         level.Run(2.5f);
         int v = level.Manager.currentVehicle;
         var spot = level.Runtime.Scene.Find("Parking Spots")!.GetChild(0).GetComponent<LoadLocation>()!;
         Assert.Equal(task, spot.taskFinishedTag);
         Assert.Contains(v, spot.vehicleTypes);
 
-        // The vehicle's middle over the spot's middle, facing along it.
-        var template = level.Manager.vehicleTemplates()[v]!;
-        var bounds = StaticModels.MeshBounds(template, template)!.Value;
-        float heading = MathUtil.ToEulerDegrees(spot.Transform.Rotation).Y;
-        var forward = spot.Transform.Forward;
-        level.Place(spot.Transform.Position - forward * bounds.Center.Z + new Vector3(0f, 0.3f, 0f), heading);
+        level.ParkOn(spot);
         Assert.True(level.RunUntil(() => level.Tasks.receivedTaskStrings.Contains(task), 5f), $"{task} never came");
         Assert.Empty(level.Runtime.Log.Errors);
     }

@@ -31,9 +31,9 @@ public static class LevelChecks
                 r.Report(f.Respawns[i].Line, $"respawns[{i}]", "flipForTask", $"needs an entry for each task and the completion step: {c + 1}, not {n}");
         }
 
-        // Absent vehicles stand solid at the origin until the level's first placement is done, so a
-        // machine placed near it would start inside them.
-        const float ClearOfOrigin = 25f;
+        // A vehicle whose place 0 stands at the origin counts as absent from the level, so no vehicle that
+        // takes part may have a place there.
+        const float ClearOfOrigin = 1f;
         var ids = new HashSet<int>();
         foreach (var v in f.Vehicles)
         {
@@ -44,7 +44,7 @@ public static class LevelChecks
             for (int p = 0; p < v.Places.Count; p++)
             {
                 if (v.Places[p].At.Flat.Length() < ClearOfOrigin)
-                    r.Report(v.Places[p].At.Line, $"vehicle {v.Id} place {p}", "at", $"lies within {ClearOfOrigin} m of the origin, where absent vehicles stand while the level starts");
+                    r.Report(v.Places[p].At.Line, $"vehicle {v.Id} place {p}", "at", $"lies within {ClearOfOrigin} m of the origin, which marks a vehicle absent from the level");
             }
         }
         if (f.FirstVehicle >= 0 && !ids.Contains(f.FirstVehicle) && f.Vehicles.TrueForAll(v => v.Id >= 0))

@@ -124,6 +124,9 @@ public sealed class LevelLighting
     public float FogStart = 150f, FogEnd = 600f;
     public Engine.Color SkyTop = new(0.32f, 0.55f, 0.85f), SkyHorizon = new(0.75f, 0.84f, 0.92f);
 
+    [Description("Hours of the day that pass per second of play; 0 keeps the sun where the file puts it.")]
+    public float DaySpeed;
+
     internal static LevelLighting Read(LevelNode n, LevelReader r)
     {
         const string me = "lighting";
@@ -134,6 +137,7 @@ public sealed class LevelLighting
             SunIntensity = r.Float(n, "sunIntensity", me, 1.05f, 0f, 4f),
             FogStart = r.Float(n, "fogStart", me, 150f, 0f, 5000f),
             FogEnd = r.Float(n, "fogEnd", me, 600f, 1f, 10000f),
+            DaySpeed = r.Float(n, "daySpeed", me, 0f, 0f, 1f),
         };
         l.SunColor = r.Color(n, "sunColor", me) ?? l.SunColor;
         l.Ambient = r.Color(n, "ambient", me) ?? l.Ambient;
@@ -273,7 +277,7 @@ public sealed class LevelRoad
 /// <summary>Scenery: trees, rocks, fences, cabins, buildings, cones.</summary>
 public sealed class LevelProp
 {
-    public static readonly string[] Kinds = { "tree", "pine", "rock", "cabin", "fence", "building", "cone", "lamp", "bush" };
+    public static readonly string[] Kinds = { "tree", "pine", "rock", "cabin", "fence", "building", "cone", "lamp", "bush", "sign" };
 
     public string Kind = "tree";
     public LevelPoint At;

@@ -19,7 +19,6 @@ public static class LevelLoader
     public const int NavigationLayer = 20;
 
     public const string WorldSectionsName = "World Sections";
-    public const string WorldTriggerLabel = "World Trigger";
 
     /// <summary>
     /// Registers a scene for every level file the program carries. A damaged file (which the checks in CI
@@ -59,7 +58,7 @@ public static class LevelLoader
         ApplyLighting(scene, parts, level.Lighting);
         var world = scene.CreateObject("World");
         TerrainBuilder.Build(world, field);
-        BuildRoads(scene, level, field);
+        var roads = BuildRoads(scene, level, field);
 
         var scenery = world.AddChild("Scenery");
         for (int i = 0; i < level.Props.Count; i++)
@@ -133,21 +132,26 @@ public static class LevelLoader
         for (int i = 0; i < level.Arrows.Count; i++)
         {
             var a = level.Arrows[i];
-            var arrow = Scenery.Arrow(arrows, "Arrow " + i, field.OnGround(a.At));
-            for (int k = 0; k < a.Sub.Count; k++)
+            if (a.Sub.Count == 0)
             {
-                var sub = Scenery.Arrow(arrow, $"Sub Arrow {k}", Vector3.Zero);
-                sub.Transform.Position = field.OnGround(a.Sub[k]);
-                Scenery.ArrowModel(sub, a.Height);
+                ArrowModels.Build(arrows, "Arrow " + i, field.OnGround(a.At), a.Height);
+                continue;
             }
-            Scenery.ArrowModel(arrow, a.Height);
+            // A task of several places: the task's arrow is a container whose child k is the sub-arrow of place k.
+            var places = new Vector3[a.Sub.Count];
+            for (int k = 0; k < places.Length; k++)
+                places[k] = field.OnGround(a.Sub[k]);
+            ArrowModels.Container(arrows, "Arrow " + i, field.OnGround(a.At), a.Height, places);
         }
 
         BuildNavigation(scene, parts, level, field);
         BuildTaskEffects(scene, parts, level, field);
         BuildWorldSections(scene, level, field);
 
-        scene.CreateObject("TrafficCarsContainer");
+        if (level.Roads.Count > 0)
+            RoadTraffic.Add(parts, roads);
+        else
+            scene.CreateObject(RoadTraffic.ContainerName);
         gm.totalTrafficCars = level.TrafficCars;
 
         var used = new bool[GameManager.RosterSize];
@@ -172,6 +176,13 @@ public static class LevelLoader
         return parts;
     }
 
+    /// <summary>
+    /// The level's light: the sky and the fog's reach as the file gives them, and a <see cref="LightingManager"/>
+    /// ("Lighting") that runs the day from the hour at which the sun stands at the file's elevation, with a
+    /// preset whose colours at that hour are the file's. The sun hangs under "Sun Pivot", turned so the
+    /// manager's fixed sun heading lands on the file's azimuth. With the file's <c>daySpeed</c> of 0 the
+    /// day stands still at that hour.
+    /// </summary>
     private static void ApplyLighting(Scene scene, LevelParts parts, LevelLighting l)
     {
         var rs = scene.RenderSettings;
@@ -181,17 +192,57 @@ public static class LevelLoader
         rs.FogEnd = l.FogEnd;
         rs.SkyTop = l.SkyTop;
         rs.SkyHorizon = l.SkyHorizon;
-        // The sun shines from its azimuth at its elevation: its forward points the other way and down.
-        parts.Sun.Transform.Rotation = MathUtil.FromEulerDegrees(l.SunElevation, l.SunAzimuth + 180f, 0f);
-        parts.Sun.Color = l.SunColor;
-        parts.Sun.Intensity = l.SunIntensity;
+        var sun = parts.Sun;
+        sun.Color = l.SunColor;
+        sun.Intensity = l.SunIntensity;
+
+        var pivot = scene.CreateObject("Sun Pivot");
+        pivot.Transform.Rotation = MathUtil.FromEulerDegrees(0f, l.SunAzimuth + 180f - LightingManager.SunYaw, 0f);
+        sun.SceneObject.SetParent(pivot, keepWorldPlacement: false);
+        float noonShare = MorningShare(l.SunElevation);
+        scene.CreateObject("Lighting").AddComponent(new LightingManager
+        {
+            DirectionalLight = sun,
+            Preset = DayPreset(l),
+            startTime = noonShare * 24f,
+            timeSpeed = l.DaySpeed,
+        });
+        // Lit at once: the first frame already shows the file's sky.
+        sun.Transform.LocalRotation = MathUtil.FromEulerDegrees(noonShare * 360f - 90f, LightingManager.SunYaw, 0f);
+    }
+
+    /// <summary>The share of the day, in the morning, at which the manager's sun stands at <paramref name="elevation"/> degrees.</summary>
+    public static float MorningShare(float elevation) => (elevation + 90f) / 360f;
+
+    /// <summary>
+    /// The day's colours around the file's: the file's own from the morning hour of its sun to the same
+    /// hour after noon, warmer and dimmer at sunrise and sunset, a dark blue night.
+    /// </summary>
+    public static LightingPreset DayPreset(LevelLighting l)
+    {
+        float day = MorningShare(l.SunElevation);
+        float dusk = 1f - day;
+        var night = new Color(0.05f, 0.07f, 0.14f);
+        var warm = new Color(1f, 0.62f, 0.38f);
+        Gradient Over(Color lit, float nightShare, float warmShare)
+        {
+            var dark = Color.Lerp(lit, night, nightShare);
+            var edge = Color.Lerp(lit, warm, warmShare) * 0.7f;
+            return Gradient.Of((0f, dark), (0.21f, dark), (0.25f, edge), (day, lit), (dusk, lit), (0.75f, edge), (0.79f, dark), (1f, dark));
+        }
+        return new LightingPreset
+        {
+            AmbientColor = Over(l.Ambient, 0.7f, 0.3f),
+            DirectionalColor = Over(l.SunColor, 1f, 0.6f),
+            FogColor = Over(l.Fog, 0.8f, 0.35f),
+        };
     }
 
     /// <summary>
     /// "Roads": one child per road carrying its centre line as a <see cref="Spline"/> (world points: the
     /// parent is untransformed), with the drawn surface as the road's child "Surface".
     /// </summary>
-    private static void BuildRoads(Scene scene, LevelFile level, HeightField field)
+    private static SceneObject BuildRoads(Scene scene, LevelFile level, HeightField field)
     {
         var roads = scene.CreateObject("Roads");
         foreach (var road in level.Roads)
@@ -208,6 +259,7 @@ public static class LevelLoader
                 CastShadows = false,
             });
         }
+        return roads;
     }
 
     private static Dictionary<string, DumpController> BuildPiles(SceneObject world, LevelFile level, HeightField field)
@@ -309,7 +361,7 @@ public static class LevelLoader
 
     /// <summary>
     /// "World Sections": one trigger volume per section entrance, labelled "World Trigger", carrying the
-    /// objects it shows and hides (<see cref="WorldSectionData"/>), resolved by name among the scene's objects.
+    /// <see cref="WorldTrigger"/> with the objects it shows and hides, resolved by name among the scene's objects.
     /// </summary>
     private static void BuildWorldSections(Scene scene, LevelFile level, HeightField field)
     {
@@ -321,7 +373,7 @@ public static class LevelLoader
             var o = sections.AddChild(s.Name);
             o.Transform.LocalPosition = field.OnGround(s.At, s.Size.Y / 2f);
             o.Transform.LocalRotation = MathUtil.FromEulerDegrees(0f, s.Heading, 0f);
-            o.Label = WorldTriggerLabel;
+            o.Label = WorldTrigger.WorldTriggerLabel;
             o.AddComponent(new BoxCollider { IsTrigger = true, Size = s.Size });
             List<SceneObject> Resolve(List<string> names)
             {
@@ -335,18 +387,7 @@ public static class LevelLoader
                 }
                 return found;
             }
-            o.AddComponent(new WorldSectionData { showOnEnter = Resolve(s.Show), hideOnEnter = Resolve(s.Hide) });
+            o.AddComponent(new WorldTrigger { showOnEnter = Resolve(s.Show), hideOnEnter = Resolve(s.Hide) });
         }
     }
-}
-
-/// <summary>
-/// What a world section's entrance shows and hides, as the level file names it; the world trigger on the
-/// same volume takes its lists from here.
-/// </summary>
-public sealed class WorldSectionData : Component
-{
-    public List<SceneObject> showOnEnter = new();
-
-    public List<SceneObject> hideOnEnter = new();
 }

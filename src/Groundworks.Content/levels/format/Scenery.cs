@@ -6,7 +6,7 @@ namespace Groundworks.Content.Levels;
 /// <summary>
 /// Scenery models of the levels, each built once from primitives and shared: broadleaf trees and pines
 /// (on the tree layer, with a solid trunk), rocks, bushes, fence runs, site cabins, plain buildings,
-/// traffic cones and lamp posts; the striped road barricade and the task arrow.
+/// traffic cones, lamp posts and road signs that fall when a machine hits them; the striped road barricade.
 /// </summary>
 public static class Scenery
 {
@@ -27,7 +27,7 @@ public static class Scenery
     private static readonly Lazy<Material> White = new(() => new Material("Safety White", new Color(0.94f, 0.94f, 0.92f)));
     private static readonly Lazy<Material> Pole = new(() => new Material("Pole Grey", new Color(0.45f, 0.46f, 0.48f)));
     private static readonly Lazy<Material> LampGlow = new(() => new Material("Lamp Glow", new Color(1f, 0.95f, 0.8f)) { Emission = new Color(0.6f, 0.55f, 0.4f) });
-    private static readonly Lazy<Material> ArrowLook = new(() => new Material("Task Arrow", new Color(1f, 0.78f, 0.1f)) { Emission = new Color(0.35f, 0.25f, 0f) });
+    private static readonly Lazy<Material> SignPlate = new(() => new Material("Sign Plate", new Color(0.85f, 0.15f, 0.1f)));
 
     private static Mesh Shared(string key, Action<MeshBuilder> build) =>
         MeshBuilder.SharedMesh("scenery:" + key, () =>
@@ -105,6 +105,9 @@ public static class Scenery
             case "fence":
                 Fence(parent, name, at, to);
                 break;
+            case "sign":
+                RoadTraffic.Sign(parent, name, at, prop.Heading, prop.Color is { } plate ? new Material("Sign Plate", plate) : SignPlate.Value);
+                break;
         }
     }
 
@@ -152,27 +155,6 @@ public static class Scenery
         o.AddChild("White").AddComponent(new MeshRenderer { Mesh = white.Build(name + " White"), Material = White.Value });
         o.AddComponent(new BoxCollider { Size = new Vector3(width, 1.2f, 0.5f), Center = new Vector3(0f, 0.6f, 0f) });
         return o;
-    }
-
-    /// <summary>
-    /// A task arrow's object at <paramref name="ground"/>, the point it shows: the object holds the moving model "Arrow Model" (whose first child carries the mesh) after any
-    /// sub-arrows, so sub-arrow indices start at 0.
-    /// </summary>
-    public static SceneObject Arrow(SceneObject parent, string name, Vector3 ground)
-    {
-        var o = parent.AddChild(name);
-        o.Transform.LocalPosition = ground;
-        return o;
-    }
-
-    /// <summary>Adds the moving model under an arrow object built by <see cref="Arrow"/>.</summary>
-    public static SceneObject ArrowModel(SceneObject arrow, float height)
-    {
-        var model = arrow.AddChild("Arrow Model");
-        model.Transform.LocalPosition = new Vector3(0f, height, 0f);
-        var mesh = model.AddChild("Arrow Mesh");
-        mesh.AddComponent(new MeshRenderer { Mesh = ArrowMesh, Material = ArrowLook.Value, CastShadows = false });
-        return model;
     }
 
     private static SceneObject Place(SceneObject parent, string name, Vector3 at, float heading, Vector3 scale)
@@ -237,9 +219,4 @@ public static class Scenery
         .Box(new Vector3(-1.6f, 1.75f, -1.22f), new Vector3(1.3f, 0.8f, 0.04f))
         .Box(new Vector3(0.1f, 1.75f, -1.22f), new Vector3(1.3f, 0.8f, 0.04f))
         .Box(new Vector3(-1.0f, 1.75f, 1.22f), new Vector3(1.6f, 0.8f, 0.04f)));
-
-    /// <summary>A down-pointing arrow: a shaft and a head, tip at the model's origin.</summary>
-    private static Mesh ArrowMesh => Shared("task arrow", b => b
-        .Cylinder(new Vector3(0f, 1.1f, 0f), new Vector3(0f, 3.0f, 0f), 0.35f, 12)
-        .Cylinder(new Vector3(0f, 1.2f, 0f), new Vector3(0f, 0f, 0f), 0.9f, 12, 0.02f));
 }

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Groundworks.Engine;
+using Groundworks.Game;
+
+namespace Groundworks.Tests.Levels;
+
+/// <summary>
+/// Each tutorial's chain, played from its first dialog to its closing one with the real task flow: every
+/// dialog is accepted with its button, and every string a task waits for comes from the level itself —
+/// the parking spot or cargo place it names with its vehicle or cargo standing on it, the pile that
+/// reports itself filled, the truck body that reports itself full. (Driving there with the keys is the
+/// play tests' part.)
+/// </summary>
+public class TutorialChainTests
+{
+    [Theory]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(14)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(18)]
+    public void The_chain_runs_from_the_first_dialog_to_the_closing_one(int number)
+    {
+        using var level = new TutorialLevel(number);
+        level.Run(0.5f);
+        var tasks = level.Tasks;
+        var chain = tasks.chain!;
+        for (int t = 0; t <= chain.TaskCount; t++)
+        {
+            Assert.Equal(t, tasks.currentTask);
+            Accept(level, t);
+            if (t == chain.TaskCount)
+                break;
+            level.Run(2.5f); // the engine starts and the handbrake lets go
+            foreach (var s in chain.Steps[t].Rule!.AllStrings())
+            {
+                Send(level, s);
+                Assert.True(level.RunUntil(() => tasks.receivedTaskStrings.Contains(s), 6f), $"task {t}: \"{s}\" never came");
+            }
+            Assert.True(level.RunUntil(() => tasks.currentTask == t + 1, 3f), $"task {t} did not complete on {string.Join(", ", tasks.receivedTaskStrings)}");
+        }
+        level.Run(0.5f);
+        Assert.Equal(1, level.Runtime.Store.GetInt("Stage Finished Level " + number, 0));
+        Assert.Empty(level.Runtime.Log.Errors);
+    }
+
+    // The dialog offers task t with its own translated message; its button accepts it and closes it.
+    private static void Accept(TutorialLevel level, int t)
+    {
+        var tasks = level.Tasks;
+        Assert.True(level.RunUntil(() => tasks.taskDialog!.ActiveInHierarchy, 3f), $"no dialog for task {t}");
+        Assert.DoesNotContain("LEVEL", tasks.dialogText!.Text);
+        Assert.True(level.Click("Accept Task Button"), $"task {t}: no accept button on screen");
+        level.Run(0.2f);
+        Assert.Equal(t, tasks.currentTaskAccepted);
+        Assert.False(tasks.taskDialog!.ActiveInHierarchy);
+    }
+
+    private static void Send(TutorialLevel level, string s)
+    {
+        var scene = level.Scene;
+        var gm = level.Manager;
+        var place = scene.FindComponents<LoadLocation>().FirstOrDefault(l => l.taskFinishedTag == s && l.SceneObject.Parent?.Name is "Parking Spots" or "Cargo Places");
+        if (place != null && place.craneCargoParking)
+        {
+            // The cargo set down on its place (its origin is the lifting point, as high above the ground as
+            // where it lies), seen by the camera behind the crane standing back from it.
+            var cargo = scene.FindComponents<HookableController>().First(c => place.vehicleTypes.Contains(c.SceneObject.GetComponent<VehicleID>()!.vehicleID));
+            float lift = cargo.Transform.Position.Y - place.Transform.Position.Y;
+            level.Place(place.Transform.Position - place.Transform.Forward * 16f + new Vector3(0f, 0.3f, 0f), MathUtil.ToEulerDegrees(place.Transform.Rotation).Y);
+            cargo.SceneObject.GetComponent<Rigidbody>()!.Teleport(place.Transform.Position + new Vector3(0f, lift + 0.2f, 0f), place.Transform.Rotation);
+            return;
+        }
+        if (place != null)
+        {
+            Assert.Contains(gm.currentVehicle, place.vehicleTypes);
+            level.ParkOn(place);
+            return;
+        }
+        var pile = scene.FindComponents<DumpController>().FirstOrDefault(p => p.fillTaskSuccessString == s && !IsOnVehicle(p));
+        if (pile != null)
+        {
+            pile.setDumpFill(100f);
+            return;
+        }
+        // A truck body: the truck of the level whose body reports it.
+        for (int id = 0; id < GameManager.RosterSize; id++)
+        {
+            if (gm.isAbsent(id))
+                continue;
+            var body = gm.spawnedVehicles[id].GetComponent<MachineController>()?.containerDump;
+            if (body != null && body.fillTaskSuccessString == s)
+            {
+                gm.setVehicleDump(id, 100f, DumpController.Dirt);
+                return;
+            }
+        }
+        Assert.Fail($"nothing in the level sends \"{s}\"");
+    }
+
+    private static bool IsOnVehicle(DumpController p)
+    {
+        for (var o = p.SceneObject; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<MachineController>() != null)
+                return true;
+        }
+        return false;
+    }
+}
