@@ -91,9 +91,9 @@ public static class LevelScaffold
         nav.AddComponent(new Camera
         {
             Orthographic = true,
-            OrthographicSize = 70f,
+            OrthographicSize = 60f,
             NearClip = 1f,
-            FarClip = 500f,
+            FarClip = 600f,
             RenderOnDemand = true,
             TargetTexture = new RenderTexture(256, 256),
             Depth = -10,

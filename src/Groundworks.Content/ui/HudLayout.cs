@@ -56,10 +56,14 @@ public static class HudLayout
         BuildJoysticks(canvas, ui);
         BuildDrivingButtons(canvas, ui);
         BuildSituationalButtons(canvas, ui);
-        BuildTopBar(canvas, ui);
-        BuildDashboard(canvas, ui);
-        BuildMinimap(canvas, ui, gm);
-        BuildDeveloperButtons(canvas, ui, gm);
+        // The top row lives in a group of its own, which the user interface moves down while an advert
+        // banner takes the top of the screen.
+        var topRow = Ui.Group(canvas.SceneObject, "Top Row").Stretch();
+        ui.topRow = topRow;
+        BuildTopBar(topRow, ui);
+        BuildDashboard(topRow, ui);
+        BuildMinimap(topRow, ui, gm);
+        BuildDeveloperButtons(topRow, ui, gm);
         BuildVehiclePicker(canvas, ui);
         BuildRespawnPopup(canvas, ui);
     }
@@ -349,8 +353,8 @@ public static class HudLayout
         var frame = Ui.Image(canvas, "Minimap", Ui.PanelColor, 18).At(TopRight, new Vector2(-Margin, Margin), new Vector2(204, 204));
         var picture = Ui.Image(frame, "Minimap Picture", Color.White, 12).Filling(6, 6, 6, 6);
         picture.Picture = gm.navigationCamera?.SceneObject.GetComponent<Camera>()?.TargetTexture;
-        // The driven vehicle sits below the middle of the picture (the camera looks ahead of it).
-        Ui.Image(frame, "Minimap Marker", Ui.AccentColor, 7).At(Centre, new Vector2(0, 30), new Vector2(14, 14));
+        // The driven vehicle sits in the middle of the picture.
+        Ui.Image(frame, "Minimap Marker", Ui.AccentColor, 7).At(Centre, Vector2.Zero, new Vector2(14, 14));
         ui.minimap = frame.SceneObject;
 
         float x = -(Margin + 204 + 12);

@@ -90,8 +90,25 @@ public static class MenuLayout
         return canvas;
     }
 
+    /// <summary>Size of the map tab's picture box, reference pixels.</summary>
+    public static readonly Vector2 MapBox = new(720, 450);
+
     /// <summary>Gives the level's world map camera its camera and picture and shows that picture on the map tab.</summary>
-    public static void ConfigureWorldmap(LevelParts parts, Vector3 centre, float halfSize)
+    public static void ConfigureWorldmap(LevelParts parts, Vector3 centre, float halfSize) =>
+        ConfigureWorldmap(parts, centre, halfSize, MapBox);
+
+    /// <summary>
+    /// Sizes the world map to a level's ground (width and depth, centred on <paramref name="centre"/>): the
+    /// whole ground fills the picture, which takes the ground's shape inside the map tab's box.
+    /// </summary>
+    public static void ConfigureWorldmap(LevelParts parts, Vector3 centre, Vector2 groundSize)
+    {
+        float scale = MathF.Min(MapBox.X / MathF.Max(groundSize.X, 1f), MapBox.Y / MathF.Max(groundSize.Y, 1f));
+        var box = new Vector2(MathF.Round(groundSize.X * scale), MathF.Round(groundSize.Y * scale));
+        ConfigureWorldmap(parts, centre, groundSize.Y / 2f, box);
+    }
+
+    private static void ConfigureWorldmap(LevelParts parts, Vector3 centre, float halfSize, Vector2 box)
     {
         var map = parts.GameManager.worldmapCamera;
         if (map == null)
@@ -99,7 +116,7 @@ public static class MenuLayout
         var o = map.SceneObject;
         o.Transform.Position = centre + new Vector3(0, 250f, 0);
         o.Transform.Rotation = MathUtil.FromEulerDegrees(90, 0, 0);
-        var picture = new RenderTexture(720, 450);
+        var picture = new RenderTexture((int)box.X, (int)box.Y);
         var camera = o.GetComponent<Camera>() ?? o.AddComponent(new Camera());
         camera.Orthographic = true;
         camera.OrthographicSize = halfSize;
@@ -109,8 +126,13 @@ public static class MenuLayout
         camera.Depth = -20;
         camera.Enabled = false;
         map.worldmapCamera = camera;
-        if (parts.UI.mapImage != null)
-            parts.UI.mapImage.Picture = picture;
+        if (parts.UI.mapImage is { } image)
+        {
+            image.Picture = picture;
+            Ui.RectOf(image).SizeDelta = box;
+            if (image.SceneObject.Parent?.FindChild("Map Backdrop")?.GetComponent<RectTransform>() is { } backdrop)
+                backdrop.SizeDelta = box;
+        }
     }
 
     private static RectTransform Page(UiImage menu, string name) =>
@@ -183,8 +205,8 @@ public static class MenuLayout
     private static void BuildMapPage(RectTransform page, UIController ui)
     {
         var frame = Ui.Image(page, "Map Frame", Card, 14).At(Vector2.Zero, Vector2.Zero, new Vector2(752, 564), Vector2.Zero);
-        Ui.Image(frame, "Map Backdrop", new Color(0.3f, 0.36f, 0.3f), 8).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 450));
-        ui.mapImage = Ui.Image(frame, "Map Picture", Color.White, 8).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 450));
+        Ui.Image(frame, "Map Backdrop", new Color(0.3f, 0.36f, 0.3f), 8).At(new Vector2(0.5f, 0.5f), Vector2.Zero, MapBox);
+        ui.mapImage = Ui.Image(frame, "Map Picture", Color.White, 8).At(new Vector2(0.5f, 0.5f), Vector2.Zero, MapBox);
         Ui.Label(frame, "Map Caption", "The level seen from above", 16).At(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(720, 24), new Vector2(0.5f, 1)).Color = Muted;
 
         var info = Ui.Image(page, "Map Info", Card, 14).At(new Vector2(1, 0), Vector2.Zero, new Vector2(400, 564), new Vector2(1, 0));

@@ -224,6 +224,10 @@ public sealed partial class GlobalManager
 
     private void HandleUserEarnedReward() => adverts.rewarded = true;
 
+    /// <summary>Height (reference pixels) of the banner advert showing at the top of the screen; 0 when none shows there.</summary>
+    public float topBannerHeight =>
+        adverts.adBanner is { State: AdvertState.Showing, Position: BannerPosition.Top } ? BannerAdvert.Height : 0f;
+
     /// <summary>Shows the current banner, if one exists.</summary>
     public void displayBanner() => adverts.adBanner?.Show();
 

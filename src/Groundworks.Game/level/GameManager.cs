@@ -480,7 +480,10 @@ public sealed partial class GameManager : Behaviour
             vehicleCamera.CollisionIgnore = root;
         }
         if (navigationCamera != null)
+        {
             navigationCamera.target = follow;
+            navigationCamera.SetPos(true);
+        }
 
         if (old != now)
             yield return engineStartWait;

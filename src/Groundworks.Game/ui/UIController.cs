@@ -81,6 +81,9 @@ public sealed partial class UIController : Behaviour
 
     public SceneObject? developerButtons;
 
+    /// <summary>The group of the top row's controls, moved down while an advert banner covers the top.</summary>
+    public RectTransform? topRow;
+
     public Color noColor = Color.FromBytes(255, 255, 255, 0);
 
     public Color defaultColor = Color.FromBytes(255, 255, 255, 102);
@@ -187,6 +190,7 @@ public sealed partial class UIController : Behaviour
     {
         if (startMenu)
             return;
+        keepTopRowClear();
         hudKeys();
         updateTime += Time.DeltaTime;
         if (updateTime < HudTickSeconds)
@@ -196,6 +200,19 @@ public sealed partial class UIController : Behaviour
     }
 
     public override void OnDestroy() => StopRoutine(flashRoutine);
+
+    /// <summary>Moves the top row below a banner advert showing at the top, and back up when it goes.</summary>
+    public void keepTopRowClear()
+    {
+        if (topRow == null)
+            return;
+        float drop = globalManager?.topBannerHeight ?? 0f;
+        if (topRow.AnchoredPosition.Y != drop * 0.5f)
+        {
+            // A stretched group: moving its top edge down by the banner's height keeps its bottom in place.
+            topRow.Stretch(0, drop, 0, 0);
+        }
+    }
 
     /// <summary>Flips the respawn popup.</summary>
     public void toggleRespawnPopup()

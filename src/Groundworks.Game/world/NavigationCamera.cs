@@ -5,8 +5,8 @@ using Groundworks.Engine;
 namespace Groundworks.Game;
 
 /// <summary>
-/// The minimap camera: follows the driven vehicle from high above and behind and renders about 11.5
-/// times a second instead of every frame.
+/// The minimap camera: looks straight down on the driven vehicle from high above, the vehicle in the middle
+/// of the picture and its heading up, and renders about 11.5 times a second instead of every frame.
 /// </summary>
 public sealed class NavigationCamera : Behaviour
 {
@@ -19,14 +19,11 @@ public sealed class NavigationCamera : Behaviour
     /// <summary>Yaw the camera currently uses, degrees.</summary>
     public float currentRotationAngle;
 
-    /// <summary>Horizontal distance behind the target.</summary>
-    public float distance = 80f;
-
-    /// <summary>Height above the target.</summary>
-    public float height = 70f;
-
-    /// <summary>Shift along the camera's own down direction after aiming: the target moves up the picture.</summary>
-    public float offset = 100f;
+    /// <summary>
+    /// Height above the target: above the hills, trees and raised booms round the machine, so nothing
+    /// between the camera and the ground hides it (the camera's far clip reaches well past the ground).
+    /// </summary>
+    public float height = 250f;
 
     public ScaledWait shortWait = new(0.0866667f);
 
@@ -60,7 +57,7 @@ public sealed class NavigationCamera : Behaviour
         }
     }
 
-    /// <summary>Places the camera behind <see cref="target"/>, at once or turning toward the target's heading.</summary>
+    /// <summary>Places the camera above <see cref="target"/>, at once or turning toward the target's heading.</summary>
     public void SetPos(bool instant)
     {
         if (target == null)
@@ -74,15 +71,15 @@ public sealed class NavigationCamera : Behaviour
         }
         else
         {
-            float own = MathUtil.ToEulerDegrees(Transform.Rotation).Y;
+            // The camera looks straight down, so its own yaw is kept here rather than read back from its rotation.
+            float own = currentRotationAngle;
             a = own + MathUtil.WrapAngle(targetYaw - own) * MathUtil.Clamp01(15f * Time.DeltaTime);
         }
         currentRotationAngle = a;
         float rad = a * MathUtil.Deg2Rad;
-        var back = new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)) * distance;
+        var heading = new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad));
         var targetPos = t.Position;
-        Transform.Position = targetPos + new Vector3(0f, height, 0f) - back;
-        Transform.LookAt(targetPos, Vector3.UnitY);
-        Transform.Position -= Transform.Up * offset;
+        Transform.Position = targetPos + new Vector3(0f, height, 0f);
+        Transform.LookAt(targetPos, heading);
     }
 }

@@ -9,7 +9,7 @@ public class AuxiliaryCameraTests
     private static Runtime NewRuntime() => new(KeyValueStore.InMemory(), new Log());
 
     [Fact]
-    public void Navigation_camera_jumps_behind_its_target_then_turns_toward_its_heading_gradually()
+    public void Navigation_camera_looks_straight_down_on_its_target_then_turns_toward_its_heading_gradually()
     {
         using var rt = NewRuntime();
         SceneObject target = null!;
@@ -18,17 +18,17 @@ public class AuxiliaryCameraTests
         rt.LoadSceneNow("Level 8", s =>
         {
             target = s.CreateObject("Vehicle");
+            target.Transform.Position = new Vector3(30f, 4f, -12f);
             var o = s.CreateObject("Navigation Camera");
             cam = o.AddComponent(new Camera { RenderOnDemand = true });
             nav = o.AddComponent(new NavigationCamera { target = target });
         });
         rt.Frame(1 / 60f);
 
-        // 70 up and 80 behind, aimed at the target, then 100 along the camera's own down direction.
-        var up = Vector3.Normalize(new Vector3(0f, 80f, 70f));
-        var expected = new Vector3(0f, 70f, -80f) - up * 100f;
-        Assert.True(Vector3.Distance(expected, nav.Transform.Position) < 1e-3f, $"at {nav.Transform.Position}");
-        Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(0f, -70f, 80f)), nav.Transform.Forward) < 1e-4f);
+        // Right above the target, looking down, the target's heading up the picture.
+        Assert.True(Vector3.Distance(new Vector3(30f, 4f + nav.height, -12f), nav.Transform.Position) < 1e-3f, $"at {nav.Transform.Position}");
+        Assert.True(Vector3.Distance(-Vector3.UnitY, nav.Transform.Forward) < 1e-4f);
+        Assert.True(Vector3.Distance(Vector3.UnitZ, nav.Transform.Up) < 1e-4f);
         Assert.Equal(rt.Clock.FrameCount, cam.RenderRequestedFrame);
 
         target.Transform.Rotation = MathUtil.FromEulerDegrees(0f, 90f, 0f);
@@ -41,6 +41,7 @@ public class AuxiliaryCameraTests
         }
         Assert.Equal(6, frames); // every 0.0867 s
         Assert.Equal(22.5f, nav.currentRotationAngle, 2); // a quarter of the way (15 × 1/60)
+        Assert.True(Vector3.Distance(-Vector3.UnitY, nav.Transform.Forward) < 1e-4f);
     }
 
     [Fact]
