@@ -337,13 +337,16 @@ public static class MenuLayout
         shade.SceneObject.SetActive(false);
     }
 
-    private static void BuildUnlockBanner(Canvas canvas, UIController ui)
+    // The banner announces the level the list has just selected, so it lies over the bottom of that level's
+    // preview picture: a picture, not a control, and right where the player looks.
+    private static void BuildUnlockBanner(Component canvas, UIController ui)
     {
-        var banner = Ui.Image(canvas, "Unlock Banner", new Color(0.16f, 0.5f, 0.26f, 0.97f), 14).At(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(560, 76), new Vector2(0.5f, 0));
+        Component parent = (Component?)ui.stagePreviewImage ?? canvas;
+        var banner = Ui.Image(parent, "Unlock Banner", new Color(0.16f, 0.5f, 0.26f, 0.97f), 12).At(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(400, 60), new Vector2(0.5f, 1));
         banner.SceneObject.AddComponent(new FadeGroup { Alpha = 0f, BlocksInput = false });
         ui.unlockAnimator = banner.SceneObject.AddComponent(new Animator());
-        ui.unlockStageText = Ui.Label(banner, "Unlock Text", "New level unlocked!", 28).Filling(16, 8, 16, 8);
-        banner.SceneObject.AddComponent(new UnlockBanner());
+        ui.unlockStageText = Ui.Label(banner, "Unlock Text", "New level unlocked!", 26).Filling(12, 6, 12, 6);
+        banner.SceneObject.AddComponent(new UnlockBanner { shownY = -10f, slide = 40f });
     }
 
     private static void Heading(UiImage parent, string text)

@@ -496,15 +496,45 @@ public sealed partial class UIController
         helpPanel.SetActive(show);
     }
 
-    /// <summary>The menu key (Escape, the pad's Back): closes the help first, then opens or closes the menu.</summary>
+    /// <summary>
+    /// The menu key (Escape, the pad's Back): closes the topmost of the help, the continue dialog, the menu,
+    /// the welcome popup, the respawn popup and the vehicle picker; with none of them open it opens the menu.
+    /// </summary>
     public void menuKey()
     {
+        // Topmost first: the help, the continue dialog and the menu itself lie over the popups of the
+        // screen below, which close one at a time before Escape opens the menu.
         if (helpPanel != null && helpPanel.ActiveSelf)
         {
             helpPanel.SetActive(false);
             return;
         }
+        if (shown(playConfirmationDialog))
+        {
+            closeConfirmation();
+            return;
+        }
+        if (menuOpen)
+        {
+            toggleMenu(false);
+            return;
+        }
+        if (shown(globalManager?.newGamePopup))
+        {
+            globalManager!.toggleNewGamePopup();
+            return;
+        }
+        if (shown(respawnPopup))
+        {
+            respawnPopup!.SetActive(false);
+            return;
+        }
+        if (shown(vehicleSelection))
+        {
+            vehicleSelection!.SetActive(false);
+            return;
+        }
         if (menu != null)
-            toggleMenu(!menu.ActiveSelf);
+            toggleMenu(true);
     }
 }

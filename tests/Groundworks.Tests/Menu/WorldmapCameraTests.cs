@@ -1,3 +1,4 @@
+using Groundworks.Content;
 using Groundworks.Engine;
 using Groundworks.Game;
 
@@ -48,5 +49,23 @@ public class WorldmapCameraTests
         Assert.False(hiddenToShow.ActiveSelf);
         Assert.Equal(1f, gm.currentVehicleMapPointer.Transform.LocalScale.X);
         Assert.Empty(map.worldSectionToHideReset);
+    }
+
+    [Fact]
+    public void A_level_map_shows_the_whole_ground_in_a_picture_of_the_grounds_shape()
+    {
+        using var runtime = new Runtime(KeyValueStore.InMemory(), new Log());
+        GameContent.Register(runtime);
+        runtime.LoadSceneNow("Level 8"); // 320 m × 320 m of ground round the origin
+        var camera = runtime.Scene.FindComponent<GameManager>()!.worldmapCamera!.worldmapCamera!;
+        Assert.True(camera.Orthographic);
+        Assert.Equal(160f, camera.OrthographicSize);
+        Assert.Equal(0f, camera.Transform.Position.X);
+        Assert.Equal(0f, camera.Transform.Position.Z);
+        Assert.Equal(camera.TargetTexture!.Width, camera.TargetTexture.Height);
+        Assert.Equal(MenuLayout.MapBox.Y, camera.TargetTexture.Height);
+        var ui = runtime.Scene.FindComponent<UIController>()!;
+        Assert.Same(camera.TargetTexture, ui.mapImage!.Picture);
+        Assert.Equal(new System.Numerics.Vector2(450, 450), Ui.RectOf(ui.mapImage).SizeDelta);
     }
 }
