@@ -43,7 +43,8 @@ public static class StartScene
         gm.UIController = ui;
         shell.gameManager = gm;
 
-        BuildStartMenu(scene, shell, gm, ui);
+        var keys = uiObject.AddComponent(new MenuKeys { ui = ui });
+        BuildStartMenu(scene, shell, gm, ui, keys);
         MenuLayout.Build(uiObject, ui, startMenu: true);
     }
 
@@ -97,7 +98,7 @@ public static class StartScene
         return string.Join('/', names);
     }
 
-    private static void BuildStartMenu(Scene scene, GlobalManager shell, GameManager gm, UIController ui)
+    private static void BuildStartMenu(Scene scene, GlobalManager shell, GameManager gm, UIController ui, MenuKeys keys)
     {
         var canvas = Ui.Canvas(scene, "Start Canvas");
         var side = Ui.Image(canvas, "Main Panel", new Color(0.06f, 0.07f, 0.09f, 0.82f)).At(Vector2.Zero, Vector2.Zero, new Vector2(440, 720), Vector2.Zero);
@@ -160,7 +161,10 @@ public static class StartScene
             ui.selectLevel(GlobalManager.defaultLevel);
             ui.playOrContinueLevel();
         };
-        Ui.Button(box, "Close Popup Button", "Not now", 24).At(new Vector2(1, 1), new Vector2(-28, -28), new Vector2(220, 76), new Vector2(1, 1)).Clicked += shell.toggleNewGamePopup;
+        keys.Bind(Key.Return, tutorial, "Enter");
+        var notNow = Ui.Button(box, "Close Popup Button", "Not now", 24).At(new Vector2(1, 1), new Vector2(-28, -28), new Vector2(220, 76), new Vector2(1, 1));
+        notNow.Clicked += shell.toggleNewGamePopup;
+        notNow.Shortcut = "Esc";
         popup.SceneObject.SetActive(false);
 
         shell.newGameButton = newGame.SceneObject;

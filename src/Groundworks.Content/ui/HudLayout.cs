@@ -422,7 +422,7 @@ public static class HudLayout
         refill.SceneObject.GetComponent<UiImage>()!.Color = new Color(0.85f, 0.6f, 0.1f);
         refill.Clicked += ui.refillRespawns;
         Translated(refill.SceneObject.FindChild("Label")!.GetComponent<UiText>()!, "WATCH_ADVERT");
-        var close = TextButton(panel, "Close Respawn Popup Button", "Not now", 24, "", BottomCentre, new Vector2(122, -24), new Vector2(228, Small));
+        var close = TextButton(panel, "Close Respawn Popup Button", "Not now", 24, "Esc", BottomCentre, new Vector2(122, -24), new Vector2(228, Small));
         close.Clicked += ui.toggleRespawnPopup;
         Translated(close.SceneObject.FindChild("Label")!.GetComponent<UiText>()!, "NOT_NOW");
         ui.respawnPopup = backdrop.SceneObject;

@@ -35,6 +35,7 @@ public static class MenuLayout
     /// <summary>Builds the menu under <paramref name="uiObject"/> and wires it to <paramref name="ui"/>.</summary>
     public static Canvas Build(SceneObject uiObject, UIController ui, bool startMenu)
     {
+        var keys = uiObject.GetComponent<MenuKeys>() ?? uiObject.AddComponent(new MenuKeys { ui = ui });
         var canvasObject = uiObject.AddChild("Menu Canvas");
         canvasObject.AddComponent(new RectTransform().Stretch());
         var canvas = canvasObject.AddComponent(new Canvas { SortOrder = SortOrder });
@@ -58,6 +59,8 @@ public static class MenuLayout
             int tab = i;
             var button = Ui.Button(bar, tabs[i] + " Tab", tabs[i], 24).At(new Vector2(0, 0.5f), new Vector2(titleWidth + 12 + i * tabStep, 0), new Vector2(tabWidth, 56), new Vector2(0, 0.5f));
             button.Clicked += () => ui.selectMenuTab(tab);
+            string number = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            keys.Bind(Key.Alpha1 + i, button, number);
             Ui.Image(button, "Active", Ui.AccentColor, 2).At(new Vector2(0.5f, 1), new Vector2(0, -3), new Vector2(150, 5), new Vector2(0.5f, 1));
             if (i == 1)
                 ui.gameMapButton = button;
@@ -79,14 +82,12 @@ public static class MenuLayout
         // Children 2 to 4: the tab pages.
         BuildLevelsPage(Page(menu, "Levels Page"), ui, startMenu);
         BuildMapPage(Page(menu, "Map Page"), ui);
-        BuildSettingsPage(Page(menu, "Settings Page"), ui);
+        BuildSettingsPage(Page(menu, "Settings Page"), ui, keys);
 
-        BuildContinueDialog(menu, ui);
+        BuildContinueDialog(menu, ui, keys);
         BuildHelpPanel(menu, ui);
         BuildUnlockBanner(canvas, ui);
 
-        if (uiObject.GetComponent<MenuKeys>() == null)
-            uiObject.AddComponent(new MenuKeys { ui = ui });
         return canvas;
     }
 
@@ -224,7 +225,7 @@ public static class MenuLayout
         note.Color = Muted;
     }
 
-    private static void BuildSettingsPage(RectTransform page, UIController ui)
+    private static void BuildSettingsPage(RectTransform page, UIController ui, MenuKeys keys)
     {
         var graphics = Ui.Image(page, "Graphics Settings", Card, 14).At(Vector2.Zero, Vector2.Zero, new Vector2(600, 564), Vector2.Zero);
         var other = Ui.Image(page, "Sound And Driving Settings", Card, 14).At(new Vector2(1, 0), Vector2.Zero, new Vector2(556, 564), new Vector2(1, 0));
@@ -234,11 +235,13 @@ public static class MenuLayout
         // Presets.
         Ui.Label(graphics, "Preset Label", "Preset", 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, 60), new Vector2(150, 52), Vector2.Zero);
         string[] presets = { "Low", "Medium", "High" };
+        Key[] presetKeys = { Key.L, Key.M, Key.H };
         for (int i = 0; i < presets.Length; i++)
         {
             string preset = presets[i];
             var b = Ui.Button(graphics, preset + " Preset Button", preset, 20).At(Vector2.Zero, new Vector2(184 + i * 132, 60), new Vector2(124, 52), Vector2.Zero);
             b.Clicked += () => ui.selectPreset(preset);
+            keys.Bind(presetKeys[i], b, presetKeys[i].ToString());
         }
 
         var sliders = new UiSlider[7];
@@ -267,9 +270,10 @@ public static class MenuLayout
         page.SceneObject.AddComponent(new SettingsReadout { rows = readouts });
 
         var images = new UiImage[8];
-        void Choice(UiImage parent, int pair, string label, string key, float y, Action<float> handler)
+        void Choice(UiImage parent, int pair, string label, string key, Key shortcut, float y, Action<float> handler)
         {
             Ui.Label(parent, label + " Label", label, 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, y), new Vector2(190, 52), Vector2.Zero);
+            var buttons = new UiButton[2];
             for (int on = 0; on < 2; on++)
             {
                 float value = on;
@@ -279,13 +283,16 @@ public static class MenuLayout
                 var image = ImageOf(b);
                 image.Color = Color.White;
                 images[2 * pair + on] = image;
+                buttons[on] = b;
             }
+            // One key per pair: it switches to the choice not shown now.
+            keys.BindSwitch(shortcut, pair, buttons[0], buttons[1], shortcut.ToString());
         }
 
-        Choice(graphics, 0, "Shadows", "Shadows", 376, ui.settingsShadowsChanged);
-        Choice(graphics, 1, "60 Frames a Second", "Frame Rate", 436, ui.settingsFrameRateChanged);
-        Choice(graphics, 2, "Post Processing", "Post Processing", 496, ui.settingsPostProcessingChanged);
-        Choice(other, 3, "Road Traffic", "Traffic", 248, ui.settingsTrafficChanged);
+        Choice(graphics, 0, "Shadows", "Shadows", Key.S, 376, ui.settingsShadowsChanged);
+        Choice(graphics, 1, "60 Frames a Second", "Frame Rate", Key.F, 436, ui.settingsFrameRateChanged);
+        Choice(graphics, 2, "Post Processing", "Post Processing", Key.P, 496, ui.settingsPostProcessingChanged);
+        Choice(other, 3, "Road Traffic", "Traffic", Key.T, 248, ui.settingsTrafficChanged);
         ui.settingsToggles = images.ToList();
         ui.settingsToggleStateImages = ChoicePictures.Value;
 
@@ -296,7 +303,7 @@ public static class MenuLayout
         note.Color = Muted;
     }
 
-    private static void BuildContinueDialog(UiImage menu, UIController ui)
+    private static void BuildContinueDialog(UiImage menu, UIController ui, MenuKeys keys)
     {
         var shade = Ui.Image(menu, "Continue Dialog", Dim).Filling();
         shade.BlocksPointer = true;
@@ -313,6 +320,10 @@ public static class MenuLayout
         over.Clicked += ui.resetLevel;
         var close = Ui.Button(box, "Close Confirmation Button", "Cancel", 22).At(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(172, 72), new Vector2(1, 1));
         close.Clicked += ui.closeConfirmation;
+        keys.Bind(Key.Return, confirm, "Enter", inDialog: true);
+        keys.Bind(Key.Delete, over, "Delete", inDialog: true);
+        // Escape closes the dialog (the menu key closes the topmost dialog first).
+        close.Shortcut = "Esc";
         ui.playConfirmationDialog = shade.SceneObject;
         shade.SceneObject.SetActive(false);
     }

@@ -27,12 +27,18 @@ public class UiButton : UiControl
     public override void OnPointerUp(UiPointer pointer, bool inside)
     {
         Raise(Released);
-        if (inside && IsInteractable)
-        {
-            ClickedFrame = Time.FrameCount;
-            OnClick();
-            Raise(Clicked);
-        }
+        if (inside)
+            Click();
+    }
+
+    /// <summary>Clicks the button as a pointer would (its key, for example); nothing happens while it is not interactable.</summary>
+    public void Click()
+    {
+        if (!IsInteractable)
+            return;
+        ClickedFrame = Time.FrameCount;
+        OnClick();
+        Raise(Clicked);
     }
 
     /// <summary>What the button does itself on a click, before the <see cref="Clicked"/> subscribers run.</summary>

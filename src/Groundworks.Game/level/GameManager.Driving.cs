@@ -89,20 +89,24 @@ public sealed partial class GameManager
         bool pad = input.GamepadConnected;
         gamepadAxes.apply(input);
 
-        if (input.GetKeyDown(Key.Z) && developerMode)
-            toggleVehicle();
-        if (input.GetKeyDown(Key.X) || (pad && input.GetPadButtonDown(PadButton.South)))
+        // The open pause menu lies over the driving screen and has keys of its own (Return confirms its dialog).
+        if (!gamePaused)
         {
-            currentShift = currentShift == 0 ? 1 : 0;
-            UIController?.updateShift();
+            if (input.GetKeyDown(Key.Z) && developerMode)
+                toggleVehicle();
+            if (input.GetKeyDown(Key.X) || (pad && input.GetPadButtonDown(PadButton.South)))
+            {
+                currentShift = currentShift == 0 ? 1 : 0;
+                UIController?.updateShift();
+            }
+            if (input.GetKeyDown(Key.C) || (pad && input.GetPadButtonDown(PadButton.North)))
+                toggleCamera("");
+            if (input.GetKeyDown(Key.V) && developerMode)
+                teleportVehicle();
+            // With nothing driven there is nothing to respawn.
+            if ((input.GetKeyDown(Key.Return) || (pad && input.GetPadButtonDown(PadButton.StartButton))) && currentVehicle != -1)
+                resetVehicle();
         }
-        if (input.GetKeyDown(Key.C) || (pad && input.GetPadButtonDown(PadButton.North)))
-            toggleCamera("");
-        if (input.GetKeyDown(Key.V) && developerMode)
-            teleportVehicle();
-        // With nothing driven there is nothing to respawn.
-        if ((input.GetKeyDown(Key.Return) || (pad && input.GetPadButtonDown(PadButton.StartButton))) && currentVehicle != -1)
-            resetVehicle();
 
         float padSteer = pad ? VehicleInput.DeadZone(input.GetPadAxis(PadAxis.LeftX)) : 0f;
         var vi = vehicleInput;

@@ -3,12 +3,38 @@ using Groundworks.Engine;
 namespace Groundworks.Game;
 
 /// <summary>
-/// Keys of the pause menu: Escape (or the pad's Back button) opens and closes the menu, F1 shows or
-/// hides the help with the keys and controls.
+/// Keys of the menus: Escape (or the pad's Back button) closes the topmost dialog, popup or the menu and
+/// opens the menu when nothing is open, F1 shows or hides the help with the keys and controls, and the
+/// menus' buttons have keys of their own (the tabs, the presets, the on/off pairs, the dialogs' buttons),
+/// each acting while its button is on screen and no dialog lies over it.
 /// </summary>
 public sealed class MenuKeys : Behaviour
 {
     public UIController? ui;
+
+    /// <summary>A button's key; <see cref="InDialog"/> marks a button of the continue dialog.</summary>
+    public readonly record struct ButtonKey(Key Key, UiButton Button, bool InDialog);
+
+    /// <summary>The key of an on/off pair (<see cref="UIController.toggleShowsOn"/>): it switches to the other choice.</summary>
+    public readonly record struct SwitchKey(Key Key, int Pair, UiButton Off, UiButton On);
+
+    public readonly List<ButtonKey> buttonKeys = new();
+
+    public readonly List<SwitchKey> switchKeys = new();
+
+    /// <summary>Gives <paramref name="button"/> its key and shows the key when the pointer rests on it.</summary>
+    public void Bind(Key key, UiButton button, string shown, bool inDialog = false)
+    {
+        button.Shortcut = shown;
+        buttonKeys.Add(new ButtonKey(key, button, inDialog));
+    }
+
+    public void BindSwitch(Key key, int pair, UiButton off, UiButton on, string shown)
+    {
+        off.Shortcut = shown;
+        on.Shortcut = shown;
+        switchKeys.Add(new SwitchKey(key, pair, off, on));
+    }
 
     public override void Start() => ui ??= SceneObject.GetComponent<UIController>() ?? Scene!.FindComponent<UIController>();
 
@@ -18,8 +44,52 @@ public sealed class MenuKeys : Behaviour
             return;
         var input = Input;
         if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.Back))
+        {
             ui.menuKey();
-        else if (input.GetKeyDown(Key.F1))
+            return;
+        }
+        if (input.GetKeyDown(Key.F1))
+        {
             ui.toggleHelp();
+            return;
+        }
+        if (!input.AnyKeyDown || UiSystem.Find(Runtime)?.KeyboardFocus != null || UIController.shown(ui.helpPanel))
+            return;
+        bool dialog = UIController.shown(ui.playConfirmationDialog);
+        for (int i = 0; i < buttonKeys.Count; i++)
+        {
+            var b = buttonKeys[i];
+            if (b.InDialog == dialog && input.GetKeyDown(b.Key) && onScreen(b.Button))
+            {
+                b.Button.Click();
+                return;
+            }
+        }
+        if (dialog)
+            return;
+        for (int i = 0; i < switchKeys.Count; i++)
+        {
+            var s = switchKeys[i];
+            if (input.GetKeyDown(s.Key) && onScreen(s.Off))
+            {
+                (ui.toggleShowsOn(s.Pair) ? s.Off : s.On).Click();
+                return;
+            }
+        }
+    }
+
+    // On screen and, while the menu is open, part of it: the screen below the menu keeps its keys to itself.
+    private bool onScreen(UiButton button)
+    {
+        if (!button.IsActiveAndEnabled || !button.Rect.IsVisible)
+            return false;
+        if (!ui!.menuOpen)
+            return true;
+        for (var o = button.SceneObject.Parent; o != null; o = o.Parent)
+        {
+            if (o == ui.menu)
+                return true;
+        }
+        return false;
     }
 }

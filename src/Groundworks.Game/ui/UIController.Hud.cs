@@ -380,6 +380,16 @@ public sealed partial class UIController
         var gm = gameManager;
         if (gm == null || gm.currentVehicle < 0)
             return;
+        // The open menu lies over the driving screen: its keys are the menu's.
+        if (menuOpen)
+        {
+            if (_hornKeyHeld)
+            {
+                _hornKeyHeld = false;
+                pressHorn(false);
+            }
+            return;
+        }
 
         bool horn = input.GetKey(Key.B) || (pad && input.GetPadButton(PadButton.West));
         if (horn != _hornKeyHeld)

@@ -13,6 +13,8 @@ public class MenuShellTests
     {
         using var w = new MenuWorld().Open(scene);
         Assert.False(w.Ui.menuOpen);
+        if (w.Global.newGamePopup is { ActiveSelf: true })
+            w.Global.toggleNewGamePopup(); // a first run's welcome popup would take the first Escape
         w.Runtime.Input.SetKey(Key.Escape, true);
         w.Runtime.Frame(MenuWorld.Frame60);
         w.Runtime.Input.SetKey(Key.Escape, false);
@@ -66,6 +68,48 @@ public class MenuShellTests
         Assert.True(w.Ui.menuOpen);
         Tap(Key.Escape);
         Assert.False(w.Ui.menuOpen);
+    }
+
+    [Fact]
+    public void Menu_buttons_answer_their_keys_only_while_on_screen_and_not_from_under_the_dialog()
+    {
+        using var w = new MenuWorld(MenuWorld.Rated).Open("Level 2");
+        void Tap(Key key)
+        {
+            w.Runtime.Input.SetKey(key, true);
+            w.Runtime.Frame(MenuWorld.Frame60);
+            w.Runtime.Input.SetKey(key, false);
+            w.Runtime.Frame(MenuWorld.Frame60);
+        }
+        float Shadows() => w.Store.GetFloat("Settings: Shadows", UIController.toggleDefaults[0]);
+        float shadows = Shadows();
+
+        Tap(Key.Alpha3); // menu closed: no tab to pick
+        Assert.False(w.Ui.menuOpen);
+        w.Ui.toggleMenu(true);
+        w.Ui.selectMenuTab(0);
+        Tap(Key.S); // the settings page is not on screen yet
+        Assert.Equal(shadows, Shadows());
+        Tap(Key.Alpha3);
+        Assert.Equal(2, w.Ui.menuTab);
+        Tap(Key.S);
+        Assert.Equal(1f - shadows, Shadows());
+        Tap(Key.S);
+        Assert.Equal(shadows, Shadows());
+        Tap(Key.Alpha2);
+        Assert.Equal(1, w.Ui.menuTab);
+
+        // Under the open dialog the tabs keep still; Escape closes the dialog and leaves the menu open.
+        w.Ui.playConfirmationDialog!.SetActive(true);
+        Tap(Key.Alpha1);
+        Assert.Equal(1, w.Ui.menuTab);
+        Tap(Key.Escape);
+        Assert.False(w.Ui.playConfirmationDialog.ActiveSelf);
+        Assert.True(w.Ui.menuOpen);
+        Tap(Key.Alpha1);
+        Assert.Equal(0, w.Ui.menuTab);
+        Assert.Equal("1", w.Ui.menu!.FindDescendant("Levels Tab")!.GetComponent<UiButton>()!.Shortcut);
+        Assert.Equal("Enter", w.Ui.menu.FindDescendant("Confirm Button")!.GetComponent<UiButton>()!.Shortcut);
     }
 
     [Theory]
