@@ -381,6 +381,10 @@ public sealed class SmoothFollowMode : CameraMode
     public override string Name => "SmoothFollow";
 
     public float Distance = 14f;
+
+    /// <summary>Extra distance added behind the vehicle (machine size).</summary>
+    public float ExtraDistance;
+
     public float Height = 6f;
     public float HeightDamping = 2f;
     public float RotationDamping = 3f;
@@ -403,7 +407,7 @@ public sealed class SmoothFollowMode : CameraMode
         _heading = VehicleCamera.LerpAngle(_heading, VehicleCamera.Heading(t.Rotation), RotationDamping * dt);
         _height = VehicleCamera.Lerp(_height, t.Position.Y + Height, HeightDamping * dt);
         var back = Vector3.Transform(-Vector3.UnitZ, MathUtil.FromEulerDegrees(0, _heading, 0));
-        var pos = t.Position + back * Distance;
+        var pos = t.Position + back * (Distance + ExtraDistance);
         pos.Y = _height;
         camera.Transform.Position = pos;
         camera.Transform.LookAt(t.Position + Vector3.UnitY * LookHeight, Vector3.UnitY);

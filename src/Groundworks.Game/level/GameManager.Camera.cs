@@ -1,3 +1,4 @@
+using System.Numerics;
 using Groundworks.Engine;
 
 namespace Groundworks.Game;
@@ -11,6 +12,39 @@ public sealed partial class GameManager
     private static readonly float[] LeftMirrorAngles = { 0.55f, 0f, -0.6f, -0.35f, 0f, -0.6f, -0.5f, -2f, -0.6f, -0.5f };
 
     private static readonly float[] RightMirrorAngles = { 0.55f, 0f, 0.35f, 0.45f, 1f, 1f, 0.55f, 1f, 0.55f, 0.55f };
+
+    /// <summary>Reach (metres, round the followed point) of a machine the authored orbit distance frames from outside.</summary>
+    public const float framedMachineReach = 5f;
+
+    /// <summary>Room kept between the back of a machine and the chase view, metres.</summary>
+    public const float chaseRoom = 8f;
+
+    /// <summary>
+    /// Fits the outside views to the machine under <paramref name="root"/>: the orbit moves out by as much
+    /// as the machine reaches further round <paramref name="follow"/> than an ordinary truck, and the chase
+    /// view keeps its room behind the machine's back end, so neither camera stands inside the machine's
+    /// own body (a crane's boom, a lowbed's trailer). The player's own zoom stays as it was.
+    /// </summary>
+    public void frameMachine(SceneObject root, SceneObject follow)
+    {
+        if (vehicleCamera == null)
+            return;
+        Matrix4x4.Invert(follow.Transform.WorldMatrix, out var toFollow);
+        float reach = 0f, back = 0f;
+        foreach (var o in root.SelfAndDescendants())
+        {
+            var r = o.GetComponent<MeshRenderer>();
+            if (r?.Mesh == null || !r.Enabled)
+                continue;
+            var b = r.Mesh.Bounds.Transformed(r.Transform.WorldMatrix * toFollow);
+            float x = MathF.Max(MathF.Abs(b.Min.X), MathF.Abs(b.Max.X));
+            float z = MathF.Max(MathF.Abs(b.Min.Z), MathF.Abs(b.Max.Z));
+            reach = MathF.Max(reach, MathF.Sqrt(x * x + z * z));
+            back = MathF.Max(back, -b.Min.Z);
+        }
+        vehicleCamera.TouchOrbit.ExtraDistance = MathF.Max(0f, reach - framedMachineReach);
+        vehicleCamera.SmoothFollow.ExtraDistance = MathF.Max(0f, back + chaseRoom - vehicleCamera.SmoothFollow.Distance);
+    }
 
     /// <summary>Goes to the next camera mode, or to the mode named <paramref name="forceMode"/>, then adapts the scene.</summary>
     public void toggleCamera(string forceMode)

@@ -478,6 +478,7 @@ public sealed partial class GameManager : Behaviour
             // The cab view sits at the machine's own view point: its driver's seat.
             vehicleCamera.AttachTo.AttachTarget = currentMachineController?.driver;
             vehicleCamera.CollisionIgnore = root;
+            frameMachine(root, follow);
         }
         if (navigationCamera != null)
         {

@@ -40,7 +40,15 @@ public sealed class NavigationCamera : Behaviour
         cam ??= findCamera();
         _rendering = StartRoutine(DelayedRendering());
         if (target != null)
+        {
             SetPos(true);
+        }
+        else
+        {
+            // Nothing driven yet: look down on the middle of the level.
+            Transform.Position = new Vector3(0f, height, 0f);
+            Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+        }
         cam?.Render();
     }
 
