@@ -5,7 +5,8 @@ namespace Groundworks.Content;
 /// <summary>
 /// The preview picture of each level, drawn in code: a landscape in the level's colours under a sky, with
 /// the shape of its work in front (a heap, a pit, a road, a pipe, a river with a bridge, a slope, tunnel
-/// mouths; a tidy yard with marked bays for the tutorials; a covered crate for the level to come).
+/// mouths; a tidy yard with marked bays for the tutorials, each with the machine it teaches standing in
+/// the bays and its number on a sign; a covered crate for the level to come).
 /// </summary>
 public static class LevelPreviews
 {
@@ -17,6 +18,30 @@ public static class LevelPreviews
     public static List<Texture> Pictures() => new(All.Value);
 
     private enum Work { Heap, Pit, Road, Pipe, Bridge, Slope, Tunnels, Yard, Soon }
+
+    /// <summary>Index of the first tutorial; the tutorials follow one another up to the eleventh.</summary>
+    private const int FirstTutorial = 7, TutorialCount = 11;
+
+    /// <summary>The machines each tutorial teaches (roster ids), the one it starts with first.</summary>
+    private static readonly int[][] TutorialMachines =
+    {
+        new[] { 3 }, new[] { 1 }, new[] { 2 }, new[] { 0 }, new[] { 1, 4 }, new[] { 4 },
+        new[] { 5, 3 }, new[] { 6 }, new[] { 7, 3 }, new[] { 8 }, new[] { 9 },
+    };
+
+    /// <summary>Paint of the machines in the tutorials' previews, by roster id.</summary>
+    private static readonly Color[] MachinePaint =
+    {
+        new(0.92f, 0.45f, 0.12f), new(0.96f, 0.74f, 0.1f), new(0.8f, 0.2f, 0.16f), new(0.2f, 0.36f, 0.75f), new(0.95f, 0.66f, 0.12f),
+        new(0.95f, 0.76f, 0.15f), new(0.18f, 0.45f, 0.26f), new(0.95f, 0.72f, 0.1f), new(0.96f, 0.8f, 0.16f), new(0.55f, 0.12f, 0.14f),
+    };
+
+    // Digits 0-9 as 3×5 dots, row by row from the top (bit 2 the left column).
+    private static readonly int[][] Digits =
+    {
+        new[] { 7, 5, 5, 5, 7 }, new[] { 2, 6, 2, 2, 7 }, new[] { 7, 1, 7, 4, 7 }, new[] { 7, 1, 7, 1, 7 }, new[] { 5, 5, 7, 1, 1 },
+        new[] { 7, 4, 7, 1, 7 }, new[] { 7, 4, 7, 5, 7 }, new[] { 7, 1, 1, 1, 1 }, new[] { 7, 5, 7, 5, 7 }, new[] { 7, 5, 7, 1, 7 },
+    };
 
     private static (Work Work, Color Ground, Color Hills, Color Accent) Look(int index) => index switch
     {
@@ -60,8 +85,64 @@ public static class LevelPreviews
                 tex.SetPixel(x, y, new Color(c.R * shade, c.G * shade, c.B * shade, 1f));
             }
         }
+        if (index >= FirstTutorial && index < FirstTutorial + TutorialCount)
+            DrawTutorial(tex, index - FirstTutorial);
         tex.MarkChanged();
         return tex;
+    }
+
+    // The machines of the tutorial in the bays (the first one large in front) and the number on a sign.
+    private static void DrawTutorial(Texture tex, int tutorial)
+    {
+        var machines = TutorialMachines[tutorial];
+        if (machines.Length > 1)
+            Stamp(tex, HudIcons.Vehicle(machines[1]), MachinePaint[machines[1]], 232, 150, 0.8f);
+        Stamp(tex, HudIcons.Vehicle(machines[0]), MachinePaint[machines[0]], machines.Length > 1 ? 128 : 160, 166, 1.15f);
+
+        // The sign: a post and a yellow board with the number, at the left of the yard.
+        string number = (tutorial + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        const int scale = 5, boardX = 18, boardY = 22;
+        int boardW = number.Length * 4 * scale + 2 * scale, boardH = 7 * scale;
+        Fill(tex, boardX + boardW / 2 - 2, boardY + boardH, 4, 100 - boardY - boardH + 20, new Color(0.3f, 0.3f, 0.32f));
+        Fill(tex, boardX, boardY, boardW, boardH, new Color(0.98f, 0.72f, 0.12f));
+        for (int d = 0; d < number.Length; d++)
+        {
+            var rows = Digits[number[d] - '0'];
+            for (int row = 0; row < 5; row++)
+                for (int col = 0; col < 3; col++)
+                    if ((rows[row] >> (2 - col) & 1) != 0)
+                        Fill(tex, boardX + scale + d * 4 * scale + col * scale, boardY + scale + row * scale, scale, scale, new Color(0.1f, 0.1f, 0.12f));
+        }
+    }
+
+    private static void Fill(Texture tex, int x0, int y0, int w, int h, Color c)
+    {
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y0 + h); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x0 + w); x++)
+                tex.SetPixel(x, y, c);
+    }
+
+    // Draws an icon (white body, dark details) centred at x with its ground line at y, the body in paint.
+    private static void Stamp(Texture tex, Texture icon, Color paint, int centreX, int groundY, float scale)
+    {
+        int w = (int)(icon.Width * scale), h = (int)(icon.Height * scale);
+        int left = centreX - w / 2, top = groundY - (int)(84 * scale);
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int px = left + x, py = top + y;
+                if (px < 0 || py < 0 || px >= Width || py >= Height)
+                    continue;
+                var src = icon.GetPixel(Math.Min(icon.Width - 1, (int)(x / scale)), Math.Min(icon.Height - 1, (int)(y / scale)));
+                if (src.A <= 0.02f)
+                    continue;
+                float light = (src.R + src.G + src.B) / 3f;
+                var body = new Color(paint.R * light, paint.G * light, paint.B * light);
+                var under = tex.GetPixel(px, py);
+                tex.SetPixel(px, py, Color.Lerp(under, body, src.A));
+            }
+        }
     }
 
     private static Color WorkPixel(Work work, int x, int y, Color c, Color accent, Color ground)

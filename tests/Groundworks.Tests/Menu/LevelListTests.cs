@@ -78,4 +78,27 @@ public class LevelListTests
         Assert.Equal("...", w.Ui.stageTasksText!.Text);
         Assert.Empty(w.Log.Errors);
     }
+
+    [Fact]
+    public void Every_level_has_a_preview_of_its_own()
+    {
+        var pictures = Groundworks.Content.LevelPreviews.Pictures();
+        Assert.Equal(20, pictures.Count);
+        // Pictures that differ in a few pixels only would look alike: count the pixels that differ clearly.
+        static int Different(Groundworks.Engine.Texture a, Groundworks.Engine.Texture b)
+        {
+            int n = 0;
+            for (int i = 0; i < a.Pixels.Length; i += 4)
+            {
+                int d = Math.Abs(a.Pixels[i] - b.Pixels[i]) + Math.Abs(a.Pixels[i + 1] - b.Pixels[i + 1]) + Math.Abs(a.Pixels[i + 2] - b.Pixels[i + 2]);
+                if (d > 60)
+                    n++;
+            }
+            return n;
+        }
+        int area = pictures[0].Width * pictures[0].Height;
+        for (int i = 0; i < pictures.Count; i++)
+            for (int j = i + 1; j < pictures.Count; j++)
+                Assert.True(Different(pictures[i], pictures[j]) > area / 12, $"levels {i + 1} and {j + 1} look alike");
+    }
 }
