@@ -25,19 +25,29 @@ public static class YardBench
         for (int i = 0; i < 240; i++)
             rt.Frame(1 / 60f);
 
-        const int frames = 1200;
-        var samples = new double[frames];
-        double speedSum = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
+        // Weave left and right so the machine keeps turning and never parks against a wall.
+        void Weave(int i)
         {
-            // Weave left and right so the machine keeps turning and never parks against a wall.
             if (i % 180 == 0)
             {
                 bool right = (i / 180) % 2 == 0;
                 rt.Input.SetKey(Key.D, right);
                 rt.Input.SetKey(Key.A, !right);
             }
+        }
+        Warmup.Run(i =>
+        {
+            Weave(i);
+            rt.Frame(1 / 60f);
+        }, least: 0);
+
+        const int frames = 1200;
+        var samples = new double[frames];
+        double speedSum = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            Weave(i);
             long t0 = Stopwatch.GetTimestamp();
             rt.Frame(1 / 60f);
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
