@@ -4,7 +4,7 @@ namespace Groundworks.Bench;
 
 /// <summary>
 /// Runs the benchmarks and prints one line per figure (median over many repetitions).
-/// Arguments name the groups to run (frame, store, physics, piles, yard, levels, render); none runs all but render,
+/// Arguments name the groups to run (frame, store, physics, piles, yard, world, levels, quality, render); none runs all but render,
 /// which needs a window (run it under Xvfb). "--quick" runs fewer repetitions as a smoke test.
 /// </summary>
 public static class Program
@@ -30,6 +30,7 @@ public static class Program
             ("yard", YardBench.Run),
             ("world", WorldBench.Run),
             ("levels", r => LevelBench.Run(r, quick)),
+            ("quality", QualityBench.Run),
         };
         foreach (var (group, run) in benches)
         {

@@ -80,6 +80,7 @@ public static class RenderBench
                 runtime.Graphics.ShadowMapSize = 2048;
                 runtime.Graphics.RenderScale = 1f;
                 int levelBefore = runtime.Graphics.QualityLevel;
+                MeasureOurs(runtime, renderer); // the new scene's static batches and targets settle first
                 for (int level = 0; level < runtime.Graphics.QualityLevels.Length; level++)
                 {
                     runtime.Graphics.SetQualityLevel(level);

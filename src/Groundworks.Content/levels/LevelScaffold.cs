@@ -60,7 +60,6 @@ public static class LevelScaffold
         var ui = new SceneObject("UI");
         parts.UI = ui.AddComponent<UIController>();
         gm.UIController = parts.UI;
-        MenuLayout.Build(ui, parts.UI, startMenu: false);
 
         parts.TaskManager = scene.CreateObject("Task Manager").AddComponent<TaskManager>();
 
@@ -101,11 +100,13 @@ public static class LevelScaffold
         });
         gm.navigationCamera = nav.AddComponent<NavigationCamera>();
         gm.worldmapCamera = scene.CreateObject("Worldmap Camera").AddComponent<WorldmapCamera>();
-        MenuLayout.ConfigureWorldmap(parts, Vector3.Zero, 120f);
 
         HudLayout.Build(parts, ui);
         // Over the HUD: while a task is offered its dialog holds the pointer.
         TaskDialogLayout.Build(ui, parts.TaskManager);
+        // The pause menu is drawn inside the HUD's canvas, so it comes last to lie over the HUD and the task dialog.
+        MenuLayout.Build(ui, parts.UI, startMenu: false);
+        MenuLayout.ConfigureWorldmap(parts, Vector3.Zero, 120f);
         scene.Add(ui);
 
         parts.Respawns = scene.CreateObject("Respawns");
@@ -131,6 +132,7 @@ public static class LevelScaffold
         gm.vehicleTrackedExcavator = templates[7];
         gm.vehicleCraneTruck = templates[8];
         gm.vehicleTruckLongLowbed = templates[9];
+        DiagnosticsOverlay.Add(scene, parts.GlobalManager, gm, adaptQuality: true);
         return parts;
     }
 

@@ -120,6 +120,7 @@ public static class StartScene
         var newGame = Ui.Button(side, "New Game Button", "New Game", 26).At(Vector2.Zero, new Vector2(44, 320), new Vector2(352, 68), Vector2.Zero);
         newGame.Clicked += shell.toggleNewGamePopup;
         var levels = Ui.Button(side, "Levels Button", "Levels", 26).At(Vector2.Zero, new Vector2(44, 400), new Vector2(352, 68), Vector2.Zero);
+        levels.Shortcut = "Esc";
         levels.Clicked += () =>
         {
             ui.toggleMenu(true);
@@ -136,9 +137,10 @@ public static class StartScene
         var version = Ui.Label(side, "Version Text", "", 16, TextAlign.Left).At(new Vector2(0, 1), new Vector2(46, -18), new Vector2(300, 24), new Vector2(0, 1));
         version.Color = MenuLayout.Muted;
 
-        // The language picker's place; the picker itself fills it.
-        var language = Ui.Button(canvas, "Language Button", "English", 22).At(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(200, 64), new Vector2(1, 0));
+        // The language picker: the stored language's flag and name, the list of flags below it.
+        var language = Ui.Button(canvas, "Language Button", "English", 22).At(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(240, 64), new Vector2(1, 0));
         language.Shortcut = "Language";
+        LanguagePicker.Wire(language.SceneObject);
 
         var popup = Ui.Image(canvas, "New Game Popup", MenuLayout.Dim).Filling();
         popup.BlocksPointer = true;
@@ -164,6 +166,7 @@ public static class StartScene
         shell.newGameButton = newGame.SceneObject;
         shell.newGamePopup = popup.SceneObject;
         canvas.SceneObject.AddComponent(new StartMenuTexts { gameManager = gm, ui = ui, version = version, continueLevel = contLevel, continueButton = cont });
+        DiagnosticsOverlay.Add(scene, shell, gm);
     }
 
     /// <summary>Fills the start menu's texts once the game manager has named the level: the version and the level a continue opens.</summary>
@@ -184,6 +187,10 @@ public static class StartScene
             continueButton.Interactable = held;
             string name = index >= 0 ? ui.stageNames[index] : level;
             continueLevel.Text = held ? name : name + " is not in this build";
+            // The level list opens on the level Continue plays, so a new game shows the first tutorial
+            // ready to start rather than a locked level.
+            if (index >= 0)
+                ui.selectedMap = index;
         }
     }
 }

@@ -7,11 +7,12 @@ namespace Groundworks.Content;
 
 /// <summary>
 /// The developer's read-outs of a scene: the frame-rate counter (top left, shown by the shell only in
-/// developer mode) and the debug console (F12 or backquote in developer mode).
+/// developer mode) and the debug console (F12 or backquote in developer mode); in level scenes also the
+/// frame-rate driven quality adaptation.
 /// </summary>
 public static class DiagnosticsOverlay
 {
-    public static (FPS counter, Debugger console) Add(Scene scene, GlobalManager? shell, GameManager? manager)
+    public static (FPS counter, Debugger console) Add(Scene scene, GlobalManager? shell, GameManager? manager, bool adaptQuality = false)
     {
         var canvas = Ui.Canvas(scene, "Diagnostics", 8_000);
         var text = Ui.Label(canvas, "FPS", "", 20f, TextAlign.Left).At(Vector2.Zero, new Vector2(12, 8), new Vector2(120, 28), Vector2.Zero);
@@ -20,6 +21,8 @@ public static class DiagnosticsOverlay
         if (shell != null)
             shell.FPS = text.SceneObject;
         var console = canvas.SceneObject.AddChild("Debug Console").AddComponent(new Debugger());
+        if (adaptQuality)
+            canvas.SceneObject.AddChild("Quality Adaption").AddComponent(new QualityAdaption());
         return (counter, console);
     }
 }

@@ -89,6 +89,7 @@ public static class HudLayout
         var wheel = Ui.SteeringWheel(wheelSet, "Wheel", gm.inputSteeringWheel).At(BottomLeft, new Vector2(Margin, -Margin), new Vector2(236, 236));
         // The game manager turns the wheel back to the centre at its own rate.
         wheel.ReturnSpeed = 0f;
+        wheel.Shortcut = "A / D";
         Ui.Image(wheel, "Wheel Hub", new Color(0.98f, 0.72f, 0.12f, 0.9f), 14).At(Centre, Vector2.Zero, new Vector2(28, 28));
         var wheelExtras = Ui.Group(wheelSet.SceneObject, "Wheel Signals").Stretch();
         SignalToggles(wheelExtras, ui, new Vector2(Margin, -(Margin + 236 + 12)), new Vector2(Margin + 236 - 72, -(Margin + 236 + 12)));
@@ -163,6 +164,35 @@ public static class HudLayout
         panel.SceneObject.SetActive(false);
         TrackLever(panel, "Left Track Lever", "Vertical4", "F", BottomLeft, new Vector2(Margin, -Margin));
         TrackLever(panel, "Right Track Lever", "Vertical5", "G", BottomRight, new Vector2(-Margin, -Margin));
+        TrackDriveStick(panel);
+    }
+
+    /// <summary>
+    /// One stick for both tracks, so a single pointer (a mouse) drives the tracked excavator: up and down
+    /// drive both tracks, sideways turns by speeding one track and slowing the other.
+    /// </summary>
+    private static void TrackDriveStick(Component parent)
+    {
+        var stick = Ui.Joystick(parent, "Track Drive Joystick", "", "").At(BottomLeft, new Vector2(Margin + 120 + Gap, -Margin - 36), new Vector2(196, 196));
+        var image = stick.SceneObject.GetComponent<UiImage>()!;
+        image.Color = Ui.PanelColor;
+        image.CornerRadius = 98f;
+        Ui.Label(stick, "Forward", "▲", 22).At(TopCentre, new Vector2(0, 6), new Vector2(60, 26));
+        Ui.Label(stick, "Back", "▼", 22).At(BottomCentre, new Vector2(0, -6), new Vector2(60, 26));
+        Ui.Label(stick, "Left", "↺", 24).At(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(30, 30), new Vector2(0, 0.5f));
+        Ui.Label(stick, "Right", "↻", 24).At(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(30, 30), new Vector2(1, 0.5f));
+        var knob = stick.Knob!.SceneObject.GetComponent<UiImage>()!;
+        knob.Color = new Color(0.95f, 0.96f, 0.98f, 0.85f);
+        stick.Knob.SizeDelta = new Vector2(76, 76);
+        Ui.Label(knob, "Label", "L+R", 18).Filling().Color = DarkText;
+        stick.Radius = 70f;
+        stick.Shortcut = "F + G";
+        stick.ValueWritten = v =>
+        {
+            var input = stick.Input;
+            input.SetAxis("Vertical4", Math.Clamp(v.Y + v.X, -1f, 1f));
+            input.SetAxis("Vertical5", Math.Clamp(v.Y - v.X, -1f, 1f));
+        };
     }
 
     private static void TrackLever(Component parent, string name, string axis, string shortcut, Vector2 anchor, Vector2 position)

@@ -10,11 +10,7 @@ namespace Groundworks.Content;
 /// </summary>
 public static class LanguagePicker
 {
-    /// <summary>Each language's name in itself, in the order of the codes.</summary>
-    public static readonly string[] nativeNames =
-    {
-        "English", "Español", "Deutsch", "Français", "Italiano", "Türkçe", "Bahasa Indonesia", "Português", "中文",
-    };
+    private static string[] nativeNames => LanguageTable.nativeNames;
 
     private const float FlagWidth = 96f, FlagHeight = 64f, CellHeight = 96f, Gap = 8f;
 
@@ -28,13 +24,21 @@ public static class LanguagePicker
 
     /// <summary>
     /// Makes an existing object (a scene's "Language Button" placeholder with a rectangle) the picker: it gets
-    /// the flag image, the button and the drop-down, which opens below it.
+    /// the flag image, the button and the drop-down, which opens below it. A button with a "Label" keeps its
+    /// look: the flag goes on its left and the label names the language in itself.
     /// </summary>
     public static LanguageController Wire(SceneObject buttonObject)
     {
-        var image = buttonObject.GetComponent<UiImage>() ?? buttonObject.AddComponent(new UiImage { Color = Color.White, CornerRadius = 8f });
         var button = buttonObject.GetComponent<UiButton>() ?? buttonObject.AddComponent(new UiButton());
         var flags = Flags.All;
+        var image = buttonObject.GetComponent<UiImage>() ?? buttonObject.AddComponent(new UiImage { Color = Color.White, CornerRadius = 8f });
+        UiText? label = buttonObject.FindChild("Label")?.GetComponent<UiText>();
+        UiImage flagImage = image;
+        if (label != null)
+        {
+            flagImage = Ui.Image(image, "Flag", Color.White, 3f).At(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(54, 36), new Vector2(0, 0.5f));
+            Ui.RectOf(label).Stretch(74, 4, 8, 4);
+        }
 
         var list = Ui.Image(image, "Language Flags", Ui.PanelColor, 12f);
         float width = 3 * FlagWidth + 4 * Gap + 2 * 40f;
@@ -44,7 +48,8 @@ public static class LanguagePicker
 
         var controller = buttonObject.AddComponent(new LanguageController
         {
-            selectedLanguageImage = image,
+            selectedLanguageImage = flagImage,
+            selectedLanguageLabel = label,
             flags = flags,
             dropdown = list.SceneObject,
         });

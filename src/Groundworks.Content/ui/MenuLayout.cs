@@ -18,6 +18,8 @@ public static class MenuLayout
     public const int SortOrder = 50;
 
     public static readonly Color Dim = new(0.02f, 0.03f, 0.04f, 0.62f);
+    /// <summary>The panel behind the tabs: almost opaque, so the screen under the menu does not show through its texts.</summary>
+    public static readonly Color PanelColor = new(0.1f, 0.12f, 0.15f, 0.97f);
     public static readonly Color Card = new(0.14f, 0.16f, 0.2f, 0.96f);
     public static readonly Color Muted = new(0.68f, 0.72f, 0.78f);
     public static readonly Color PlayColor = new(0.2f, 0.62f, 0.3f, 0.98f);
@@ -42,17 +44,19 @@ public static class MenuLayout
         ui.menu = menu.SceneObject;
 
         // Child 0: the panel behind the tabs.
-        Ui.Image(menu, "Menu Panel", Ui.PanelColor, 18).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 668));
+        Ui.Image(menu, "Menu Panel", PanelColor, 18).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 668));
 
         // Child 1: the top bar with the title, the three tab buttons, help and resume.
         var bar = Ui.Group(menu.SceneObject, "Top Bar").Place(new Vector2(0.5f, 0.5f), new Vector2(0, -294), new Vector2(1168, 64));
-        var title = Ui.Label(bar, "Menu Title", startMenu ? "GROUNDWORKS" : "PAUSED", 28, TextAlign.Left).At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(250, 56), new Vector2(0, 0.5f));
+        // A level's bar also holds the way back to the start menu, so its title and tabs are narrower.
+        float titleWidth = startMenu ? 250 : 150, tabWidth = startMenu ? 184 : 164, tabStep = tabWidth + 12;
+        var title = Ui.Label(bar, "Menu Title", startMenu ? "GROUNDWORKS" : "PAUSED", 28, TextAlign.Left).At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(titleWidth, 56), new Vector2(0, 0.5f));
         title.Color = Ui.AccentColor;
         string[] tabs = { "Levels", "Map", "Settings" };
         for (int i = 0; i < tabs.Length; i++)
         {
             int tab = i;
-            var button = Ui.Button(bar, tabs[i] + " Tab", tabs[i], 24).At(new Vector2(0, 0.5f), new Vector2(262 + i * 196, 0), new Vector2(184, 56), new Vector2(0, 0.5f));
+            var button = Ui.Button(bar, tabs[i] + " Tab", tabs[i], 24).At(new Vector2(0, 0.5f), new Vector2(titleWidth + 12 + i * tabStep, 0), new Vector2(tabWidth, 56), new Vector2(0, 0.5f));
             button.Clicked += () => ui.selectMenuTab(tab);
             Ui.Image(button, "Active", Ui.AccentColor, 2).At(new Vector2(0.5f, 1), new Vector2(0, -3), new Vector2(150, 5), new Vector2(0.5f, 1));
             if (i == 1)
@@ -61,6 +65,12 @@ public static class MenuLayout
         var help = Ui.Button(bar, "Help Button", "Help", 22).At(new Vector2(1, 0.5f), new Vector2(-196, 0), new Vector2(120, 56), new Vector2(1, 0.5f));
         help.Shortcut = "F1";
         help.Clicked += ui.toggleHelp;
+        if (!startMenu)
+        {
+            var leave = Ui.Button(bar, "Main Menu Button", "Main menu", 22).At(new Vector2(1, 0.5f), new Vector2(-328, 0), new Vector2(150, 56), new Vector2(1, 0.5f));
+            leave.Shortcut = "Back to the start menu";
+            leave.Clicked += ui.returnToStartMenu;
+        }
         var resume = Ui.Button(bar, "Resume Button", startMenu ? "Back" : "Resume", 22).At(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(184, 56), new Vector2(1, 0.5f));
         resume.Shortcut = "Esc";
         resume.Clicked += () => ui.toggleMenu(false);
@@ -385,7 +395,10 @@ public sealed class SettingsReadout : Behaviour
 
     private float[] _shown = Array.Empty<float>();
 
-    private static readonly string[] StepNames = { "Low", "Medium", "High" };
+    private string[] StepNames = { "Low", "Medium", "High" };
+
+    public override void Start() =>
+        StepNames = new[] { LanguageController.translate("UI_PRESET_LOW"), LanguageController.translate("UI_PRESET_MEDIUM"), LanguageController.translate("UI_PRESET_HIGH") };
 
     public override void Update()
     {

@@ -691,7 +691,85 @@ public sealed unsafe class UiRenderer : IDisposable
             codepoints[n++] = cp;
         foreach (int cp in _cjkCodepoints)
             codepoints[n++] = cp;
+        // CJK faces such as Droid Sans Fallback hold no Latin letters or digits; those glyphs come from the
+        // Latin face, so "教程 3" or a level name inside a Chinese text draws whole.
+        if (_sansPath != null && LoadMixedFace(_cjk, _cjkPath, _sansPath, size, codepoints))
+            return;
         LoadFace(_cjk, _cjkPath, size, codepoints);
+    }
+
+    /// <summary>One raylib font of the CJK face's glyphs, with the Latin face's glyphs for the Latin code points.</summary>
+    private static bool LoadMixedFace(FontFace face, string cjkPath, string latinPath, int size, int[] codepoints)
+    {
+        byte[] cjkData, latinData;
+        try
+        {
+            cjkData = File.ReadAllBytes(cjkPath);
+            latinData = File.ReadAllBytes(latinPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        var latinSet = new HashSet<int>(LatinCodepoints);
+        var fromLatin = codepoints.Where(latinSet.Contains).ToArray();
+        var fromCjk = codepoints.Where(cp => !latinSet.Contains(cp)).ToArray();
+        GlyphInfo* latin = null, cjk = null;
+        fixed (byte* lp = latinData)
+        fixed (int* lc = fromLatin)
+            latin = fromLatin.Length > 0 ? Raylib.LoadFontData(lp, latinData.Length, size, lc, fromLatin.Length, FontType.Default) : null;
+        fixed (byte* cp = cjkData)
+        fixed (int* cc = fromCjk)
+            cjk = fromCjk.Length > 0 ? Raylib.LoadFontData(cp, cjkData.Length, size, cc, fromCjk.Length, FontType.Default) : null;
+        if ((fromLatin.Length > 0 && latin == null) || (fromCjk.Length > 0 && cjk == null))
+        {
+            if (latin != null)
+                Raylib.UnloadFontData(latin, fromLatin.Length);
+            if (cjk != null)
+                Raylib.UnloadFontData(cjk, fromCjk.Length);
+            return false;
+        }
+
+        // The glyph records move into one array the font owns (allocated by raylib, which frees it on unload).
+        int count = fromLatin.Length + fromCjk.Length;
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        for (int i = 0; i < fromLatin.Length; i++)
+            glyphs[i] = latin[i];
+        for (int i = 0; i < fromCjk.Length; i++)
+            glyphs[fromLatin.Length + i] = cjk[i];
+        if (latin != null)
+            Raylib.MemFree(latin);
+        if (cjk != null)
+            Raylib.MemFree(cjk);
+
+        UnloadFace(face);
+        face.Generation++;
+        face.Size = size;
+        face.Loaded = true;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, 4, 0);
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = count,
+            GlyphPadding = 4,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+        };
+        Raylib.UnloadImage(atlas);
+        if (!Raylib.IsFontValid(font))
+        {
+            Raylib.UnloadFont(font);
+            face.Font = Raylib.GetFontDefault();
+            face.IsDefault = true;
+            return true;
+        }
+        Raylib.GenTextureMipmaps(&font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        face.Font = font;
+        face.IsDefault = false;
+        return true;
     }
 
     /// <summary>Reloads a face larger when some text on screen is bigger than its loaded size.</summary>

@@ -90,7 +90,7 @@ public sealed class DeviceRating
         }
         double perMs = rounds / Math.Max(1e-3, watch.Elapsed.TotalMilliseconds);
         GC.KeepAlive(acc);
-        return (float)Math.Round(perMs / 4.0, 2);
+        return (float)Math.Round(perMs * 3.2, 2);
     }
 
     // 640×360 frames of alpha-blended fill per millisecond, scaled so a current desktop scores about 50.
@@ -113,6 +113,6 @@ public sealed class DeviceRating
         }
         double perMs = frames / Math.Max(1e-3, watch.Elapsed.TotalMilliseconds);
         GC.KeepAlive(frame);
-        return (float)Math.Round(perMs * 25.0, 2);
+        return (float)Math.Round(perMs * 18.0, 2);
     }
 }

@@ -33,6 +33,13 @@ public sealed class UiJoystick : UiControl
     /// <summary>Offset of the knob from the centre in reference pixels (y down).</summary>
     public Vector2 KnobOffset { get; private set; }
 
+    /// <summary>
+    /// Called with <see cref="Value"/> whenever the joystick writes its axes (each frame while held, once on
+    /// release), for readings that feed more than two axes or mix them; leave both axis names empty to
+    /// write only through it.
+    /// </summary>
+    public Action<Vector2>? ValueWritten;
+
     public float EffectiveRadius
     {
         get
@@ -88,6 +95,7 @@ public sealed class UiJoystick : UiControl
             input.SetAxis(HorizontalAxis, Value.X);
         if (VerticalAxis.Length > 0)
             input.SetAxis(VerticalAxis, Value.Y);
+        ValueWritten?.Invoke(Value);
     }
 
     public override void SyncVisuals()

@@ -134,7 +134,7 @@ public sealed partial class GlobalManager : Behaviour
             _state.initialized = true;
             setupAdverts();
         }
-        updateAdvertTexts();
+        updateLanguageTexts();
 
         FPS?.SetActive(DEVELOPER_MODE);
 

@@ -21,6 +21,9 @@ public sealed class LanguageController : Behaviour
     /// <summary>Shows the flag of the stored language.</summary>
     public UiImage? selectedLanguageImage;
 
+    /// <summary>Shows the stored language's own name, when the picker has a label.</summary>
+    public UiText? selectedLanguageLabel;
+
     /// <summary>One flag per language, in the order of <see cref="LanguageTable.codes"/>.</summary>
     public Texture[] flags = Array.Empty<Texture>();
 
@@ -49,10 +52,10 @@ public sealed class LanguageController : Behaviour
     /// <summary>Shows the flag of the stored language (English for an absent or unknown code).</summary>
     public void updateSelectedImage()
     {
-        if (selectedLanguageImage == null)
-            return;
         int index = LanguageTable.flagIndex(Runtime.Store.GetString("_language", LanguageTable.defaultCode));
-        if (index < flags.Length)
+        if (selectedLanguageLabel != null)
+            selectedLanguageLabel.Text = LanguageTable.nativeNames[index];
+        if (selectedLanguageImage != null && index < flags.Length)
             selectedLanguageImage.Texture = flags[index];
     }
 

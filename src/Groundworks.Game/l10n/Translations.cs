@@ -16,6 +16,12 @@ public static class LanguageTable
 
     public const string defaultCode = "en";
 
+    /// <summary>Each language's name in itself, in the order of <see cref="codes"/>.</summary>
+    public static readonly string[] nativeNames =
+    {
+        "English", "Español", "Deutsch", "Français", "Italiano", "Türkçe", "Bahasa Indonesia", "Português", "中文",
+    };
+
     private static readonly Dictionary<string, Dictionary<string, string>> Loaded = new(StringComparer.Ordinal);
 
     /// <summary>Flag index of a code: its place in <see cref="codes"/>, 0 (English) for any other text.</summary>
@@ -94,7 +100,12 @@ public sealed class Translations
     private Translations(Runtime runtime)
     {
         _runtime = runtime;
-        runtime.SceneLoaded += _ => reload();
+        runtime.InputPolling += _ => _active = this;
+        runtime.SceneLoaded += scene =>
+        {
+            reload();
+            attachTranslators(scene);
+        };
         reload();
     }
 
@@ -106,8 +117,8 @@ public sealed class Translations
         return t;
     }
 
-    /// <summary>The translations of the game last set up or loaded on this thread (the game's main thread).</summary>
-    public static Translations? active => _active;
+    /// <summary>The translations of the game last set up, loaded or stepped on this thread (the game's main thread); none once that game has ended.</summary>
+    public static Translations? active => _active is { } t && !t._runtime.IsDisposed ? t : null;
 
     /// <summary>Code of the table in use.</summary>
     public string code { get; private set; } = LanguageTable.defaultCode;
@@ -158,4 +169,51 @@ public sealed class Translations
     }
 
     public bool hasKey(string key) => _table.ContainsKey(key);
+
+    private static Dictionary<string, string>? _englishKeys;
+
+    /// <summary>
+    /// Gives every text of the scene whose authored words are the English text of a key a translator for
+    /// that key, so menus built with English labels show in the player's language. Texts that already have
+    /// a translator, and texts set by code later, are left alone.
+    /// </summary>
+    public static void attachTranslators(Scene scene)
+    {
+        var keys = _englishKeys ??= englishKeys();
+        var roots = scene.Roots;
+        for (int r = 0; r < roots.Count; r++)
+        {
+            foreach (var obj in roots[r].SelfAndDescendants())
+            {
+                var text = obj.GetComponent<UiText>();
+                if (text == null || text.Text.Length == 0 || obj.GetComponent<Translator>() != null)
+                    continue;
+                if (keys.TryGetValue(text.Text, out var key))
+                    obj.AddComponent(new Translator { key = key });
+            }
+        }
+    }
+
+    // English text to key, the first key of the English table for each text.
+    private static Dictionary<string, string> englishKeys()
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        using var stream = typeof(LanguageTable).Assembly.GetManifestResourceStream("Languages/en");
+        if (stream == null)
+            return map;
+        using var reader = new StreamReader(stream);
+        string? line;
+        while ((line = reader.ReadLine()) != null)
+        {
+            if (line.Length == 0 || line[0] == '#')
+                continue;
+            int eq = line.IndexOf('=');
+            if (eq <= 0)
+                continue;
+            string value = line[(eq + 1)..].Replace("\\n", "\n", StringComparison.Ordinal);
+            if (value.Trim().Length > 1)
+                map.TryAdd(value, line[..eq]);
+        }
+        return map;
+    }
 }

@@ -40,6 +40,13 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>Stores the five preset settings as the settings panel's preset with init does (no panel refresh).</summary>
-    private void applyQualityPreset(string preset) => QualityPresets.store(Runtime.Store, preset);
+    /// <summary>The settings panel's preset with init (stores the five values, no panel refresh); the same values without a panel.</summary>
+    private void applyQualityPreset(string preset)
+    {
+        var ui = UIController ?? Scene?.FindComponent<UIController>();
+        if (ui != null)
+            ui.settingsPreset(preset, true);
+        else
+            QualityPresets.store(Runtime.Store, preset);
+    }
 }

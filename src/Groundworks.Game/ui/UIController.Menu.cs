@@ -380,6 +380,26 @@ public sealed partial class UIController
 
     public void closeConfirmation() => playConfirmationDialog?.SetActive(false);
 
+    /// <summary>Name of the menu scene.</summary>
+    public const string startSceneName = "Start";
+
+    /// <summary>
+    /// Leaves the level for the menu scene behind the transition. The level keeps the state it saved at its
+    /// last accepted task, and "Current Level" still names it, so Continue returns to it. The menu closes
+    /// first: the transition waits in game time, which the open menu stops.
+    /// </summary>
+    public void returnToStartMenu()
+    {
+        if (startMenu)
+            return;
+        playConfirmationDialog?.SetActive(false);
+        toggleMenu(false);
+        if (globalManager != null)
+            globalManager.LoadLevel(startSceneName);
+        else
+            Runtime.Log.Error("UIController: there is no application shell to load the start menu.");
+    }
+
     /// <summary>Returns the selected level to never started; its unlocks stay.</summary>
     public void resetLevelData()
     {

@@ -14,6 +14,22 @@ public class AdvertTests
 
     private static AdvertProvider Provider(ShellWorld w) => AdvertProvider.For(w.Runtime);
 
+    /// <summary>A level scene with a shell and the user interface that takes the reward.</summary>
+    private static ShellWorld WithInterface()
+    {
+        var w = new ShellWorld();
+        w.Runtime.Scenes.Register("Level 1", scene =>
+        {
+            var camera = scene.CreateObject("Main Camera").AddComponent(new Camera());
+            var shell = scene.CreateObject("Global Manager").AddComponent<GlobalManager>();
+            shell.gameManager = new GameManager { mainCamera = camera };
+            var ui = scene.CreateObject("UI").AddComponent(new UIController { globalManager = shell });
+            ui.respawnPopup = scene.CreateObject("Respawn Popup");
+            shell.uiController = ui;
+        });
+        return w.Open("Level 1");
+    }
+
     private static int Loads(AdvertProvider p, Kind kind) => kind switch
     {
         Kind.Banner => p.BannerLoads,
@@ -98,7 +114,8 @@ public class AdvertTests
     [InlineData(5.5f, true)]
     public void A_rewarded_advert_pays_only_when_its_countdown_completes_and_a_new_one_follows_the_close(float watched, bool paid)
     {
-        using var w = new ShellWorld().Open("Level 1");
+        using var w = WithInterface();
+        w.Store.SetInt("Respawn Chances", 0);
         var p = Provider(w);
         w.Run(3.5f);
         var first = w.Global.adverts.adRewardedVideo!;
@@ -112,6 +129,8 @@ public class AdvertTests
 
         Assert.Equal(paid, earned);
         Assert.False(w.Global.adverts.rewarded);
+        Assert.Equal(paid ? 3 : 0, w.Store.GetInt("Respawn Chances", -1));
+        Assert.Equal(paid, !w.Runtime.Scene.Find("Respawn Popup")!.ActiveSelf);
         Assert.Equal(2, p.RewardedLoads);
         Assert.NotSame(first, w.Global.adverts.adRewardedVideo);
     }
@@ -119,7 +138,7 @@ public class AdvertTests
     [Fact]
     public void A_reward_earned_with_no_reward_name_changes_nothing()
     {
-        using var w = new ShellWorld().Open("Level 1");
+        using var w = WithInterface();
         w.Run(3.5f);
         w.Global.rewardName = "";
         w.Store.SetInt("Respawn Chances", 0);
@@ -127,6 +146,7 @@ public class AdvertTests
         w.Run(6f);
         Assert.False(w.Global.adverts.rewarded);
         Assert.Equal(0, w.Store.GetInt("Respawn Chances", -1));
+        Assert.True(w.Runtime.Scene.Find("Respawn Popup")!.ActiveSelf);
     }
 
     [Fact]
