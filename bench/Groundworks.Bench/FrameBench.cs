@@ -40,8 +40,7 @@ public static class FrameBench
                 }
             }
         });
-        for (int i = 0; i < 300; i++)
-            rt.Frame(1 / 60f);
+        Warmup.Run(_ => rt.Frame(1 / 60f));
 
         const int frames = 3000;
         var samples = new double[frames];

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Groundworks.Content;
+using Groundworks.Content.Levels;
 using Groundworks.Engine;
 using Groundworks.Game;
 
@@ -7,7 +8,8 @@ namespace Groundworks.Bench;
 
 /// <summary>
 /// A checkpoint of a level's world state (written and committed to the store file, as at the end of the
-/// frame that wrote it) in the transport yard, and a headless frame of the traffic yard with road traffic.
+/// frame that wrote it) in the transport yard, a headless frame of the traffic yard with road traffic, and
+/// a headless frame of the largest tutorial level with road traffic on its roads (goal 1 ms).
 /// </summary>
 public static class WorldBench
 {
@@ -15,7 +17,14 @@ public static class WorldBench
     {
         Checkpoint(report);
         Traffic(report);
+        TutorialTraffic(report);
     }
+
+    /// <summary>Tutorial 10: of the tutorials, the most objects and colliders (a crane, its cargo and their places).</summary>
+    public const string LargestTutorial = "Level 17";
+
+    /// <summary>Cars on the tutorial's roads; the traffic yard's count.</summary>
+    public const int TutorialCars = 6;
 
     private static void Checkpoint(Action<string, double, string> report)
     {
@@ -58,8 +67,7 @@ public static class WorldBench
         rt.Platform.DeveloperMode = true;
         GameContent.Register(rt);
         rt.LoadSceneNow(TrafficYardScene.Name);
-        for (int i = 0; i < 300; i++)
-            rt.Frame(1 / 60f);
+        Warmup.Run(_ => rt.Frame(1 / 60f));
         var traffic = rt.Scene.FindComponent<TrafficSystem>()!;
 
         const int frames = 1200;
@@ -75,5 +83,42 @@ public static class WorldBench
         report("traffic.frame.median", Stats.Median(samples), "ms");
         report("traffic.frame.alloc", allocated / (double)frames, "B/frame");
         report("traffic.cars_on_road", traffic.Cars.Count(c => c.OnRoad), "cars");
+    }
+
+    private static void TutorialTraffic(Action<string, double, string> report)
+    {
+        using var rt = new Runtime(KeyValueStore.InMemory(), new Log());
+        GameContent.Register(rt);
+        var level = LevelLibrary.Load(LargestTutorial);
+        rt.LoadSceneNow(LargestTutorial, scene =>
+        {
+            var parts = LevelLoader.Build(scene, level);
+            // The tutorials' files ask for no cars; give the level the traffic yard's traffic on its own roads
+            // (built here while the level loader does not put traffic on a level's roads itself).
+            if (scene.FindComponent<TrafficSystem>() == null && scene.Find("Roads") is { } roads)
+            {
+                if (scene.Find(RoadTraffic.ContainerName) is { } empty)
+                    scene.DestroyImmediate(empty);
+                RoadTraffic.Add(parts, roads);
+            }
+            parts.GameManager.totalTrafficCars = TutorialCars;
+        });
+        Warmup.Run(_ => rt.Frame(1 / 60f));
+        var traffic = rt.Scene.FindComponent<TrafficSystem>();
+
+        const int frames = 1200;
+        var samples = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Frame(1 / 60f);
+            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        string key = "tutorial." + LargestTutorial.Replace(' ', '.').ToLowerInvariant();
+        report(key + ".traffic.frame.median", Stats.Median(samples), "ms");
+        report(key + ".traffic.frame.alloc", allocated / (double)frames, "B/frame");
+        report(key + ".traffic.cars_on_road", traffic?.Cars.Count(c => c.OnRoad) ?? 0, "cars");
     }
 }

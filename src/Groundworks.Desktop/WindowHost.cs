@@ -1,3 +1,4 @@
+using Groundworks.Desktop.Audio;
 using Groundworks.Desktop.Rendering;
 using Groundworks.Engine;
 using Raylib_cs;
@@ -39,7 +40,7 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen)
             Raylib.ToggleBorderlessWindowed();
-        bool audio = TryInitAudio(runtime.Log);
+        var sound = SoundOutput.Open(runtime.Log);
 
         var input = new InputPoller();
         var renderer = new SceneRenderer();
@@ -54,7 +55,6 @@ public static class WindowHost
         };
         runtime.Headless = false;
         int appliedFrameRate = int.MinValue;
-        float appliedVolume = float.NaN;
         long frameLimit = options.ScreenshotPath != null && options.Frames <= 0 ? DefaultScreenshotFrames : options.Frames;
         double startGameTime = runtime.Clock.GameTimeExact;
         long frames = 0;
@@ -72,12 +72,6 @@ public static class WindowHost
                     Raylib.SetTargetFPS(Math.Max(0, appliedFrameRate));
                 }
 
-                if (audio && runtime.Audio.MasterVolume != appliedVolume)
-                {
-                    appliedVolume = runtime.Audio.MasterVolume;
-                    Raylib.SetMasterVolume(Math.Clamp(float.IsFinite(appliedVolume) ? appliedVolume : 1f, 0f, 1f));
-                }
-
                 // The render size is right after a full-screen toggle; the screen size may lag behind.
                 int windowWidth = Math.Max(1, Raylib.GetRenderWidth());
                 int windowHeight = Math.Max(1, Raylib.GetRenderHeight());
@@ -90,6 +84,7 @@ public static class WindowHost
                 runtime.Headless = false;
                 beforeStep?.Invoke(runtime);
                 runtime.Step(Raylib.GetFrameTime());
+                sound?.Feed(runtime);
 
                 Raylib.BeginDrawing();
                 renderer.Draw(runtime, windowWidth, windowHeight);
@@ -119,8 +114,7 @@ public static class WindowHost
             ui.Unload();
             renderer.Dispose();
             Renderer = null;
-            if (audio)
-                Raylib.CloseAudioDevice();
+            sound?.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
@@ -147,24 +141,6 @@ public static class WindowHost
         if (!ok)
             log.Error($"Cannot write the screenshot '{path}'.");
         return ok;
-    }
-
-    /// <summary>Opens the sound device if there is one (true then); without a sound card raylib only warns, and the game runs silent.</summary>
-    private static bool TryInitAudio(Log log)
-    {
-        try
-        {
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady())
-                return true;
-            log.Info("No sound device: running without sound.");
-            return false;
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
-        {
-            log.Warning($"Sound could not start: {ex.Message}");
-            return false;
-        }
     }
 
     private static Scene? _telemetryScene;

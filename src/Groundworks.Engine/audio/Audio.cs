@@ -25,8 +25,9 @@ public sealed class AudioClip
 }
 
 /// <summary>
-/// A positional sound source. The desktop host plays it; headless, playback is only tracked in time so
-/// "is playing" answers the same way.
+/// A positional sound source. The <see cref="AudioMixer"/> plays it (its voice state lives on the source);
+/// headless, playback is only tracked in time so "is playing" answers the same way. A non-looping clip that
+/// the mixer has played to its end stops the source.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -83,6 +84,30 @@ public sealed class AudioSource : Component
 
     /// <summary>Plays once more over whatever is playing (a horn tap, a tick).</summary>
     public void PlayOneShot() => Play();
+
+    /// <summary>Play was asked for and not stopped since, and a clip is set: what the mixer sounds.</summary>
+    internal bool PlayRequested => _playing && Clip != null;
+
+    // Voice state kept by the mixer: read position in clip samples, the play it belongs to, the gains of
+    // the last block (ramped from, so volume and pan changes do not click) and whether it was heard.
+    internal double MixPosition;
+    internal int MixedPlayCount;
+    internal float MixGainLeft;
+    internal float MixGainRight;
+    internal bool MixVoiceActive;
+
+    /// <summary>The mixer reached the end of a non-looping clip.</summary>
+    internal void FinishPlayback() => _playing = false;
+
+    internal override void ResetRuntimeState()
+    {
+        base.ResetRuntimeState();
+        MixPosition = 0;
+        MixedPlayCount = 0;
+        MixGainLeft = 0;
+        MixGainRight = 0;
+        MixVoiceActive = false;
+    }
 }
 
 /// <summary>Marks the object whose position the sounds are heard from (the camera).</summary>

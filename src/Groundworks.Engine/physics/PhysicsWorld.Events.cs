@@ -75,6 +75,9 @@ public sealed partial class PhysicsWorld
             bool staticA = bodyA.MotionType == JMotionType.Static;
             JVector posA = bodyA.Position;
             JQuaternion oriA = bodyA.Orientation;
+            // The collider whose pair with this trigger was last settled in this step: the further shapes
+            // of a mesh (a terrain under a large sphere gives thousands) are passed over at once.
+            Collider? settled = null;
             for (int s = 0; s < trigger.Shapes.Count; s++)
             {
                 var shapeA = trigger.Shapes[s];
@@ -87,7 +90,7 @@ public sealed partial class PhysicsWorld
                     if (proxy == shapeA || proxy is not RigidBodyShape shapeB)
                         continue;
                     var other = ShapeLookup.ColliderOf(proxy);
-                    if (other == null || other == trigger)
+                    if (other == null || other == trigger || other == settled)
                         continue;
                     var pbB = other.Body;
                     if (pbB == null || pbB == pbA)
@@ -102,7 +105,10 @@ public sealed partial class PhysicsWorld
                     long key = PairKey(trigger.Id, other.Id);
                     bool known = _triggerPairs.TryGetValue(key, out var pair);
                     if (known && pair.Stamp == _stamp)
+                    {
+                        settled = other;
                         continue;
+                    }
                     JVector posB = bodyB.Position;
                     JQuaternion oriB = bodyB.Orientation;
                     if (!NarrowPhase.Overlap(in shapeA, in shapeB, in oriA, in oriB, in posA, in posB))
@@ -119,6 +125,7 @@ public sealed partial class PhysicsWorld
                     }
                     pair.Stamp = _stamp;
                     _triggerPairs[key] = pair;
+                    settled = other;
                     _events.Add(new PendingEvent
                     {
                         Kind = known ? EventKind.TriggerStay : EventKind.TriggerEnter,

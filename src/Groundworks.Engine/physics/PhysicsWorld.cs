@@ -61,6 +61,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
         };
         _world.BroadPhaseFilter = new PairFilter(this);
+        // Triggers never make contacts, so their pairs stay out of the solver's list of potential pairs: the
+        // narrow phase would otherwise look at every terrain triangle under a large sphere in every step.
+        // The trigger pass finds their overlaps with its own box queries of the tree.
+        _world.DynamicTree.Filter = static (a, b) =>
+            JWorld.DefaultDynamicTreeFilter(a, b) && ShapeLookup.ColliderOf(a) is not { IsTrigger: true } && ShapeLookup.ColliderOf(b) is not { IsTrigger: true };
         _onPreStep = OnPreStep;
         _onPreSubStep = OnPreSubStep;
         _world.PreStep += _onPreStep;

@@ -258,10 +258,17 @@ public abstract class Advert
     private double _loadDoneAt;
     private bool _loadFails;
 
+    // Made with the advert, so reporting a load, a failure or a close allocates nothing in the frame it happens.
+    private readonly Action _raiseLoaded, _raiseFailedToLoad, _raiseFailedToShow, _raiseClosed;
+
     private protected Advert(AdvertProvider provider, string unitId)
     {
         Provider = provider;
         UnitId = unitId;
+        _raiseLoaded = () => Loaded?.Invoke();
+        _raiseFailedToLoad = () => FailedToLoad?.Invoke("No advert to show.");
+        _raiseFailedToShow = () => FailedToShow?.Invoke("The advert could not be presented.");
+        _raiseClosed = () => Closed?.Invoke();
     }
 
     public AdvertProvider Provider { get; }
@@ -308,7 +315,7 @@ public abstract class Advert
             return;
         if (Provider.Draw(Provider.Settings.ShowFailureRate) || !BeginShow())
         {
-            Provider.Notify(() => FailedToShow?.Invoke("The advert could not be presented."));
+            Provider.Notify(_raiseFailedToShow);
             return;
         }
         State = AdvertState.Showing;
@@ -351,13 +358,13 @@ public abstract class Advert
         if (_loadFails)
         {
             State = AdvertState.FailedToLoad;
-            Provider.Notify(() => FailedToLoad?.Invoke("No advert to show."));
+            Provider.Notify(_raiseFailedToLoad);
         }
         else
         {
             State = AdvertState.Loaded;
             Content = Provider.NextContent();
-            Provider.Notify(() => Loaded?.Invoke());
+            Provider.Notify(_raiseLoaded);
         }
     }
 
@@ -367,7 +374,7 @@ public abstract class Advert
         State = AdvertState.Destroyed;
         Provider.CloseCard(this);
         Provider.Remove(this);
-        Provider.Notify(() => Closed?.Invoke());
+        Provider.Notify(_raiseClosed);
     }
 }
 
@@ -410,9 +417,10 @@ public sealed class InterstitialAdvert : Advert
 /// </summary>
 public sealed class RewardedAdvert : Advert
 {
-    internal RewardedAdvert(AdvertProvider provider, string unitId) : base(provider, unitId)
-    {
-    }
+    private readonly Action _raiseUserEarnedReward;
+
+    internal RewardedAdvert(AdvertProvider provider, string unitId) : base(provider, unitId) =>
+        _raiseUserEarnedReward = () => UserEarnedReward?.Invoke();
 
     public event Action? UserEarnedReward;
 
@@ -438,7 +446,7 @@ public sealed class RewardedAdvert : Advert
         if (State == AdvertState.Showing && !RewardEarned && now >= ShownAt + Provider.Settings.RewardedCountdown)
         {
             RewardEarned = true;
-            Provider.Notify(() => UserEarnedReward?.Invoke());
+            Provider.Notify(_raiseUserEarnedReward);
         }
     }
 }

@@ -30,6 +30,9 @@ public sealed class VehicleAudio : Behaviour
 
     public float BeeperVolume = 0.45f;
 
+    /// <summary>Distance up to which the engine and beeper are heard at full volume: a diesel carries, so the driven machine is heard well from the orbit camera.</summary>
+    public float MinDistance = 10f;
+
     /// <summary>Pitch of the clip at idle; full revs double it.</summary>
     public float IdlePitch = 0.8f;
 
@@ -44,8 +47,8 @@ public sealed class VehicleAudio : Behaviour
     {
         Vehicle ??= SceneObject.GetComponent<VehicleController>();
         _rpm = IdleRpm;
-        _engine = SceneObject.AddComponent(new AudioSource { Clip = EngineClip ?? SoundBank.DieselEngine, Loop = true, Volume = 0 });
-        _beeper = SceneObject.AddComponent(new AudioSource { Clip = BeeperClip ?? SoundBank.ReversingBeeper, Loop = true, Volume = 0 });
+        _engine = SceneObject.AddComponent(new AudioSource { Clip = EngineClip ?? SoundBank.DieselEngine, Loop = true, Volume = 0, MinDistance = MinDistance });
+        _beeper = SceneObject.AddComponent(new AudioSource { Clip = BeeperClip ?? SoundBank.ReversingBeeper, Loop = true, Volume = 0, MinDistance = MinDistance });
     }
 
     public override void OnEnable()

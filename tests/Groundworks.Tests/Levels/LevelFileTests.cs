@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Groundworks.Content.Levels;
 
@@ -21,6 +22,40 @@ public class LevelFileTests
         var (level, problems) = LevelLibrary.Read(LevelLibrary.Bytes(file), file, LevelLibrary.SceneOf(file));
         Assert.NotNull(level);
         Assert.Empty(problems.Select(p => p.ToString()));
+    }
+
+    // Across a road on a hillside the ground is not level: a road surface held only at its edges lets the
+    // middle of the ground show through it.
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Every_road_surface_lies_above_the_ground_everywhere(string file)
+    {
+        var level = LevelLibrary.Read(LevelLibrary.Bytes(file), file, LevelLibrary.SceneOf(file)).Level!;
+        var field = new HeightField(level.Terrain, level.Roads, level.Piles);
+        foreach (var road in level.Roads)
+        {
+            var line = road.Points.Select(p => field.OnGround(p)).ToArray();
+            var mesh = TerrainBuilder.RoadRibbon(road.Name, line, road.Width, road.Closed, field, TerrainBuilder.RoadLift);
+            var v = mesh.Vertices;
+            var idx = mesh.Indices;
+            float lowest = float.MaxValue;
+            var where = Vector3.Zero;
+            for (int t = 0; t < idx.Length; t += 3)
+            {
+                var (a, b, c) = (v[idx[t]], v[idx[t + 1]], v[idx[t + 2]]);
+                for (int i = 0; i <= 4; i++)
+                {
+                    for (int j = 0; i + j <= 4; j++)
+                    {
+                        var p = a + (b - a) * (i / 4f) + (c - a) * (j / 4f);
+                        float gap = p.Y - field.HeightAt(p.X, p.Z);
+                        if (gap < lowest)
+                            (lowest, where) = (gap, p);
+                    }
+                }
+            }
+            Assert.True(lowest > 0f, $"{file}: road \"{road.Name}\" dips {-lowest:F3} m into the ground at {where}");
+        }
     }
 
     [Fact]

@@ -148,7 +148,8 @@ public class TutorialContractTests
     }
 
     // The file's light is the first frame's light, under a lighting manager that runs the day from there;
-    // a level with roads has its traffic on them, as many cars as its file says.
+    // a level with roads has its traffic on them, as many cars as its file says, and its road signs stand
+    // until a machine hits them.
     [Theory]
     [InlineData(8)]
     [InlineData(12)]
@@ -169,6 +170,10 @@ public class TutorialContractTests
         AssertColor(l.SunColor, lighting.DirectionalLight!.Color);
         var expected = Vector3.Transform(Vector3.UnitZ, MathUtil.FromEulerDegrees(l.SunElevation, l.SunAzimuth + 180f, 0f));
         Assert.True(Vector3.Dot(expected, lighting.DirectionalLight.Transform.Forward) > 0.999f, $"the sun shines along {lighting.DirectionalLight.Transform.Forward}, not {expected}");
+
+        var signs = scene.FindComponents<RoadSignController>().ToList();
+        Assert.Equal(level.Props.Count(p => p.Kind == "sign"), signs.Count);
+        Assert.All(signs, sign => Assert.True(sign.body!.IsKinematic));
 
         var gm = scene.FindComponent<GameManager>()!;
         var traffic = scene.FindComponent<TrafficSystem>();

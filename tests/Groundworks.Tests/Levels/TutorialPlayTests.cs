@@ -44,7 +44,7 @@ public class TutorialPlayTests
         input.SetKey(Key.S, true);
         level.Run(1.5f);
         input.SetKey(Key.S, false);
-        Assert.True(m.dumpContainerController.dumpable, $"the truck rolled off the dump to {m.Transform.Position}");
+        Assert.True(m.dumpContainerController!.dumpable, $"the truck rolled off the dump to {m.Transform.Position}");
 
         input.SetKey(Key.E, true);
         Assert.True(level.RunUntil(() => dump.dumpFill >= 100f, 20f), $"the dump took {dump.dumpFill}; the truck stands at {m.Transform.Position}, over it: {m.dumpContainerController.dumpable}");

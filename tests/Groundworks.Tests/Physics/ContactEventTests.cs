@@ -141,4 +141,29 @@ public class ContactEventTests
         Assert.True(body.Transform.Position.Y < -1f, "falls through the ground it ignores");
         Assert.Empty(zone.Events);
     }
+
+    [Fact]
+    public void A_trigger_over_a_whole_terrain_reports_it_once_and_leaves_the_solver_no_pairs()
+    {
+        EventRecorder log = null!;
+        Rigidbody body = null!;
+        var rt = PhysicsScenes.Load(s =>
+        {
+            PhysicsScenes.MeshGround(s);
+            var o = s.CreateObject("Big Sphere");
+            o.Transform.Position = new Vector3(0, 2f, 0);
+            body = o.AddComponent(new Rigidbody { IsKinematic = true });
+            o.AddComponent(new SphereCollider { Radius = 200f, IsTrigger = true });
+            log = o.AddComponent<EventRecorder>();
+        });
+        rt.Run(0.5f);
+        Assert.Equal(new[] { "trigger enter Ground 0", "trigger stay Ground 0" }, log.Events);
+        int pairs = 0;
+        rt.World().Solver.DynamicTree.EnumerateOverlaps((_, _) => pairs++, false);
+        Assert.Equal(0, pairs);
+
+        body.Transform.Position = new Vector3(0, 500f, 0);
+        rt.Run(0.1f);
+        Assert.Equal("trigger exit Ground 0", log.Events[^1]);
+    }
 }

@@ -135,8 +135,10 @@ public sealed class HeightField
         foreach (var road in roads)
         {
             float d = RoadDistance(road, p, out float along);
+            // Level across the road and a ground cell past its edges, so every cell the road surface
+            // lies on is level across, also where the road ends on a slope.
             float margin = 6f;
-            float half = road.Width * 0.5f + 1f;
+            float half = road.Width * 0.5f + MathF.Max(1f, terrain.Cell);
             if (d < half + margin)
             {
                 float w = d <= half ? 1f : SmoothFall((d - half) / margin);

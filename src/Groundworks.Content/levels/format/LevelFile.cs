@@ -516,14 +516,14 @@ public sealed class LevelRespawn
 public sealed class LevelArrow
 {
     public LevelPoint At;
-    public float Height = 7f;
+    public float Height = 4.5f;
     public List<LevelPoint> Sub = new();
     public int Line;
 
     internal static LevelArrow Read(LevelNode n, int index, LevelReader r)
     {
         string me = $"arrows[{index}]";
-        var a = new LevelArrow { Line = n.Line, At = r.Point(n, "at", me), Height = r.Float(n, "height", me, 7f, 0f, 100f), Sub = r.Points(n, "sub", me, 0) };
+        var a = new LevelArrow { Line = n.Line, At = r.Point(n, "at", me), Height = r.Float(n, "height", me, 4.5f, 0f, 100f), Sub = r.Points(n, "sub", me, 0) };
         r.RejectUnknown(n, me);
         return a;
     }

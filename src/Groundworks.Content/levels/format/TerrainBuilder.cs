@@ -90,15 +90,20 @@ public static class TerrainBuilder
 
     /// <summary>
     /// The drawn surface of a road: a ribbon <paramref name="width"/> wide along <paramref name="line"/>
-    /// (world points), its texture running along it, sampled every couple of metres so it follows the ground.
+    /// (world points), its texture running along it, sampled about every metre along and
+    /// across, so it follows the ground's triangles: across a road on a hillside the ground is not
+    /// level (the cells at the road's edges blend into the slope), and a ribbon held only at its edges
+    /// would let the middle of the ground show through it.
     /// </summary>
     public static Mesh RoadRibbon(string name, IReadOnlyList<Vector3> line, float width, bool closed, HeightField? field, float lift)
     {
-        var dense = Densify(line, closed, 2f);
+        var dense = Densify(line, closed, AcrossStep);
         int count = dense.Count;
-        var v = new Vector3[count * 2];
-        var n = new Vector3[count * 2];
-        var uv = new Vector2[count * 2];
+        int across = field != null ? Math.Max(1, (int)MathF.Ceiling(width / AcrossStep)) : 1;
+        int row = across + 1;
+        var v = new Vector3[count * row];
+        var n = new Vector3[count * row];
+        var uv = new Vector2[count * row];
         float run = 0f;
         for (int i = 0; i < count; i++)
         {
@@ -116,30 +121,35 @@ public static class TerrainBuilder
             var right = new Vector3(dir.Z, 0f, -dir.X) * (width / 2f);
             if (i > 0)
                 run += Vector3.Distance(dense[i], dense[i - 1]);
-            var l = dense[i] - right;
-            var r = dense[i] + right;
-            if (field != null)
+            for (int k = 0; k <= across; k++)
             {
-                l.Y = field.HeightAt(l.X, l.Z);
-                r.Y = field.HeightAt(r.X, r.Z);
+                float u = k / (float)across;
+                var p = dense[i] + right * (2f * u - 1f);
+                if (field != null)
+                    p.Y = field.HeightAt(p.X, p.Z);
+                v[i * row + k] = p + new Vector3(0f, lift, 0f);
+                n[i * row + k] = Vector3.UnitY;
+                uv[i * row + k] = new Vector2(u, run / width);
             }
-            v[2 * i] = l + new Vector3(0f, lift, 0f);
-            v[2 * i + 1] = r + new Vector3(0f, lift, 0f);
-            n[2 * i] = n[2 * i + 1] = Vector3.UnitY;
-            uv[2 * i] = new Vector2(0f, run / width);
-            uv[2 * i + 1] = new Vector2(1f, run / width);
         }
         int segments = closed ? count : count - 1;
-        var idx = new int[Math.Max(0, segments) * 6];
-        for (int i = 0, k = 0; i < segments; i++)
+        var idx = new int[Math.Max(0, segments) * across * 6];
+        for (int i = 0, t = 0; i < segments; i++)
         {
-            int a = 2 * i, b = 2 * i + 1, c = 2 * ((i + 1) % count), d = c + 1;
-            // Counter-clockwise seen from above in world numbers, like the ground's cells.
-            idx[k++] = a; idx[k++] = c; idx[k++] = b;
-            idx[k++] = b; idx[k++] = c; idx[k++] = d;
+            int next = (i + 1) % count;
+            for (int k = 0; k < across; k++)
+            {
+                int a = i * row + k, b = a + 1, c = next * row + k, d = c + 1;
+                // Counter-clockwise seen from above in world numbers, like the ground's cells.
+                idx[t++] = a; idx[t++] = c; idx[t++] = b;
+                idx[t++] = b; idx[t++] = c; idx[t++] = d;
+            }
         }
         return new Mesh(name, v, n, uv, idx);
     }
+
+    /// <summary>Greatest spacing of a road ribbon's vertices along and across the road, metres.</summary>
+    private const float AcrossStep = 1.25f;
 
     /// <summary>Points every <paramref name="step"/> metres or closer along a polyline.</summary>
     public static List<Vector3> Densify(IReadOnlyList<Vector3> line, bool closed, float step)
