@@ -97,6 +97,7 @@ public static class LevelScaffold
             RenderOnDemand = true,
             TargetTexture = new RenderTexture(256, 256),
             Depth = -10,
+            MarksVisibility = false,
         });
         gm.navigationCamera = nav.AddComponent<NavigationCamera>();
         gm.worldmapCamera = scene.CreateObject("Worldmap Camera").AddComponent<WorldmapCamera>();

@@ -86,6 +86,13 @@ public sealed class Camera : Component
     /// <summary>Layers this camera draws (bit per layer).</summary>
     public int CullingMask = ~0;
 
+    /// <summary>
+    /// What this camera sees counts for the renderers' <see cref="MeshRenderer.IsVisible"/>. Off for a camera that
+    /// shows the world in a small picture (a minimap), so its wide view does not wake the work that is
+    /// meant for what the player looks at.
+    /// </summary>
+    public bool MarksVisibility = true;
+
     /// <summary>Frame for which a drawing was asked with <see cref="Render"/>.</summary>
     public long RenderRequestedFrame { get; private set; }
 

@@ -15,7 +15,7 @@ internal static class Visibility
         for (int c = 0; c < cameras.Count; c++)
         {
             var cam = cameras[c];
-            if (!cam.DrawsThisFrame)
+            if (!cam.MarksVisibility || !cam.DrawsThisFrame)
                 continue;
             var vp = cam.ViewMatrix * cam.ProjectionMatrix(cam.Aspect(runtime));
             var frustum = Frustum.FromMatrix(vp);
