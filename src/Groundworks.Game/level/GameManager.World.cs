@@ -139,7 +139,8 @@ public sealed partial class GameManager
     /// cannot name this level's vehicles, piles and cargo), so it is deleted here and the authored layout
     /// stays. The lowbeds' loads are restored after every vehicle has its pose, so a carried vehicle ends on
     /// the trailer whatever its id; a driven vehicle that turns out to ride on the lowbed hands the wheel to
-    /// the lowbed truck. From here on world triggers react.
+    /// the lowbed truck. A saved cargo is held where it lay, and the crane cargo places take back the cargo
+    /// lying on them whether or not a camera sees them. From here on world triggers react.
     /// </summary>
     public void loadPositions()
     {
@@ -183,15 +184,27 @@ public sealed partial class GameManager
             if (cargo == null)
                 continue;
             string suffix = cargo.uniqueID + " - " + level;
+            if (!store.HasKey("Hookable Position - " + suffix))
+                continue;
             var t = hookables[i].Transform;
             var position = codec.GetVector("Hookable Position - " + suffix, t.Position);
             var rotation = codec.GetRotation("Hookable Rotation - " + suffix, t.Rotation);
+            // Held where it was saved, as the crane leaves every cargo it has handled: hanging where it was
+            // released, or on its place until the place takes it back.
             var body = hookables[i].GetComponent<Rigidbody>();
             if (body != null)
+            {
+                body.IsKinematic = true;
                 body.Teleport(position, rotation);
+            }
             else
+            {
                 t.SetPositionAndRotation(position, rotation);
+            }
         }
+        var places = Scene!.FindComponents<LoadLocation>();
+        for (int i = 0; i < places.Count; i++)
+            places[i].takeBackRestoredCargo();
 
         if (currentVehicle >= 0 && currentVehicle < spawnedVehicles.Count && !spawnedVehicles[currentVehicle].ActiveSelf
             && machineOf(TruckLowbedId)?.lowbedCargoVehicle == currentVehicle)

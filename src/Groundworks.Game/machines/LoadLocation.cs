@@ -10,7 +10,7 @@ namespace Groundworks.Game;
 /// release matching cargo over it and swaps set-down cargo for its finished object. Child 0 is the marker,
 /// green while a valid occupant is detected and red otherwise; children 1 to 4 are the front-left,
 /// front-right, back-left and back-right detectors. The location checks every 0.03 s, and only while its
-/// marker is seen by a camera.
+/// marker is seen by a camera; a crane cargo place also takes back its cargo, unseen, just after a restore.
 /// </summary>
 public sealed class LoadLocation : Behaviour
 {
@@ -85,6 +85,9 @@ public sealed class LoadLocation : Behaviour
     // The cargo this place set down and holds until enableCarrying.
     private HookableController? _setDownCargo;
 
+    // Seconds left in which cargo found lying here after the world state was applied is set down, seen or not.
+    private float _takeBackSeconds;
+
     public override void Awake()
     {
         findParts();
@@ -95,6 +98,7 @@ public sealed class LoadLocation : Behaviour
 
     public override void OnEnable()
     {
+        _takeBackSeconds = 0f;
         safeTime = 0f;
         newEnabled = true;
         hookDetectedHere = true;
@@ -144,6 +148,8 @@ public sealed class LoadLocation : Behaviour
 
     public override void Update()
     {
+        if (_takeBackSeconds > 0f)
+            takeBack();
         if (!markerSeen())
             return;
         float dt = Time.DeltaTime;
@@ -198,13 +204,19 @@ public sealed class LoadLocation : Behaviour
         }
     }
 
-    private void occupied()
+    // The detected occupant's id and object.
+    private void noteOccupant()
     {
         vehicleId = frontLeftDetector?.vehicleType ?? -1;
         if (twoSidedCheck && vehicleId < 0)
             vehicleId = frontRightDetector?.vehicleType ?? -1;
         triggeredObject = frontLeftDetector?.triggeredObject ?? frontRightDetector?.triggeredObject
             ?? backLeftDetector?.triggeredObject ?? backRightDetector?.triggeredObject;
+    }
+
+    private void occupied()
+    {
+        noteOccupant();
         setColor(colorGreen);
 
         var hook = drivenHook();
@@ -249,7 +261,38 @@ public sealed class LoadLocation : Behaviour
         resetRequiredAfterParking = true;
     }
 
+    /// <summary>
+    /// Called once the level's saved world state has been applied: for the next second a cargo found lying
+    /// on this crane cargo place is set down here, whether or not a camera sees the place (a lowbed's places
+    /// may even be hidden), so a resumed level holds every set-down cargo on its place, riding along with a
+    /// lowbed, instead of leaving it loose until the place happens to be looked at. The detectors need a
+    /// physics step to find the restored cargo, hence the window.
+    /// </summary>
+    public void takeBackRestoredCargo()
+    {
+        if (craneCargoParking && finishedObject != null && !finishedObject.ActiveSelf)
+            _takeBackSeconds = GraceSeconds;
+    }
+
+    private void takeBack()
+    {
+        _takeBackSeconds -= Time.DeltaTime;
+        if (finishedObject == null || finishedObject.ActiveSelf)
+        {
+            _takeBackSeconds = 0f;
+            return;
+        }
+        if (!detected())
+            return;
+        noteOccupant();
+        setDown();
+        if (finishedObject.ActiveSelf)
+            _takeBackSeconds = 0f;
+    }
+
     // Only crane cargo is set down: a machine whose id happens to equal an accepted cargo number stays a machine.
+    // The place holds what it sets down: without its collision volume a cargo left to the physics would fall
+    // through whatever it stands on.
     private void setDown()
     {
         if (!craneCargoParking || finishedObject == null || finishedObject.ActiveSelf || triggeredObject == null)
@@ -272,6 +315,9 @@ public sealed class LoadLocation : Behaviour
         cargo.SceneObject.SetParent(SceneObject, keepWorldPlacement: true);
         if (cargo.collider != null)
             cargo.collider.Enabled = false;
+        var body = cargo.SceneObject.GetComponent<Rigidbody>();
+        if (body != null)
+            body.IsKinematic = true;
         _setDownCargo = cargo;
         meshMaterial?.SceneObject.SetActive(false);
         taskManager?.finishTask(taskFinishedTag);

@@ -23,10 +23,14 @@ internal sealed class DeveloperScene : IDisposable
         Run(settleSeconds);
     }
 
-    /// <summary>Leaves the scene and opens it again from its authored data, with the same store.</summary>
-    public void Reopen(float settleSeconds)
+    /// <summary>
+    /// Leaves the scene and opens it again from its authored data, with the same store; <paramref name="built"/>
+    /// may add to the new scene before its first frame.
+    /// </summary>
+    public void Reopen(float settleSeconds, Action<Scene>? built = null)
     {
         Runtime.LoadSceneNow(SceneName);
+        built?.Invoke(Runtime.Scene);
         Manager = Runtime.Scene.FindComponent<GameManager>()!;
         Run(settleSeconds);
     }

@@ -144,6 +144,66 @@ public class WorldStateTests
         Assert.Empty(yard.Runtime.Log.Errors);
     }
 
+    /// <summary>
+    /// A bridge part set down on the long lowbed's first place, the truck moved afterwards, is back on that
+    /// place after a reopen: held, hidden and riding along, with the place's finished model shown. Either a
+    /// camera looks at the place while the level loads (which wakes its checks), or the truck was left
+    /// unparked with its places hidden, so no camera can see one.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bridge_part_set_down_on_the_long_lowbed_is_back_on_its_place_after_a_reopen(bool parkedAndWatched)
+    {
+        using var yard = new DeveloperScene(TransportYardScene.Name, Settle);
+        Accept(yard, 0);
+        var gm = yard.Manager;
+        var longLowbed = Machine(yard, 9);
+        longLowbed.parked = true;
+        gm.toggleLowbedPark(9, true);
+        var place = longLowbed.simpleLoadLocations[0].SceneObject;
+        SetDown(Find(yard, "Bridge Part 1"), place, place.Transform.Position + new Vector3(0f, CargoProps.LiftHeight(CargoProps.Kind.BridgePart), 0f), MathUtil.ToEulerDegrees(place.Transform.Rotation).Y);
+        gm.spawnedVehicles[9].Transform.Position += new Vector3(-1.5f, 0f, 4f);
+        if (!parkedAndWatched)
+        {
+            longLowbed.parked = false;
+            gm.toggleLowbedPark(9, false);
+        }
+        yard.Run(0.1f);
+        gm.savePositions();
+        var savedPart = Find(yard, "Bridge Part 1").Transform;
+        var (savedP, savedR) = (savedPart.Position, savedPart.Rotation);
+        var lookAt = place.Transform.Position;
+
+        yard.Reopen(Settle, scene =>
+        {
+            if (!parkedAndWatched)
+                return;
+            var eye = scene.CreateObject("Watching Camera");
+            eye.Transform.Position = lookAt + new Vector3(0f, 30f, -12f);
+            eye.Transform.LookAt(lookAt, Vector3.UnitY);
+            eye.AddComponent(new Camera());
+        });
+
+        gm = yard.Manager;
+        longLowbed = Machine(yard, 9);
+        var restoredPlace = longLowbed.simpleLoadLocations[0];
+        var part = Find(yard, "Bridge Part 1");
+        AssertPose(part.Transform.Position, part.Transform.Rotation, savedP, savedR, "Bridge Part 1");
+        if (parkedAndWatched)
+            Assert.True(restoredPlace.markerSeen(), "the camera does not see the place");
+        Assert.Same(restoredPlace.SceneObject, part.Parent);
+        Assert.True(restoredPlace.finishedObject!.ActiveSelf);
+        Assert.True(part.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.False(part.GetComponent<HookableController>()!.collider!.Enabled);
+
+        // It rides along when the truck moves on.
+        var step = new Vector3(0f, 0f, 6f);
+        gm.spawnedVehicles[9].Transform.Position += step;
+        yard.Run(0.2f);
+        Assert.True(Vector3.Distance(part.Transform.Position, savedP + step) < 0.05f, $"the part stands at {part.Transform.Position}, the truck took it to {savedP + step}");
+    }
+
     [Fact]
     public void A_level_reset_elsewhere_leaves_keys_the_level_deletes_itself_showing_the_authored_layout()
     {
