@@ -35,10 +35,13 @@ public sealed class CommandLine
 
     public bool Help { get; private set; }
 
+    /// <summary>Play the level's task chain by itself, through the player's inputs.</summary>
+    public bool Autopilot { get; private set; }
+
     public const string Usage =
         "usage: groundworks [--level NAME] [--data-dir DIR] [--developer] [--windowed | --fullscreen] [--width W --height H]\n" +
         "                   [--headless] [--frames N] [--seconds S] [--screenshot FILE]\n" +
-        "                   [--replay FILE] [--record FILE] [--report FILE] [--help]";
+        "                   [--replay FILE] [--record FILE] [--report FILE] [--autopilot] [--help]";
 
     /// <summary>Parses the arguments; a bad option gives a message for the usage error.</summary>
     public static bool TryParse(string[] args, out CommandLine options, out string error)
@@ -61,6 +64,7 @@ public sealed class CommandLine
                 case "--windowed": options.Windowed = true; break;
                 case "--fullscreen": options.Fullscreen = true; break;
                 case "--help" or "-h": options.Help = true; break;
+                case "--autopilot": options.Autopilot = true; break;
                 case "--frames":
                     if (!long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
                         return Fail(out error, "--frames needs a whole number of frames above 0");
@@ -93,6 +97,8 @@ public sealed class CommandLine
         }
         if (options.Windowed && options.Fullscreen)
             return Fail(out error, "--windowed and --fullscreen exclude each other");
+        if (options.Autopilot && options.Replay != null)
+            return Fail(out error, "--autopilot and --replay both drive the game; use one");
         if (options.Headless && options.Screenshot != null)
             return Fail(out error, "--screenshot needs the window; leave out --headless");
         return true;

@@ -115,6 +115,9 @@ public sealed class CreepStep : MachineStep
     /// <summary>How far on to go once there, to stand well inside rather than on the edge, m.</summary>
     public float Extra;
 
+    /// <summary>What to add when the machine is blocked short of getting there.</summary>
+    public Func<Pilot, string>? Explain;
+
     private Vector2 _goal;
     private bool _stopping;
     private bool _arrivedOnce;
@@ -169,7 +172,8 @@ public sealed class CreepStep : MachineStep
         }
         else if (p.Time - _lastMoved > 8f)
         {
-            return Fail($"{_what}: blocked at {DriveStep.Point(here)}");
+            string why = Explain?.Invoke(p) ?? "";
+            return Fail($"{_what}: blocked at {DriveStep.Point(here)}" + (why.Length > 0 ? "; " + why : ""));
         }
         return StepStatus.Running;
     }

@@ -159,7 +159,12 @@ public sealed class LoaderDigStep : PhasedStep
         var at = Source.Position(p);
         if (!Approach.Facing(p, Vehicle, at, 14f))
             phases.Add(Approach.Drive(Vehicle, q => Approach.Facing(q, Vehicle, Source, 10f), "line up with the pile"));
-        phases.Add(new CreepStep(Vehicle, "bucket into the pile", q => Source.Position(q), _ => m.bucketFilled) { Overrun = 2f, Speed = 1.8f });
+        phases.Add(new CreepStep(Vehicle, "bucket into the pile", q => Source.Position(q), _ => m.bucketFilled)
+        {
+            Overrun = 2f,
+            Speed = 1.8f,
+            Explain = q => m.loaderBucketController is { fillable: true } ? ExcavatorDigStep.Refusal(m, Source.Resolve(q)!, Source) : "the bucket is not in the fill area",
+        });
         phases.Add(new BackOffStep(Vehicle, 5f));
     }
 }
