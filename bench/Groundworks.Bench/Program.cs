@@ -4,7 +4,7 @@ namespace Groundworks.Bench;
 
 /// <summary>
 /// Runs the benchmarks and prints one line per figure (median over many repetitions).
-/// Arguments name the groups to run (frame, store, physics, render); none runs all but render,
+/// Arguments name the groups to run (frame, store, physics, piles, yard, levels, render); none runs all but render,
 /// which needs a window (run it under Xvfb). "--quick" runs fewer repetitions as a smoke test.
 /// </summary>
 public static class Program
@@ -13,6 +13,7 @@ public static class Program
     {
         var groups = args.Where(a => !a.StartsWith("--")).ToHashSet(StringComparer.OrdinalIgnoreCase);
         bool all = groups.Count == 0;
+        bool quick = args.Contains("--quick");
         var results = new List<(string Name, double Value, string Unit)>();
         void Report(string name, double value, string unit)
         {
@@ -27,6 +28,8 @@ public static class Program
             ("physics", PhysicsBench.Run),
             ("piles", PileBench.Run),
             ("yard", YardBench.Run),
+            ("world", WorldBench.Run),
+            ("levels", r => LevelBench.Run(r, quick)),
         };
         foreach (var (group, run) in benches)
         {

@@ -71,6 +71,24 @@ public static class RenderBench
                 report("render.demo.frame_ms", demo.MedianMs, "ms");
                 report("render.demo.fps", 1000.0 / demo.MedianMs, "fps");
                 report("render.demo.drawcalls", demo.DrawCalls, "calls");
+
+                // The yard at each quality level, with the settings at their fullest (full render scale,
+                // 2048 shadow maps reaching 150 m, post-processing on): what each level's caps save.
+                runtime.LoadSceneNow("Boxes");
+                runtime.Scene.MainCamera!.PostProcessing = true;
+                runtime.Graphics.ShadowDistance = YardShadowDistance;
+                runtime.Graphics.ShadowMapSize = 2048;
+                runtime.Graphics.RenderScale = 1f;
+                int levelBefore = runtime.Graphics.QualityLevel;
+                for (int level = 0; level < runtime.Graphics.QualityLevels.Length; level++)
+                {
+                    runtime.Graphics.SetQualityLevel(level);
+                    var q = MeasureOurs(runtime, renderer);
+                    string name = runtime.Graphics.QualityLevelName.Replace(' ', '_').ToLowerInvariant();
+                    report($"render.quality.{level}_{name}.frame_ms", q.MedianMs, "ms");
+                }
+                runtime.Graphics.SetQualityLevel(levelBefore);
+                runtime.Graphics.ShadowDistance = defaultShadowDistance;
             }
             runtime.Dispose();
 

@@ -1,4 +1,5 @@
 using Groundworks.Engine;
+using Groundworks.Game;
 
 namespace Groundworks.Content;
 
@@ -6,14 +7,17 @@ namespace Groundworks.Content;
 public static class GameContent
 {
     /// <summary>The scene the program opens on when no level is asked for.</summary>
-    public static string StartScene => DemoScene.Name;
+    public static string StartScene => Content.StartScene.Name;
 
     public static void Register(Runtime runtime)
     {
+        runtime.Scenes.Register(Content.StartScene.Name, Content.StartScene.Build);
         runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
         runtime.Scenes.Register(UiDemoScene.Name, UiDemoScene.Build);
         runtime.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
+        Translations.For(runtime);
         TransportReport.Register();
+        Levels.LevelLoader.Register(runtime);
         if (runtime.Platform.DeveloperMode)
             RegisterDeveloperScenes(runtime);
     }
@@ -24,5 +28,7 @@ public static class GameContent
         runtime.Scenes.Register(YardScene.Name, YardScene.Build);
         runtime.Scenes.Register(MaterialYardScene.Name, MaterialYardScene.Build);
         runtime.Scenes.Register(TransportYardScene.Name, TransportYardScene.Build);
+        runtime.Scenes.Register(TrafficYardScene.Name, TrafficYardScene.Build);
+        AdvertPreviewScene.Register(runtime);
     }
 }

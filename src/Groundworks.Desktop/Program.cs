@@ -1,4 +1,5 @@
 using Groundworks.Content;
+using Groundworks.Content.Levels;
 using Groundworks.Engine;
 
 namespace Groundworks.Desktop;
@@ -18,6 +19,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+
+        if (options.CheckLevels)
+            return CheckLevels();
+        if (options.DescribeLevel != null)
+            return DescribeLevel(options.DescribeLevel, options.Developer);
 
         List<ScriptEvent>? script = null;
         if (options.Replay != null)
@@ -60,7 +66,19 @@ public static class Program
             Console.Error.WriteLine($"groundworks: there is no level or scene named \"{first}\"; known: {string.Join(", ", runtime.Scenes.Names)}");
             return 2;
         }
-        runtime.LoadSceneNow(first);
+        // Known before the first scene loads its texts, so Chinese falls back to English without a CJK face.
+        if (!options.Headless)
+            runtime.Platform.CjkFontAvailable = UiRenderer.CjkFaceAvailable();
+        try
+        {
+            runtime.LoadSceneNow(first);
+        }
+        catch (LevelFileException ex)
+        {
+            Console.Error.WriteLine($"groundworks: the level file of \"{first}\" is damaged:");
+            Console.Error.WriteLine(ex.Message);
+            return 1;
+        }
 
         Content.Autopilot.Autopilot? autopilot = null;
         if (options.Autopilot)
@@ -129,6 +147,42 @@ public static class Program
                 code = 1;
         }
         return code;
+    }
+
+    /// <summary>Checks every level file; prints <c>file(line): message</c> per problem.</summary>
+    private static int CheckLevels()
+    {
+        var problems = LevelLibrary.CheckAll();
+        foreach (var p in problems)
+            Console.WriteLine(p.ToString());
+        Console.WriteLine(problems.Count == 0
+            ? $"levels: {LevelLibrary.Files.Count} files, no problems"
+            : $"levels: {problems.Count} problem(s) in {LevelLibrary.Files.Count} files");
+        return problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Builds the scene <paramref name="name"/> without a window and prints it as JSON.</summary>
+    private static int DescribeLevel(string name, bool developer)
+    {
+        using var runtime = new Runtime(KeyValueStore.InMemory(), Log.Shared);
+        runtime.Platform.DeveloperMode = developer;
+        GameContent.Register(runtime);
+        if (!runtime.Scenes.Contains(name))
+        {
+            Console.Error.WriteLine($"groundworks: there is no level or scene named \"{name}\"; known: {string.Join(", ", runtime.Scenes.Names)}");
+            return 2;
+        }
+        try
+        {
+            runtime.LoadSceneNow(name);
+        }
+        catch (LevelFileException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 1;
+        }
+        Console.WriteLine(SceneDescription.ToJson(runtime.Scene));
+        return 0;
     }
 
     private static bool TryWrite(string path, string what, Action<string> write)

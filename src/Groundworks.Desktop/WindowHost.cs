@@ -45,6 +45,7 @@ public static class WindowHost
         var renderer = new SceneRenderer();
         Renderer = renderer;
         var ui = new UiRenderer();
+        runtime.Platform.CjkFontAvailable ??= UiRenderer.CjkFaceAvailable();
         var pictures = new RenderTextureSource(renderer.TryGetTexture);
         renderer.DrawOverlay = () =>
         {
@@ -53,6 +54,7 @@ public static class WindowHost
         };
         runtime.Headless = false;
         int appliedFrameRate = int.MinValue;
+        float appliedVolume = float.NaN;
         long frameLimit = options.ScreenshotPath != null && options.Frames <= 0 ? DefaultScreenshotFrames : options.Frames;
         double startGameTime = runtime.Clock.GameTimeExact;
         long frames = 0;
@@ -68,6 +70,12 @@ public static class WindowHost
                 {
                     appliedFrameRate = runtime.Graphics.TargetFrameRate;
                     Raylib.SetTargetFPS(Math.Max(0, appliedFrameRate));
+                }
+
+                if (audio && runtime.Audio.MasterVolume != appliedVolume)
+                {
+                    appliedVolume = runtime.Audio.MasterVolume;
+                    Raylib.SetMasterVolume(Math.Clamp(float.IsFinite(appliedVolume) ? appliedVolume : 1f, 0f, 1f));
                 }
 
                 // The render size is right after a full-screen toggle; the screen size may lag behind.
@@ -86,6 +94,11 @@ public static class WindowHost
                 Raylib.BeginDrawing();
                 renderer.Draw(runtime, windowWidth, windowHeight);
                 frames++;
+                while (runtime.Platform.ScreenshotRequests.TryDequeue(out var requested))
+                {
+                    if (!SaveWindow(requested, runtime.Log))
+                        exitCode = 1;
+                }
                 bool screenshot = options.ScreenshotPath != null && frames >= frameLimit;
                 if (screenshot && !SaveWindow(options.ScreenshotPath!, runtime.Log))
                     exitCode = 1;

@@ -32,6 +32,11 @@ public static class LevelScaffold
     public static LevelParts Build(Scene scene, string sceneLevelName = "")
     {
         var parts = new LevelParts { Scene = scene };
+        // The machines' proximity spheres look for scenery and traffic, not for machines or one another.
+        var physics = PhysicsWorld.Of(scene);
+        physics.IgnoreLayerCollision(VehicleAssembler.ProximityLayer, VehicleAssembler.ProximityLayer);
+        physics.IgnoreLayerCollision(VehicleAssembler.ProximityLayer, VehicleBodyLayer);
+        physics.IgnoreLayerCollision(VehicleAssembler.ProximityLayer, VehicleAssembler.VehicleVolumeLayer);
         scene.RenderSettings.AmbientColor = new Color(0.42f, 0.45f, 0.5f);
         scene.RenderSettings.FogStart = 150f;
         scene.RenderSettings.FogEnd = 600f;
@@ -41,6 +46,7 @@ public static class LevelScaffold
         parts.Sun = sun.AddComponent(new Light { Color = new Color(1f, 0.95f, 0.86f), Intensity = 1.05f });
 
         parts.GlobalManager = scene.CreateObject("Global Manager").AddComponent<GlobalManager>();
+        ShellLayout.Build(parts.GlobalManager);
 
         var managerObject = scene.CreateObject("Game Manager");
         var gm = parts.GameManager = managerObject.AddComponent(new GameManager { sceneLevelName = sceneLevelName });
@@ -54,9 +60,9 @@ public static class LevelScaffold
         var ui = new SceneObject("UI");
         parts.UI = ui.AddComponent<UIController>();
         gm.UIController = parts.UI;
+        MenuLayout.Build(ui, parts.UI, startMenu: false);
 
         parts.TaskManager = scene.CreateObject("Task Manager").AddComponent<TaskManager>();
-        TaskDialogLayout.Build(ui, parts.TaskManager);
 
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Transform.Position = new Vector3(0, 12, -20);
@@ -88,8 +94,11 @@ public static class LevelScaffold
         });
         gm.navigationCamera = nav.AddComponent<NavigationCamera>();
         gm.worldmapCamera = scene.CreateObject("Worldmap Camera").AddComponent<WorldmapCamera>();
+        MenuLayout.ConfigureWorldmap(parts, Vector3.Zero, 120f);
 
         HudLayout.Build(parts, ui);
+        // Over the HUD: while a task is offered its dialog holds the pointer.
+        TaskDialogLayout.Build(ui, parts.TaskManager);
         scene.Add(ui);
 
         parts.Respawns = scene.CreateObject("Respawns");

@@ -363,11 +363,11 @@ public static class HudLayout
             var item = Ui.Image(list, "Vehicle Button " + i, Ui.ControlColor, 12).At(TopLeft, pos, itemSize);
             var button = item.SceneObject.AddComponent(new UiButton { Shortcut = i == 9 ? "0" : (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) });
             Ui.Image(item, "Icon", Color.White).At(TopCentre, new Vector2(0, 8), new Vector2(112, 67)).Texture = HudIcons.Vehicle(i);
-            Ui.Label(item, "Name", VehicleNames[i], 15).At(BottomCentre, new Vector2(0, -4), new Vector2(120, 26));
+            Translated(Ui.Label(item, "Name", VehicleNames[i], 15).At(BottomCentre, new Vector2(0, -4), new Vector2(120, 26)), "VEHICLE_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             button.DisabledColor = new Color(1f, 0.78f, 0.3f, 1f);
             button.Clicked += () => ui.selectVehicle(vehicle);
         }
-        Ui.Label(panel, "Title", "Choose a machine", 24, TextAlign.Left).At(TopLeft, new Vector2(20, 12), new Vector2(400, 36));
+        Translated(Ui.Label(panel, "Title", "Choose a machine", 24, TextAlign.Left).At(TopLeft, new Vector2(20, 12), new Vector2(400, 36)), "CHOOSE_MACHINE");
         var close = TextButton(panel, "Close Vehicle Selection Button", "✕", 24, "Tab", TopRight, new Vector2(-12, 8), new Vector2(48, 44));
         close.Clicked += ui.toggleVehicleSelection;
         ui.vehicleSelection = panel.SceneObject;
@@ -379,20 +379,30 @@ public static class HudLayout
         var backdrop = Ui.Image(canvas, "Respawn Popup", new Color(0, 0, 0, 0.55f)).Filling();
         backdrop.BlocksPointer = true;
         var panel = Ui.Image(backdrop, "Panel", new Color(0.1f, 0.12f, 0.15f, 0.96f), 20).At(Centre, Vector2.Zero, new Vector2(540, 270));
-        Ui.Label(panel, "Title", "No respawns left", 32).At(TopCentre, new Vector2(0, 24), new Vector2(500, 44));
+        Translated(Ui.Label(panel, "Title", "No respawns left", 32).At(TopCentre, new Vector2(0, 24), new Vector2(500, 44)), "NO_RESPAWNS_TITLE");
         var body = Ui.Label(panel, "Message", "Watch a short advert to get 3 more respawns.", 22).At(TopCentre, new Vector2(0, 80), new Vector2(480, 70));
         body.Wrap = true;
         body.Color = new Color(0.8f, 0.84f, 0.9f);
+        Translated(body, "NO_RESPAWNS_MESSAGE");
         var refill = TextButton(panel, "Refill Respawns Button", "Watch advert", 24, "", BottomCentre, new Vector2(-122, -24), new Vector2(228, Small));
         refill.SceneObject.GetComponent<UiImage>()!.Color = new Color(0.85f, 0.6f, 0.1f);
         refill.Clicked += ui.refillRespawns;
+        Translated(refill.SceneObject.FindChild("Label")!.GetComponent<UiText>()!, "WATCH_ADVERT");
         var close = TextButton(panel, "Close Respawn Popup Button", "Not now", 24, "", BottomCentre, new Vector2(122, -24), new Vector2(228, Small));
         close.Clicked += ui.toggleRespawnPopup;
+        Translated(close.SceneObject.FindChild("Label")!.GetComponent<UiText>()!, "NOT_NOW");
         ui.respawnPopup = backdrop.SceneObject;
         backdrop.SceneObject.SetActive(false);
     }
 
     // ---- control helpers ----
+
+    /// <summary>Gives a text its translation by key when the scene starts.</summary>
+    private static UiText Translated(UiText text, string key)
+    {
+        text.SceneObject.AddComponent(new Translator { key = key });
+        return text;
+    }
 
     /// <summary>A dark rounded button with a white pictogram inset by <paramref name="inset"/>.</summary>
     private static UiButton IconButton(Component parent, string name, Texture icon, string shortcut, Vector2 anchor, Vector2 position, Vector2 size, float inset = 12f)

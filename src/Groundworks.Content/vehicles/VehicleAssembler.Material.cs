@@ -68,6 +68,7 @@ public static partial class VehicleAssembler
             effects[i] = ParticlePresets.FallingMaterial(spout, new Vector3(bed.Size.X / 3f, 0.2f, 0.3f));
         }
         pile.particles = effects;
+        (pile.onceTaskSuccessString, pile.fillTaskSuccessString, pile.emptyTaskSuccessString) = BodyTaskStrings(m.vehicleID);
 
         m.containerDump = pile;
         m.dumpContainerController = sensor.AddComponent<DumpContainerController>();
@@ -75,6 +76,19 @@ public static partial class VehicleAssembler
         m.dumpParticles2 = effects[1];
         m.dumpParticles3 = effects[2];
     }
+
+    /// <summary>
+    /// What a truck's body reports to the task chain: once, filled and emptied. Every level that uses a
+    /// truck waits for the same texts from it, so the template carries them.
+    /// </summary>
+    public static (string Once, string Filled, string Emptied) BodyTaskStrings(int vehicle) => vehicle switch
+    {
+        0 => ("", "Dump Truck Load Filled", "Dump Truck Load Emptied"),
+        2 => ("Large Truck Load Once", "Large Truck Load Filled", "Large Truck Load Emptied"),
+        3 => ("", "Small Truck Load Filled", "Small Truck Load Emptied"),
+        4 => ("", "Mining Truck Load Filled", "Mining Truck Load Emptied"),
+        _ => ("", "", ""),
+    };
 
     /// <summary>
     /// The bucket's load: a pile riding in the bucket (a small heap, shown while full), a sensor volume on

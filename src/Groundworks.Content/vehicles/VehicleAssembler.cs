@@ -160,6 +160,7 @@ public static partial class VehicleAssembler
         AddVolumes(bp);
         AddMaterialParts(bp, m);
         FitTransport(bp, m);
+        AddWorldSensors(bp);
         return root;
     }
 

@@ -60,6 +60,7 @@ public sealed partial class SceneRenderer
         _transparent.Clear();
         DrawStaticCells(cam.CullingMask, frustum, eye, graphics.TextureSizeLimit);
         DrawDynamic(scene, cam.CullingMask, frustum, eye, graphics.TextureSizeLimit);
+        DrawSplineLines(cam, graphics.TextureSizeLimit);
         if (sky)
             DrawSky(cam, settings, aspect);
         DrawParticles(cam, graphics.TextureSizeLimit);
@@ -129,7 +130,7 @@ public sealed partial class SceneRenderer
         f.FogParams = new Vector3(settings.FogStart, 1f / Math.Max(0.001f, settings.FogEnd - settings.FogStart), settings.Fog ? 1f : 0f);
         if (shadows)
         {
-            float distance = graphics.ShadowDistance;
+            float distance = graphics.EffectiveShadowDistance;
             f.ShadowParams = new Vector4(1f / _shadow.Size, 1f, distance * 0.8f, distance);
             f.ShadowBias = _shadow.TexelWorldSize * 0.75f / _shadow.DepthRange;
             f.ShadowNormalOffset = _shadow.TexelWorldSize * 1.5f;

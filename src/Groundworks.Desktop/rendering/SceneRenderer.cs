@@ -59,12 +59,14 @@ public sealed partial class SceneRenderer : IDisposable
         {
             if (c is Light l)
                 _lights.Add(l);
+            TrackSplineLine(c, added: true);
             _particles.OnAwoken(c);
         };
         _onComponentDestroyed = c =>
         {
             if (c is Light l)
                 _lights.Remove(l);
+            TrackSplineLine(c, added: false);
             _particles.OnDestroyed(c);
         };
         _particleTexture = m => TextureOf(m, _particleTextureLimit);
@@ -100,7 +102,7 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Size of the frame the main camera draws into: the window × resolution factor × render scale, at least 16 px.</summary>
     public static (int Width, int Height) FrameSize(GraphicsSettings graphics, int windowWidth, int windowHeight)
     {
-        float factor = Math.Clamp(graphics.ResolutionFactor, 0.05f, 4f) * Math.Clamp(graphics.RenderScale, 0.05f, 4f);
+        float factor = Math.Clamp(graphics.ResolutionFactor, 0.05f, 4f) * Math.Clamp(graphics.EffectiveRenderScale, 0.05f, 4f);
         int w = Math.Max(MinFrameEdge, (int)MathF.Round(windowWidth * factor));
         int h = Math.Max(MinFrameEdge, (int)MathF.Round(windowHeight * factor));
         return (w, h);
@@ -130,10 +132,12 @@ public sealed partial class SceneRenderer : IDisposable
         var main = scene.MainCamera;
         var sun = FindSun();
 
-        bool shadows = main != null && sun != null && sun.Shadows && graphics.ShadowsEnabled && graphics.ShadowDistance > 0
-            && _shadow.Ensure(graphics.ShadowMapSize);
+        // The quality level caps the settings: no shadows at the lowest levels, shorter and coarser ones in between.
+        float shadowDistance = graphics.EffectiveShadowDistance;
+        bool shadows = main != null && sun != null && sun.Shadows && shadowDistance > 0
+            && _shadow.Ensure(graphics.EffectiveShadowMapSize);
         if (shadows)
-            DrawShadowMap(scene, main!, frameWidth / (float)frameHeight, graphics.ShadowDistance, sun!);
+            DrawShadowMap(scene, main!, frameWidth / (float)frameHeight, shadowDistance, sun!);
 
         // Cameras with a target texture first, in ascending depth.
         _targetCameras.Clear();
@@ -161,7 +165,7 @@ public sealed partial class SceneRenderer : IDisposable
         {
             // The picture goes through a texture only when it is scaled or post-processed; otherwise the
             // camera draws straight into the window and saves a full-screen copy.
-            bool post = main.PostProcessing;
+            bool post = main.PostProcessing && graphics.PostProcessingAllowed;
             if (!post && frameWidth == windowWidth && frameHeight == windowHeight)
             {
                 DrawView(scene, graphics, main, null, frameWidth, frameHeight, shadows, sun);
@@ -238,6 +242,7 @@ public sealed partial class SceneRenderer : IDisposable
             if (components[i] is Light l && !l.IsDestroyed)
                 _lights.Add(l);
         _particles.Reset(scene);
+        ResetSplineLines(scene);
         scene.ComponentAwoken += _onComponentAwoken;
         scene.ComponentDestroyed += _onComponentDestroyed;
         _batches.Clear();

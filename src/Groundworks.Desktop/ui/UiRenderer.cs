@@ -768,6 +768,19 @@ public sealed unsafe class UiRenderer : IDisposable
         _sansPath = FontMatch("sans");
     }
 
+    /// <summary>
+    /// True when fontconfig names a face for Chinese that is not the Latin face (the one CJK texts are drawn
+    /// with); asked once by the host so the game can fall back to English rather than draw empty boxes.
+    /// </summary>
+    public static bool CjkFaceAvailable()
+    {
+        string? sans = FontMatch("sans");
+        string? cjk = FontMatch("sans:lang=zh-cn");
+        if (cjk == null || cjk == sans)
+            cjk = FontMatch("sans:lang=zh-cn:charset=4e2d");
+        return cjk != null && cjk != sans;
+    }
+
     /// <summary>The font file fontconfig picks for a pattern, or null when fc-match is missing or finds no file.</summary>
     private static string? FontMatch(string pattern)
     {

@@ -53,6 +53,9 @@ public sealed class AudioSource : Component
     /// <summary>How fast the volume falls beyond <see cref="MinDistance"/>: 1 = inverse distance.</summary>
     public float RollOff = 1f;
 
+    /// <summary>Linear: full volume up to <see cref="MinDistance"/>, fading in a straight line to silence at <see cref="MaxDistance"/>.</summary>
+    public bool LinearRollOff;
+
     /// <summary>Increases whenever <see cref="Play"/> restarts the sound, so the host can restart its voice.</summary>
     public int PlayCount { get; private set; }
 

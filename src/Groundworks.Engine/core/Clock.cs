@@ -27,6 +27,12 @@ public sealed class Clock
 
     public double RealTimeExact { get; private set; }
 
+    /// <summary>
+    /// Game time as if the time scale had stayed 1: the frame durations summed with the same limit per
+    /// frame, but never paused. Input scripts are timed by it, so they can work a paused menu.
+    /// </summary>
+    public double RunTimeExact { get; private set; }
+
     /// <summary>Frames begun so far; the first frame is frame 1.</summary>
     public long FrameCount { get; private set; }
 
@@ -48,6 +54,7 @@ public sealed class Clock
         DeltaTime = clamped * _timeScale;
         GameTimeExact += DeltaTime;
         RealTimeExact += unscaled;
+        RunTimeExact += clamped;
         FrameCount++;
     }
 

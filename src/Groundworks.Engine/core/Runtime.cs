@@ -233,6 +233,9 @@ public sealed class PlatformServices
     /// <summary>Asks the host to end the program after this frame.</summary>
     public bool QuitRequested { get; set; }
 
+    /// <summary>Files the window host writes a picture of the next drawn frame to (input scripts ask for them); headless runs drop them.</summary>
+    public Queue<string> ScreenshotRequests { get; } = new();
+
     /// <summary>The user interface's handler of scripted clicks, presses and sliders, when it has one.</summary>
     public IUiScriptTarget? UiScriptTarget { get; set; }
 
@@ -241,4 +244,7 @@ public sealed class PlatformServices
 
     /// <summary>True when running with a keyboard and mouse (the desktop), where touch-only branches give way to keys and the mouse.</summary>
     public bool HasKeyboard { get; set; } = true;
+
+    /// <summary>Whether the host can draw Chinese, Japanese and Korean characters; null when it does not draw text (headless).</summary>
+    public bool? CjkFontAvailable { get; set; }
 }

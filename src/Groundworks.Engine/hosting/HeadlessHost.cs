@@ -28,6 +28,7 @@ public static class HeadlessHost
             if (frames <= 0 && seconds <= 0 && stop == null && ran >= 60L * 60 * 60 * 24)
                 break;
             runtime.Frame(frameDuration);
+            runtime.Platform.ScreenshotRequests.Clear(); // nothing is drawn without a window
             ran++;
         }
         return ran;

@@ -17,6 +17,7 @@ public enum ScriptVerb
     PointerUp,
     Level,
     Quit,
+    Screenshot,
 }
 
 /// <summary>One line of an input script.</summary>
@@ -34,7 +35,8 @@ public sealed class InputScriptException : Exception
 /// Input scripts: one event a line, <c>&lt;time&gt; &lt;verb&gt; &lt;arguments&gt;</c>, time in seconds of game time
 /// since the first frame. Verbs: <c>key down NAME</c>, <c>key up NAME</c>, <c>axis NAME VALUE</c>,
 /// <c>click NAME</c>, <c>press NAME</c>, <c>release NAME</c>, <c>slider NAME VALUE</c>,
-/// <c>pointer down|move|up X Y</c> (fractions of the window), <c>level NAME</c>, <c>quit</c>.
+/// <c>pointer down|move|up X Y</c> (fractions of the window), <c>level NAME</c>, <c>screenshot FILE</c>, <c>quit</c>.
+/// Time runs at full speed while the game is paused, so a script can work the pause menu.
 /// '#' starts a comment; blank lines are ignored. Names may contain spaces ("Menu Button").
 /// </summary>
 public static class InputScript
@@ -119,6 +121,10 @@ public static class InputScript
                 var v = parts[2] switch { "down" => ScriptVerb.PointerDown, "move" => ScriptVerb.PointerMove, _ => ScriptVerb.PointerUp };
                 return new ScriptEvent(time, v, "", x, y, lineNo);
             }
+            case "screenshot":
+                if (parts.Length < 3)
+                    throw Fail("expected 'screenshot FILE'");
+                return new ScriptEvent(time, ScriptVerb.Screenshot, Rest(2), 0, 0, lineNo);
             case "quit":
                 if (parts.Length != 2)
                     throw Fail("'quit' takes no arguments");
@@ -146,6 +152,7 @@ public static class InputScript
             ScriptVerb.PointerMove => $"{t} pointer move {F(e.X)} {F(e.Y)}",
             ScriptVerb.PointerUp => $"{t} pointer up {F(e.X)} {F(e.Y)}",
             ScriptVerb.Level => $"{t} level {e.Name}",
+            ScriptVerb.Screenshot => $"{t} screenshot {e.Name}",
             _ => $"{t} quit",
         };
     }
@@ -170,6 +177,7 @@ public sealed class ScriptPlayer
 {
     private readonly List<ScriptEvent> _events;
     private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _downThisFrame = new();
     private int _next;
     private bool _pointerHeld;
     private bool _pointerScripted;
@@ -183,7 +191,7 @@ public sealed class ScriptPlayer
     public void Apply(Runtime runtime)
     {
         var input = runtime.Input;
-        double now = runtime.Clock.GameTimeExact + 1e-9;
+        double now = runtime.Clock.RunTimeExact + 1e-9;
         while (_next < _events.Count && _events[_next].Time <= now)
         {
             var e = _events[_next++];
@@ -192,11 +200,15 @@ public sealed class ScriptPlayer
                 case ScriptVerb.KeyDown:
                     InputState.TryParseKey(e.Name, out var kd);
                     _held.Add(kd);
+                    _downThisFrame.Add(kd);
                     break;
                 case ScriptVerb.KeyUp:
                     InputState.TryParseKey(e.Name, out var ku);
                     if (_held.Remove(ku))
                         input.SetKey(ku, false);
+                    // Down and up in one long frame still count as one press.
+                    if (_downThisFrame.Contains(ku))
+                        input.TapKey(ku);
                     break;
                 case ScriptVerb.Axis:
                     input.SetAxis(e.Name, e.X);
@@ -221,6 +233,9 @@ public sealed class ScriptPlayer
                 case ScriptVerb.Quit:
                     runtime.Platform.QuitRequested = true;
                     break;
+                case ScriptVerb.Screenshot:
+                    runtime.Platform.ScreenshotRequests.Enqueue(e.Name);
+                    break;
                 default:
                     var target = runtime.Platform.UiScriptTarget;
                     if (target == null || !target.Apply(e.Verb, e.Name, e.X))
@@ -228,6 +243,7 @@ public sealed class ScriptPlayer
                     break;
             }
         }
+        _downThisFrame.Clear();
         foreach (var k in _held)
             input.SetKey(k, true);
         if (_pointerHeld)
@@ -258,7 +274,7 @@ public sealed class ScriptRecorder
     public void Capture(Runtime runtime, IEnumerable<string>? axisNames = null)
     {
         var input = runtime.Input;
-        double t = runtime.Clock.GameTimeExact;
+        double t = runtime.Clock.RunTimeExact;
         foreach (Key k in Enum.GetValues<Key>())
         {
             if (k == Key.None)

@@ -9,9 +9,9 @@ namespace Groundworks.Game;
 /// The application shell of a scene: applies the stored settings to the engine, loads scenes behind the
 /// transition overlay, turns the sky in level scenes, shows the one-time new-game popup and migrates old
 /// completion flags. What must outlive a scene lives in a state kept per running game (see <see cref="ShellState"/>).
-/// Adverts are not shown yet; their calls are kept as members that do nothing.
+/// The advert side is in GlobalManager.Adverts.cs.
 /// </summary>
-public sealed class GlobalManager : Behaviour
+public sealed partial class GlobalManager : Behaviour
 {
     /// <summary>Range the resolution factor and render scale are held to when applied.</summary>
     public const float minimumScale = 0.25f, maximumScale = 1f, fallbackScale = 0.75f;
@@ -42,6 +42,9 @@ public sealed class GlobalManager : Behaviour
 
     /// <summary>The frame-rate counter, shown only in developer mode.</summary>
     public SceneObject? FPS;
+
+    /// <summary>The rating prompt, started in the menu scene with the open count.</summary>
+    public RatePrompt? rateGame;
 
     /// <summary>Name of the reward the next advert grants ("Enter Fresh Level" or "Respawn Chances").</summary>
     public string rewardName = "";
@@ -127,7 +130,11 @@ public sealed class GlobalManager : Behaviour
             initRateGame();
 
         if (!_state.initialized)
-            _state.initialized = true; // the advertising set-up would run here once per running game
+        {
+            _state.initialized = true;
+            setupAdverts();
+        }
+        updateAdvertTexts();
 
         FPS?.SetActive(DEVELOPER_MODE);
 
@@ -151,6 +158,7 @@ public sealed class GlobalManager : Behaviour
         _state.updateTime = 0;
         if (_scene != null)
             _scene.RenderSettings.SkyRotation = skyRotationAt(Time.GameTimeExact, _state.skyboxSpeed);
+        advertTick();
     }
 
     public override void OnDestroy()
@@ -281,6 +289,7 @@ public sealed class GlobalManager : Behaviour
         if (store.GetInt("Returning player", 0) == 1)
             store.SetInt("gameOpenCounter", count + 1);
         rateGameOpenCount = count + 1;
+        rateGame?.start(count + 1);
     }
 
     /// <summary>Flips the new-game popup; the new-game button shows exactly when the popup is hidden.</summary>
@@ -328,25 +337,4 @@ public sealed class GlobalManager : Behaviour
     public void setSelectedLevel(int level) => _state.selectedLevel = level;
 
     public int getSelectedLevel() => _state.selectedLevel;
-
-    /// <summary>Shows the banner advert. No adverts are shown yet.</summary>
-    public void displayBanner()
-    {
-    }
-
-    /// <summary>Hides the banner advert.</summary>
-    public void hideBanner()
-    {
-    }
-
-    /// <summary>Number of interstitial adverts asked for in this scene.</summary>
-    public int interstitialRequests;
-
-    /// <summary>Shows an interstitial advert. No adverts are shown yet; the request is only counted.</summary>
-    public void displayInterstitial() => interstitialRequests++;
-
-    /// <summary>Shows a rewarded advert that grants <see cref="rewardName"/>. No adverts are shown yet.</summary>
-    public void displayRewardedVideo()
-    {
-    }
 }

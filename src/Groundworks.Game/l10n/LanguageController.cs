@@ -3,23 +3,95 @@ using Groundworks.Engine;
 namespace Groundworks.Game;
 
 /// <summary>
-/// The language of the player-facing texts. Texts are looked up by key; until the language resources are
-/// in, a key reads as its English text from <see cref="english"/>, or as the key itself when unknown.
+/// The language picker: a drop-down of flags that stores the chosen language code under "_language" and
+/// reloads the scene behind the transition, so every text is translated anew. Also the game's entry point
+/// for translations by key (<see cref="translate"/>).
 /// </summary>
 public sealed class LanguageController : Behaviour
 {
-    /// <summary>English texts of the keys the code asks for.</summary>
-    private static readonly Dictionary<string, string> english = new(StringComparer.Ordinal)
-    {
-        ["PLAY"] = "PLAY",
-        ["START"] = "START",
-        ["LOCKED"] = "LOCKED",
-        ["COMING_SOON"] = "COMING SOON",
-        ["UNIT_THOUSAND"] = "K",
-    };
+    /// <summary>The shell, found at scene start; reloads the scene.</summary>
+    public GlobalManager? globalManager;
 
-    /// <summary>The text of <paramref name="key"/> in the chosen language.</summary>
-    public static string translate(string key) => english.TryGetValue(key, out var text) ? text : key;
+    /// <summary>The drop-down's animation (triggers "Open" and "Close"), when it has one.</summary>
+    public Animator? languageAnimator;
+
+    /// <summary>The list of flags, shown while the drop-down is open.</summary>
+    public SceneObject? dropdown;
+
+    /// <summary>Shows the flag of the stored language.</summary>
+    public UiImage? selectedLanguageImage;
+
+    /// <summary>One flag per language, in the order of <see cref="LanguageTable.codes"/>.</summary>
+    public Texture[] flags = Array.Empty<Texture>();
+
+    public bool menuOpened;
+
+    /// <summary>
+    /// The text of <paramref name="key"/> in the player's language; empty (with a log line) for a key the
+    /// table lacks. Reads the translations of the running game on this thread, English before any is set up.
+    /// </summary>
+    public static string translate(string key)
+    {
+        var active = Translations.active;
+        if (active != null)
+            return active.translate(key);
+        var english = LanguageTable.load(LanguageTable.defaultCode);
+        return english != null && english.TryGetValue(key, out var text) ? text : "";
+    }
+
+    public override void Start()
+    {
+        globalManager ??= Scene!.FindComponent<GlobalManager>();
+        dropdown?.SetActive(menuOpened);
+        updateSelectedImage();
+    }
+
+    /// <summary>Shows the flag of the stored language (English for an absent or unknown code).</summary>
+    public void updateSelectedImage()
+    {
+        if (selectedLanguageImage == null)
+            return;
+        int index = LanguageTable.flagIndex(Runtime.Store.GetString("_language", LanguageTable.defaultCode));
+        if (index < flags.Length)
+            selectedLanguageImage.Texture = flags[index];
+    }
+
+    /// <summary>Opens the drop-down when closed, closes it when open.</summary>
+    public void menuToggle()
+    {
+        bool wasOpen = menuOpened;
+        menuOpened = !menuOpened;
+        languageAnimator?.SetTrigger(wasOpen ? "Close" : "Open");
+        dropdown?.SetActive(menuOpened);
+    }
+
+    public void closeMenu()
+    {
+        menuOpened = false;
+        languageAnimator?.SetTrigger("Close");
+        dropdown?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Stores <paramref name="language"/> and reloads the scene, even when it did not change; a change also sets
+    /// game time running, so the reload completes while the pause menu is open. Only the nine codes are stored.
+    /// </summary>
+    public void languageSelected(string language)
+    {
+        var store = Runtime.Store;
+        if (!LanguageTable.isKnown(language))
+        {
+            Runtime.Log.Warning($"\"{language}\" is not one of the game's languages; choosing English.");
+            language = LanguageTable.defaultCode;
+        }
+        bool changed = store.GetString("_language", "") != language;
+        store.SetString("_language", language);
+        updateSelectedImage();
+        closeMenu();
+        globalManager?.LoadLevel(Scene!.Name);
+        if (changed)
+            Time.TimeScale = 1f;
+    }
 }
 
 /// <summary>Puts the translation of <see cref="key"/> into the text on its object when the scene starts.</summary>
@@ -29,8 +101,11 @@ public sealed class Translator : Behaviour
 
     public override void Start()
     {
-        var text = SceneObject.GetComponent<UiText>();
-        if (text != null && key.Length > 0)
-            text.Text = LanguageController.translate(key);
+        if (key.Length == 0)
+            return;
+        string text = Translations.For(Runtime).translate(key);
+        var label = SceneObject.GetComponent<UiText>();
+        if (label != null)
+            label.Text = text;
     }
 }

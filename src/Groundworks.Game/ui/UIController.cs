@@ -156,7 +156,7 @@ public sealed partial class UIController : Behaviour
         taskManager ??= scene.FindComponent<TaskManager>();
         startMenu = scene.Name == "Start";
 
-        int level = levelIndex(gameManager?.currentLevel);
+        int level = levelIndexOf(gameManager?.currentLevel);
         selectedMap = level;
         if (respawnText != null)
             respawnText.Text = Runtime.Store.GetInt("Respawn Chances", 3).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -183,14 +183,6 @@ public sealed partial class UIController : Behaviour
     /// </summary>
     partial void onMenuStart();
 
-    /// <summary>Level index (number − 1) of a level name "Level N"; −1 for any other name.</summary>
-    public static int levelIndex(string? levelName)
-    {
-        if (levelName == null || !levelName.StartsWith("Level ", StringComparison.Ordinal))
-            return -1;
-        return int.TryParse(levelName.AsSpan(6), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n - 1 : -1;
-    }
-
     public override void Update()
     {
         if (startMenu)
@@ -209,30 +201,5 @@ public sealed partial class UIController : Behaviour
     public void toggleRespawnPopup()
     {
         respawnPopup?.SetActive(!respawnPopup.ActiveSelf);
-    }
-
-    /// <summary>Opens or closes the pause menu.</summary>
-    public void toggleMenu(bool open)
-    {
-    }
-
-    /// <summary>Shows tab <paramref name="tab"/> of the pause menu.</summary>
-    public void selectMenuTab(int tab)
-    {
-    }
-
-    /// <summary>Selects a level ("Level " + number) in the level list.</summary>
-    public void selectLevel(string level)
-    {
-    }
-
-    /// <summary>Recomputes <see cref="levelFinished"/>.</summary>
-    public void updateAfterLevelFinished()
-    {
-    }
-
-    /// <summary>Pays the reward of the last advert.</summary>
-    public void updateAfterAd()
-    {
     }
 }

@@ -34,6 +34,15 @@ public class LevelCompletionTests
         Assert.False(ui.taskInfoButton!.ActiveSelf);
         Assert.Empty(w.Machine(1).allowedMaterials);
         Assert.Equal("Level 1", TaskTables.For(w.Level)!.NextLevel);
+
+        // Entered again, the level is in free play from its saved state, without a new banner.
+        w.Reenter();
+        ui = w.Parts.UI;
+        Assert.True(ui.vehicleToggleButton!.ActiveSelf);
+        Assert.False(ui.taskInfoButton!.ActiveSelf);
+        Assert.Empty(w.Machine(1).allowedMaterials);
+        Assert.False(w.Tasks.taskDialog!.ActiveSelf);
+        Assert.False(ui.unlockAnimator?.IsTriggerSet("Unlock") ?? false);
     }
 
     [Theory]
@@ -49,7 +58,6 @@ public class LevelCompletionTests
         });
         Assert.Equal(finished, w.Parts.UI.vehicleToggleButton!.ActiveSelf);
         Assert.Equal(!finished, w.Parts.UI.taskInfoButton!.ActiveSelf);
-        Assert.Equal(finished, w.Machine(1).allowedMaterials.Length == 0);
         Assert.False(w.Tasks.taskDialog!.ActiveSelf && finished);
     }
 

@@ -51,8 +51,11 @@ internal sealed class TaskWorld : IDisposable
         public List<bool> FlipForTask = new();
     }
 
+    private readonly Options _options;
+
     private TaskWorld(Options o)
     {
+        _options = o;
         Level = "Level " + o.Level;
         Runtime = new Runtime(KeyValueStore.InMemory(), Log);
         if (o.Stored is { } pair)
@@ -75,6 +78,15 @@ internal sealed class TaskWorld : IDisposable
         w.Tasks.checkpointWritten += () => w.Checkpoints++;
         w.Run(0.3f);
         return w;
+    }
+
+    /// <summary>Leaves the level and enters it again with what the store now holds.</summary>
+    public void Reenter()
+    {
+        Runtime.LoadSceneNow(Level, s => Build(s, _options));
+        Frame();
+        Tasks.checkpointWritten += () => Checkpoints++;
+        Run(0.3f);
     }
 
     private void Build(Scene scene, Options o)

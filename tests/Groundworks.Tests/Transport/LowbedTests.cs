@@ -297,7 +297,8 @@ public class LowbedTests
     [InlineData(0, 0, false, true)]
     public void A_second_after_a_level_loads_the_lowbeds_show_their_places_as_saved(int visible, int reset, bool shown, bool resetAfter)
     {
-        var keys = new Dictionary<string, int>();
+        // A level with a checkpoint: a task was accepted when the state was saved.
+        var keys = new Dictionary<string, int> { ["Current Task Accepted " + TransportWorld.LevelName] = 0 };
         foreach (var name in new[] { "Truck Lowbed", "Truck Long Lowbed" })
         {
             if (visible >= 0)

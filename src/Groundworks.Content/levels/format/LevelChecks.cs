@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Groundworks.Content.Levels;
+
+/// <summary>
+/// Checks across a level file's objects that no single field shows: the scene contract (one arrow and
+/// one route per task, respawn flips for every task and the completion step), references between
+/// objects (a facility's piles, the first vehicle's place), unique ids that become save keys, and that
+/// everything lies on the terrain.
+/// </summary>
+public static class LevelChecks
+{
+    public static void Check(LevelFile f, LevelReader r, string? expectedScene)
+    {
+        int c = f.TaskCount;
+        if (!f.Scene.StartsWith("Level ", StringComparison.Ordinal) || !int.TryParse(f.Scene.AsSpan(6), out int number) || number is < 1 or > 20)
+            r.Report(f.LineOf("scene"), "level", "scene", $"must be \"Level 1\" … \"Level 20\", not \"{f.Scene}\"");
+        else if (expectedScene != null && f.Scene != expectedScene)
+            r.Report(f.LineOf("scene"), "level", "scene", $"is \"{f.Scene}\" but the file holds \"{expectedScene}\"");
+
+        if (f.Arrows.Count != c)
+            r.Report(f.LineOf("arrows"), "level", "arrows", $"needs one arrow per task: {c}, not {f.Arrows.Count}");
+        if (f.Navigation.Count != c)
+            r.Report(f.LineOf("navigation"), "level", "navigation", $"needs one route per task: {c}, not {f.Navigation.Count}");
+        if (f.Respawns.Count == 0)
+            r.Report(f.LineOf("respawns"), "level", "respawns", "needs at least one respawn point");
+        for (int i = 0; i < f.Respawns.Count; i++)
+        {
+            int n = f.Respawns[i].FlipForTask.Count;
+            if (c > 0 && n != c + 1)
+                r.Report(f.Respawns[i].Line, $"respawns[{i}]", "flipForTask", $"needs an entry for each task and the completion step: {c + 1}, not {n}");
+        }
+
+        // Absent vehicles stand solid at the origin until the level's first placement is done, so a
+        // machine placed near it would start inside them.
+        const float ClearOfOrigin = 25f;
+        var ids = new HashSet<int>();
+        foreach (var v in f.Vehicles)
+        {
+            if (v.Id < 0)
+                continue;
+            if (!ids.Add(v.Id))
+                r.Report(v.Line, $"vehicle {v.Id}", "id", "is listed twice");
+            for (int p = 0; p < v.Places.Count; p++)
+            {
+                if (v.Places[p].At.Flat.Length() < ClearOfOrigin)
+                    r.Report(v.Places[p].At.Line, $"vehicle {v.Id} place {p}", "at", $"lies within {ClearOfOrigin} m of the origin, where absent vehicles stand while the level starts");
+            }
+        }
+        if (f.FirstVehicle >= 0 && !ids.Contains(f.FirstVehicle) && f.Vehicles.TrueForAll(v => v.Id >= 0))
+            r.Report(f.LineOf("firstVehicle"), "level", "firstVehicle", $"vehicle {f.FirstVehicle} has no place in \"vehicles\"");
+
+        var saved = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in f.Piles)
+        {
+            if (p.UniqueID.Length > 0 && !saved.Add(p.UniqueID))
+                r.Report(p.Line, $"pile \"{p.UniqueID}\"", "uniqueID", "is used twice; it names the pile's saved state");
+        }
+        foreach (var cargo in f.Cargo)
+        {
+            if (cargo.UniqueID.Length > 0 && !saved.Add(cargo.UniqueID))
+                r.Report(cargo.Line, $"cargo \"{cargo.UniqueID}\"", "uniqueID", "is used twice; it names the cargo's saved state");
+            if (cargo.HookableForTask.Count > 0 && cargo.HookableForTask.Count < c)
+                r.Report(cargo.Line, $"cargo \"{cargo.UniqueID}\"", "hookableForTask", $"needs an entry for every task ({c}) or none");
+        }
+        var piles = new HashSet<string>(f.Piles.Select(p => p.UniqueID), StringComparer.Ordinal);
+        foreach (var fac in f.Facilities)
+        {
+            string me = $"facility \"{fac.Name}\"";
+            if (!piles.Contains(fac.Intake))
+                r.Report(fac.Line, me, "intake", $"names no pile: \"{fac.Intake}\"");
+            foreach (var o in fac.Outputs)
+            {
+                if (!piles.Contains(o))
+                    r.Report(fac.Line, me, "outputs", $"names no pile: \"{o}\"");
+            }
+        }
+
+        var half = f.Terrain.Size / 2f - new Vector2(f.Terrain.Cell);
+        void Inside(LevelPoint p, string owner, string field)
+        {
+            if (MathF.Abs(p.X) > half.X || MathF.Abs(p.Z) > half.Y)
+                r.Report(p.Line, owner, field, $"({p.X}, {p.Z}) lies off the terrain (±{half.X}, ±{half.Y})");
+        }
+        foreach (var v in f.Vehicles)
+            for (int p = 0; p < v.Places.Count; p++)
+                Inside(v.Places[p].At, $"vehicle {v.Id} place {p}", "at");
+        foreach (var p in f.Piles)
+            Inside(p.At, $"pile \"{p.UniqueID}\"", "at");
+        foreach (var s in f.ParkingSpots)
+            Inside(s.At, $"parking spot \"{s.Name}\"", "at");
+        foreach (var x in f.Cargo)
+            Inside(x.At, $"cargo \"{x.UniqueID}\"", "at");
+        foreach (var x in f.CargoPlaces)
+            Inside(x.At, $"cargo place \"{x.Name}\"", "at");
+        for (int i = 0; i < f.Respawns.Count; i++)
+            Inside(f.Respawns[i].At, $"respawns[{i}]", "at");
+        for (int i = 0; i < f.Arrows.Count; i++)
+            Inside(f.Arrows[i].At, $"arrows[{i}]", "at");
+        foreach (var road in f.Roads)
+            foreach (var p in road.Points)
+                Inside(p, $"road \"{road.Name}\"", "points");
+        for (int i = 0; i < f.Navigation.Count; i++)
+            foreach (var p in f.Navigation[i].Points)
+                Inside(p, $"navigation[{i}]", "points");
+    }
+}

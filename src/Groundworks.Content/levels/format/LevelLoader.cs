@@ -1,0 +1,325 @@
+using System.Numerics;
+using Groundworks.Engine;
+using Groundworks.Game;
+
+namespace Groundworks.Content.Levels;
+
+/// <summary>
+/// Builds a level scene from its file on top of <see cref="LevelScaffold"/>: ground, roads, scenery, piles,
+/// load locations, cargo, the task staging groups ("Arrows", "Parking Spots", "Barricades", "Respawns",
+/// the navigation routes), world sections, lighting and the vehicles' places, with the names, labels,
+/// layers and child orders the game looks for.
+/// </summary>
+public static class LevelLoader
+{
+    /// <summary>Height above the ground a vehicle's place is set at; the vehicle settles onto its wheels.</summary>
+    public const float PlaceLift = 0.3f;
+
+    /// <summary>Layer of the navigation camera's object; the navigation line draws only for it.</summary>
+    public const int NavigationLayer = 20;
+
+    public const string WorldSectionsName = "World Sections";
+    public const string WorldTriggerLabel = "World Trigger";
+
+    /// <summary>Registers a scene for every level file the program carries.</summary>
+    public static void Register(Runtime runtime)
+    {
+        foreach (var scene in LevelLibrary.Scenes)
+        {
+            string name = scene;
+            runtime.Scenes.Register(name, s => Build(s, LevelLibrary.Load(name)));
+        }
+    }
+
+    public static LevelParts Build(Scene scene, LevelFile level)
+    {
+        var parts = LevelScaffold.Build(scene, level.Scene);
+        var gm = parts.GameManager;
+        var field = new HeightField(level.Terrain, level.Roads, level.Piles);
+
+        ApplyLighting(scene, parts, level.Lighting);
+        var world = scene.CreateObject("World");
+        TerrainBuilder.Build(world, field);
+        BuildRoads(scene, level, field);
+
+        var scenery = world.AddChild("Scenery");
+        for (int i = 0; i < level.Props.Count; i++)
+        {
+            var p = level.Props[i];
+            Scenery.Prop(scenery, p, field.OnGround(p.At), p.Kind == "fence" ? field.OnGround(p.To) : default, i);
+        }
+
+        var piles = BuildPiles(world, level, field);
+        BuildFacilities(world, level, field, piles);
+
+        var spots = scene.CreateObject("Parking Spots");
+        foreach (var s in level.ParkingSpots)
+        {
+            LoadPlaces.Build(spots, new LoadPlaceSetup
+            {
+                Name = s.Name,
+                Accepts = new List<int>(s.Accepts),
+                Length = s.Length,
+                Width = s.Width,
+                Task = s.Task,
+                TwoSided = s.TwoSided,
+            }, field.OnGround(s.At), s.Heading);
+        }
+
+        var cargoPlaces = scene.CreateObject("Cargo Places");
+        foreach (var p in level.CargoPlaces)
+        {
+            var size = CargoProps.SizeOf(p.Kind);
+            var place = LoadPlaces.Build(cargoPlaces, new LoadPlaceSetup
+            {
+                Name = p.Name,
+                Accepts = new List<int> { CargoProps.NumberOf(p.Kind) },
+                Width = size.X + 0.8f,
+                Length = size.Z + 0.8f,
+                Crane = true,
+                BothSides = true,
+                Task = p.Task,
+            }, field.OnGround(p.At), p.Heading);
+            LoadPlaces.SetFinishedObject(place, CargoProps.FinishedModel(p.Kind, strapped: false));
+        }
+
+        var cargo = scene.CreateObject("Cargo");
+        foreach (var c in level.Cargo)
+        {
+            var prop = CargoProps.Build(c.Kind, c.UniqueID);
+            scene.Add(prop, cargo);
+            prop.Transform.LocalPosition = field.OnGround(c.At, CargoProps.LiftHeight(c.Kind));
+            prop.Transform.LocalRotation = MathUtil.FromEulerDegrees(0f, c.Heading, 0f);
+            if (c.HookableForTask.Count > 0)
+                prop.GetComponent<HookableController>()!.hookableForTask = new List<bool>(c.HookableForTask);
+        }
+
+        var barricades = scene.CreateObject("Barricades");
+        for (int i = 0; i < level.Barricades.Count; i++)
+        {
+            var b = level.Barricades[i];
+            Scenery.Barricade(barricades, "Barricade " + i, field.OnGround(b.At), b.Heading, b.Width);
+        }
+
+        for (int i = 0; i < level.Respawns.Count; i++)
+        {
+            var r = level.Respawns[i];
+            var point = parts.Respawns.AddChild("Respawn " + i);
+            point.Transform.LocalPosition = field.OnGround(r.At, 0.5f);
+            point.Transform.LocalRotation = MathUtil.FromEulerDegrees(0f, r.Heading, 0f);
+            point.AddComponent(new RespawnPointController { flipForTask = new List<bool>(r.FlipForTask) });
+        }
+
+        var arrows = scene.CreateObject("Arrows");
+        for (int i = 0; i < level.Arrows.Count; i++)
+        {
+            var a = level.Arrows[i];
+            var arrow = Scenery.Arrow(arrows, "Arrow " + i, field.OnGround(a.At));
+            for (int k = 0; k < a.Sub.Count; k++)
+            {
+                var sub = Scenery.Arrow(arrow, $"Sub Arrow {k}", Vector3.Zero);
+                sub.Transform.Position = field.OnGround(a.Sub[k]);
+                Scenery.ArrowModel(sub, a.Height);
+            }
+            Scenery.ArrowModel(arrow, a.Height);
+        }
+
+        BuildNavigation(scene, parts, level, field);
+        BuildTaskEffects(scene, parts, level, field);
+        BuildWorldSections(scene, level, field);
+
+        scene.CreateObject("TrafficCarsContainer");
+        gm.totalTrafficCars = level.TrafficCars;
+
+        var used = new bool[GameManager.RosterSize];
+        foreach (var v in level.Vehicles)
+        {
+            used[v.Id] = true;
+            foreach (var (at, heading) in v.Places)
+                LevelScaffold.AddPlace(parts, v.Id, field.OnGround(at, PlaceLift), heading);
+        }
+        for (int id = 0; id < GameManager.RosterSize; id++)
+        {
+            if (!used[id])
+                LevelScaffold.AddPlace(parts, id, Vector3.Zero, 0f);
+        }
+        gm.currentVehicle = level.FirstVehicle;
+
+        if (level.CameraAt is { } eye && level.CameraLookAt is { } target)
+        {
+            parts.MainCamera.Transform.Position = field.OnGround(eye);
+            parts.MainCamera.Transform.LookAt(field.OnGround(target), Vector3.UnitY);
+        }
+        return parts;
+    }
+
+    private static void ApplyLighting(Scene scene, LevelParts parts, LevelLighting l)
+    {
+        var rs = scene.RenderSettings;
+        rs.AmbientColor = l.Ambient;
+        rs.FogColor = l.Fog;
+        rs.FogStart = l.FogStart;
+        rs.FogEnd = l.FogEnd;
+        rs.SkyTop = l.SkyTop;
+        rs.SkyHorizon = l.SkyHorizon;
+        // The sun shines from its azimuth at its elevation: its forward points the other way and down.
+        parts.Sun.Transform.Rotation = MathUtil.FromEulerDegrees(l.SunElevation, l.SunAzimuth + 180f, 0f);
+        parts.Sun.Color = l.SunColor;
+        parts.Sun.Intensity = l.SunIntensity;
+    }
+
+    /// <summary>
+    /// "Roads": one child per road carrying its centre line as a <see cref="Spline"/> (world points: the
+    /// parent is untransformed), with the drawn surface as the road's child "Surface".
+    /// </summary>
+    private static void BuildRoads(Scene scene, LevelFile level, HeightField field)
+    {
+        var roads = scene.CreateObject("Roads");
+        foreach (var road in level.Roads)
+        {
+            var o = roads.AddChild(road.Name);
+            var line = road.Points.Select(p => field.OnGround(p)).ToArray();
+            o.AddComponent(new Spline { Points = line, Closed = road.Closed });
+            var surface = o.AddChild("Surface");
+            surface.AddComponent(new MeshRenderer
+            {
+                Mesh = TerrainBuilder.RoadRibbon(road.Name, line, road.Width, road.Closed, field, TerrainBuilder.RoadLift),
+                Material = road.Markings ? LevelTextures.RoadSurface.Value : LevelTextures.PlainRoadSurface.Value,
+                IsStatic = true,
+                CastShadows = false,
+            });
+        }
+    }
+
+    private static Dictionary<string, DumpController> BuildPiles(SceneObject world, LevelFile level, HeightField field)
+    {
+        var sites = world.AddChild("Sites");
+        var piles = new Dictionary<string, DumpController>(StringComparer.Ordinal);
+        foreach (var p in level.Piles)
+        {
+            var at = field.OnGround(p.At);
+            var pile = p.Hole
+                ? PileSites.AddHole(sites, p.UniqueID, at, p.Size, p.Fill, p.LoadCapacity)
+                : PileSites.AddHeap(sites, p.UniqueID, at, p.Size, p.Material, p.Fill, p.LoadCapacity, p.FillArea);
+            if (p.Hole)
+                pile.material = p.Material;
+            pile.onceTaskSuccessString = p.Once;
+            pile.fillTaskSuccessString = p.Filled;
+            pile.emptyTaskSuccessString = p.Emptied;
+            piles[p.UniqueID] = pile;
+        }
+        return piles;
+    }
+
+    /// <summary>A facility: the plant's house beside its intake, with the dust and the output streams.</summary>
+    private static void BuildFacilities(SceneObject world, LevelFile level, HeightField field, Dictionary<string, DumpController> piles)
+    {
+        foreach (var f in level.Facilities)
+        {
+            var plant = world.AddChild(f.Name);
+            var intake = piles[f.Intake];
+            var intakeAt = intake.SceneObject.Parent!.Transform.Position;
+            var dust = plant.AddChild("Intake Dust");
+            dust.Transform.LocalPosition = intakeAt + new Vector3(0f, 1f, 0f);
+            ParticlePresets.BucketDust(dust, new Vector3(4f, 0.5f, 4f));
+            var house = plant.AddChild("Plant House");
+            house.Transform.LocalPosition = field.OnGround(f.At);
+            house.Transform.LocalRotation = MathUtil.FromEulerDegrees(0f, f.Heading, 0f);
+            var body = house.AddChild("Body");
+            body.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
+            body.Transform.LocalScale = new Vector3(6f, 6f, 5f);
+            body.AddComponent(new MeshRenderer { Mesh = Primitives.UnitCube, Material = new Material("Plant Steel", new Color(0.25f, 0.42f, 0.62f)), IsStatic = true });
+            house.AddComponent(new BoxCollider { Size = new Vector3(6f, 6f, 5f), Center = new Vector3(0f, 3f, 0f) });
+
+            var outputs = f.Outputs.Select(o => piles[o]).ToArray();
+            var effects = new SceneObject?[outputs.Length];
+            for (int i = 0; i < outputs.Length; i++)
+            {
+                var head = plant.AddChild("Output Head " + i);
+                head.Transform.LocalPosition = outputs[i].SceneObject.Parent!.Transform.Position + new Vector3(0f, 4f, 0f);
+                var fall = ParticlePresets.FallingMaterial(head, new Vector3(0.8f, 0.2f, 0.8f));
+                fall.Duration = 2.5f;
+                outputs[i].particles = new[] { fall };
+                effects[i] = head;
+            }
+            plant.AddComponent(new FacilityController
+            {
+                intakeDump = intake,
+                intakeParticles = dust,
+                outputDumps = outputs,
+                outputParticles = effects,
+                outputMaterials = outputs.Select(o => o.material).ToArray(),
+            });
+        }
+    }
+
+    /// <summary>
+    /// "Navigation Roads": the navigation line (an engine <see cref="SplineLine"/>, drawn for the
+    /// navigation camera only) with one child per task carrying that task's route.
+    /// </summary>
+    private static void BuildNavigation(Scene scene, LevelParts parts, LevelFile level, HeightField field)
+    {
+        var nav = scene.CreateObject("Navigation Roads");
+        var line = nav.AddComponent(new SplineLine { CameraMask = 1 << NavigationLayer, Width = 4f, Lift = 0.5f });
+        for (int i = 0; i < level.Navigation.Count; i++)
+        {
+            var route = nav.AddChild("Route " + i);
+            route.AddComponent(new Spline { Points = level.Navigation[i].Points.Select(p => field.OnGround(p)).ToArray() });
+            route.SetActive(false);
+        }
+        parts.TaskManager.navigationRoads = line;
+        if (parts.GameManager.navigationCamera is { } navCamera)
+            navCamera.SceneObject.Layer = NavigationLayer;
+    }
+
+    private static void BuildTaskEffects(Scene scene, LevelParts parts, LevelFile level, HeightField field)
+    {
+        if (level.TaskEffects.Count == 0)
+            return;
+        var effects = scene.CreateObject("Task Effects");
+        for (int i = 0; i < level.TaskEffects.Count; i++)
+        {
+            var e = level.TaskEffects[i];
+            var o = effects.AddChild("Task Effect " + i);
+            o.Transform.LocalPosition = field.OnGround(e.At, 0.5f);
+            parts.TaskManager.taskEffects.Add(e.Kind == "falling"
+                ? ParticlePresets.FallingMaterial(o, e.Size)
+                : ParticlePresets.BucketDust(o, e.Size));
+        }
+    }
+
+    /// <summary>
+    /// "World Sections": one trigger volume per section entrance, labelled "World Trigger", carrying the
+    /// objects it shows and hides (<see cref="WorldSectionData"/>), resolved by name among the scene's objects.
+    /// </summary>
+    private static void BuildWorldSections(Scene scene, LevelFile level, HeightField field)
+    {
+        if (level.WorldSections.Count == 0)
+            return;
+        var sections = scene.CreateObject(WorldSectionsName);
+        foreach (var s in level.WorldSections)
+        {
+            var o = sections.AddChild(s.Name);
+            o.Transform.LocalPosition = field.OnGround(s.At, s.Size.Y / 2f);
+            o.Transform.LocalRotation = MathUtil.FromEulerDegrees(0f, s.Heading, 0f);
+            o.Label = WorldTriggerLabel;
+            o.AddComponent(new BoxCollider { IsTrigger = true, Size = s.Size });
+            o.AddComponent(new WorldSectionData
+            {
+                showOnEnter = s.Show.Select(scene.Find).OfType<SceneObject>().ToList(),
+                hideOnEnter = s.Hide.Select(scene.Find).OfType<SceneObject>().ToList(),
+            });
+        }
+    }
+}
+
+/// <summary>
+/// What a world section's entrance shows and hides, as the level file names it; the world trigger on the
+/// same volume takes its lists from here.
+/// </summary>
+public sealed class WorldSectionData : Component
+{
+    public List<SceneObject> showOnEnter = new();
+
+    public List<SceneObject> hideOnEnter = new();
+}

@@ -1,0 +1,79 @@
+using System.Text;
+
+namespace Groundworks.Content;
+
+/// <summary>
+/// The in-game help: the controls document built into the program, turned from its markdown into plain
+/// lines for the help panel (headings in capitals, table rows as columns, no markup).
+/// </summary>
+public static class HelpText
+{
+    public const string ResourceName = "Groundworks.Help.controls.md";
+
+    private static string? _text;
+
+    /// <summary>The help as plain text; a short note when the document is missing from the build.</summary>
+    public static string Text => _text ??= Plain(Read());
+
+    private static string Read()
+    {
+        using var stream = typeof(HelpText).Assembly.GetManifestResourceStream(ResourceName);
+        if (stream == null)
+            return "# Controls\n\nThe controls document is missing from this build.";
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>Markdown to plain text: headings, tables, emphasis and code marks.</summary>
+    public static string Plain(string markdown)
+    {
+        var sb = new StringBuilder();
+        bool blank = true;
+        foreach (var raw in markdown.Replace("\r", "").Split('\n'))
+        {
+            string line = raw.TrimEnd();
+            if (line.StartsWith('|'))
+            {
+                var cells = line.Trim('|').Split('|').Select(c => Inline(c.Trim())).ToArray();
+                if (cells.All(c => c.Length == 0 || c.All(ch => ch is '-' or ':')))
+                    continue; // the row under a table's head
+                line = "  " + string.Join("  ·  ", cells.Where(c => c.Length > 0));
+            }
+            else if (line.StartsWith('#'))
+            {
+                string title = Inline(line.TrimStart('#').Trim());
+                if (!blank)
+                    sb.Append('\n');
+                line = title.ToUpperInvariant();
+            }
+            else
+            {
+                line = Inline(line);
+            }
+            blank = line.Length == 0;
+            Wrap(sb, line);
+        }
+        return sb.ToString().TrimEnd() + "\n";
+    }
+
+    /// <summary>Characters that fit on one line of the help panel.</summary>
+    public const int LineWidth = 116;
+
+    // Long lines break at spaces; the rest of a table row is indented under its first cell.
+    private static void Wrap(StringBuilder sb, string line)
+    {
+        string indent = "";
+        while (line.Length > LineWidth)
+        {
+            int cut = line.LastIndexOf(' ', LineWidth);
+            if (cut <= indent.Length)
+                cut = LineWidth;
+            sb.Append(line, 0, cut).Append('\n');
+            indent = line.StartsWith("  ", StringComparison.Ordinal) || indent.Length > 0 ? "      " : "";
+            line = indent + line[cut..].TrimStart();
+        }
+        sb.Append(line).Append('\n');
+    }
+
+    private static string Inline(string s) => s.Replace("**", "").Replace("`", "").Replace("*", "");
+}

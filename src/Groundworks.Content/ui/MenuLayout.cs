@@ -1,0 +1,412 @@
+using System.Globalization;
+using System.Numerics;
+using Groundworks.Engine;
+using Groundworks.Game;
+
+namespace Groundworks.Content;
+
+/// <summary>
+/// Builds the pause menu into a scene's user interface object: a canvas holding the menu panel with its
+/// three tabs (level list, map, settings), the continue dialog, the help panel and the level-unlocked
+/// banner, and wires every control to the <see cref="UIController"/>. The child orders are the ones the
+/// controller relies on: "Top Bar" is the menu's child 1 and holds the tab buttons from its child 1 on
+/// (each with its highlight as child 1), the tab pages are the menu's children 2 to 4, and each level
+/// slot has its lock overlay as children 1 and 2.
+/// </summary>
+public static class MenuLayout
+{
+    public const int SortOrder = 50;
+
+    public static readonly Color Dim = new(0.02f, 0.03f, 0.04f, 0.62f);
+    public static readonly Color Card = new(0.14f, 0.16f, 0.2f, 0.96f);
+    public static readonly Color Muted = new(0.68f, 0.72f, 0.78f);
+    public static readonly Color PlayColor = new(0.2f, 0.62f, 0.3f, 0.98f);
+    public static readonly Color ChoiceOff = new(0.22f, 0.25f, 0.3f);
+    public static readonly Color ChoiceOn = new(0.9f, 0.55f, 0.1f);
+
+    private static readonly Lazy<List<Texture>> ChoicePictures = new(() => new List<Texture>
+    {
+        Solid("Choice Not Selected", ChoiceOff),
+        Solid("Choice Selected", ChoiceOn),
+    });
+
+    /// <summary>Builds the menu under <paramref name="uiObject"/> and wires it to <paramref name="ui"/>.</summary>
+    public static Canvas Build(SceneObject uiObject, UIController ui, bool startMenu)
+    {
+        var canvasObject = uiObject.AddChild("Menu Canvas");
+        canvasObject.AddComponent(new RectTransform().Stretch());
+        var canvas = canvasObject.AddComponent(new Canvas { SortOrder = SortOrder });
+
+        var menu = Ui.Image(canvas, "Menu", Dim).Filling();
+        menu.BlocksPointer = true;
+        ui.menu = menu.SceneObject;
+
+        // Child 0: the panel behind the tabs.
+        Ui.Image(menu, "Menu Panel", Ui.PanelColor, 18).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 668));
+
+        // Child 1: the top bar with the title, the three tab buttons, help and resume.
+        var bar = Ui.Group(menu.SceneObject, "Top Bar").Place(new Vector2(0.5f, 0.5f), new Vector2(0, -294), new Vector2(1168, 64));
+        var title = Ui.Label(bar, "Menu Title", startMenu ? "GROUNDWORKS" : "PAUSED", 28, TextAlign.Left).At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(250, 56), new Vector2(0, 0.5f));
+        title.Color = Ui.AccentColor;
+        string[] tabs = { "Levels", "Map", "Settings" };
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            int tab = i;
+            var button = Ui.Button(bar, tabs[i] + " Tab", tabs[i], 24).At(new Vector2(0, 0.5f), new Vector2(262 + i * 196, 0), new Vector2(184, 56), new Vector2(0, 0.5f));
+            button.Clicked += () => ui.selectMenuTab(tab);
+            Ui.Image(button, "Active", Ui.AccentColor, 2).At(new Vector2(0.5f, 1), new Vector2(0, -3), new Vector2(150, 5), new Vector2(0.5f, 1));
+            if (i == 1)
+                ui.gameMapButton = button;
+        }
+        var help = Ui.Button(bar, "Help Button", "Help", 22).At(new Vector2(1, 0.5f), new Vector2(-196, 0), new Vector2(120, 56), new Vector2(1, 0.5f));
+        help.Shortcut = "F1";
+        help.Clicked += ui.toggleHelp;
+        var resume = Ui.Button(bar, "Resume Button", startMenu ? "Back" : "Resume", 22).At(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(184, 56), new Vector2(1, 0.5f));
+        resume.Shortcut = "Esc";
+        resume.Clicked += () => ui.toggleMenu(false);
+        MenuLayout.ImageOf(resume).Color = PlayColor;
+
+        // Children 2 to 4: the tab pages.
+        BuildLevelsPage(Page(menu, "Levels Page"), ui, startMenu);
+        BuildMapPage(Page(menu, "Map Page"), ui);
+        BuildSettingsPage(Page(menu, "Settings Page"), ui);
+
+        BuildContinueDialog(menu, ui);
+        BuildHelpPanel(menu, ui);
+        BuildUnlockBanner(canvas, ui);
+
+        if (uiObject.GetComponent<MenuKeys>() == null)
+            uiObject.AddComponent(new MenuKeys { ui = ui });
+        return canvas;
+    }
+
+    /// <summary>Gives the level's world map camera its camera and picture and shows that picture on the map tab.</summary>
+    public static void ConfigureWorldmap(LevelParts parts, Vector3 centre, float halfSize)
+    {
+        var map = parts.GameManager.worldmapCamera;
+        if (map == null)
+            return;
+        var o = map.SceneObject;
+        o.Transform.Position = centre + new Vector3(0, 250f, 0);
+        o.Transform.Rotation = MathUtil.FromEulerDegrees(90, 0, 0);
+        var picture = new RenderTexture(720, 450);
+        var camera = o.GetComponent<Camera>() ?? o.AddComponent(new Camera());
+        camera.Orthographic = true;
+        camera.OrthographicSize = halfSize;
+        camera.NearClip = 1f;
+        camera.FarClip = 600f;
+        camera.TargetTexture = picture;
+        camera.Depth = -20;
+        camera.Enabled = false;
+        map.worldmapCamera = camera;
+        if (parts.UI.mapImage != null)
+            parts.UI.mapImage.Picture = picture;
+    }
+
+    private static RectTransform Page(UiImage menu, string name) =>
+        Ui.Group(menu.SceneObject, name).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 36), new Vector2(1168, 564));
+
+    private static void BuildLevelsPage(RectTransform page, UIController ui, bool startMenu)
+    {
+        var previews = LevelPreviews.Pictures();
+        ui.stagePreviewImages = previews;
+
+        // The level list: twenty slots in display order, five to a row.
+        var list = Ui.Image(page, "Level List", Card, 14).At(Vector2.Zero, Vector2.Zero, new Vector2(632, 564), Vector2.Zero);
+        var slots = Ui.Group(list.SceneObject, "Stages").Stretch(16, 16, 16, 16);
+        ui.stagesContainer = slots.SceneObject;
+        var marks = new List<UiImage>();
+        for (int position = 1; position <= 20; position++)
+        {
+            int level = LevelAt(position);
+            int index = level - 1;
+            int col = (position - 1) % 5, row = (position - 1) / 5;
+            var slotImage = Ui.Image(slots, "Level Slot " + position, Color.White, 10)
+                .At(Vector2.Zero, new Vector2(col * 120, row * 133), new Vector2(112, 125), Vector2.Zero);
+            slotImage.Texture = previews[index];
+            var button = slotImage.SceneObject.AddComponent(new UiButton());
+            button.Clicked += () => ui.selectLevel("Level " + level);
+
+            // Child 0: the caption; children 1 and 2: the lock overlay; then the selection mark.
+            var caption = Ui.Image(slotImage, "Caption", new Color(0.05f, 0.06f, 0.08f, 0.78f), 8).At(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(112, 48), new Vector2(0.5f, 1));
+            var name = Ui.Label(caption, "Label", ui.stageNames[index], 15).Filling(4, 2, 4, 2);
+            name.Wrap = true;
+            var shade = Ui.Image(slotImage, "Lock Shade", new Color(0.03f, 0.03f, 0.04f, 0.72f), 10).Filling();
+            var lockIcon = Ui.Group(slotImage.SceneObject, "Lock Icon").Place(new Vector2(0.5f, 0.38f), Vector2.Zero, new Vector2(36, 44));
+            Ui.Image(lockIcon, "Shackle", Ui.TextColor, 11).At(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(24, 28), new Vector2(0.5f, 0));
+            Ui.Image(lockIcon, "Shackle Hole", new Color(0.1f, 0.1f, 0.12f), 6).At(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(12, 22), new Vector2(0.5f, 0));
+            Ui.Image(lockIcon, "Body", Ui.TextColor, 5).At(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(36, 26), new Vector2(0.5f, 1));
+            bool openFromStart = index == UIController.firstLevelIndex;
+            shade.SceneObject.SetActive(!openFromStart);
+            lockIcon.SceneObject.SetActive(!openFromStart);
+            var mark = Ui.Image(slotImage, "Selected Mark", Ui.AccentColor, 3).At(new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(96, 5), new Vector2(0.5f, 0));
+            marks.Add(mark);
+        }
+        list.SceneObject.AddComponent(new SelectedSlotMarks { ui = ui, marks = marks });
+
+        // The selected level.
+        var panel = Ui.Image(page, "Selected Level", Card, 14).At(new Vector2(1, 0), Vector2.Zero, new Vector2(520, 564), new Vector2(1, 0));
+        var preview = Ui.Image(panel, "Stage Preview", Color.White, 10).At(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(432, 243), new Vector2(0.5f, 0));
+        ui.stagePreviewImage = preview;
+        ui.stageNumberText = Ui.Label(panel, "Stage Name", "", 30).At(new Vector2(0.5f, 0), new Vector2(0, 266), new Vector2(488, 40), new Vector2(0.5f, 0));
+        (ui.stageDifficultySlider, ui.stageDifficultyText) = InfoRow(panel, "Difficulty", 312);
+        (ui.stageLengthSlider, ui.stageLengthText) = InfoRow(panel, "Length", 352);
+        (ui.stageTasksSlider, ui.stageTasksText) = InfoRow(panel, "Tasks", 392);
+        Ui.Label(panel, "Length Unit", "km of driving", 14, TextAlign.Right).At(new Vector2(1, 0), new Vector2(-16, 436), new Vector2(200, 20), new Vector2(1, 0)).Color = Muted;
+
+        var play = Ui.Button(panel, "Play Button", "START", 28).At(new Vector2(0, 1), new Vector2(16, -16), new Vector2(200, 72), new Vector2(0, 1));
+        MenuLayout.ImageOf(play).Color = PlayColor;
+        play.Shortcut = "Play the selected level";
+        play.Clicked += ui.playOrContinueLevel;
+        ui.playButton = play;
+        ui.playText = play.SceneObject.FindChild("Label")!.GetComponent<UiText>();
+        var reset = Ui.Button(panel, "Reset Button", "Start over", 20).At(new Vector2(0, 1), new Vector2(228, -16), new Vector2(132, 72), new Vector2(0, 1));
+        reset.Shortcut = "Reset the selected level and start it afresh";
+        reset.Clicked += ui.resetLevel;
+        ui.resetButton = reset;
+        var restart = Ui.Button(panel, "Restart Button", "Restart", 20).At(new Vector2(1, 1), new Vector2(-16, -16), new Vector2(132, 72), new Vector2(1, 1));
+        restart.Shortcut = "Load the level being played again";
+        restart.Clicked += ui.restartLevel;
+        restart.SceneObject.SetActive(!startMenu);
+    }
+
+    private static void BuildMapPage(RectTransform page, UIController ui)
+    {
+        var frame = Ui.Image(page, "Map Frame", Card, 14).At(Vector2.Zero, Vector2.Zero, new Vector2(752, 564), Vector2.Zero);
+        Ui.Image(frame, "Map Backdrop", new Color(0.3f, 0.36f, 0.3f), 8).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 450));
+        ui.mapImage = Ui.Image(frame, "Map Picture", Color.White, 8).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 450));
+        Ui.Label(frame, "Map Caption", "The level seen from above", 16).At(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(720, 24), new Vector2(0.5f, 1)).Color = Muted;
+
+        var info = Ui.Image(page, "Map Info", Card, 14).At(new Vector2(1, 0), Vector2.Zero, new Vector2(400, 564), new Vector2(1, 0));
+        ui.mapNameText = Ui.Label(info, "Map Name", "", 18).At(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(368, 28), new Vector2(0.5f, 0));
+        ui.mapNameText.Color = Muted;
+        ui.mapNumberText = Ui.Label(info, "Map Number", "", 30).At(new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(368, 44), new Vector2(0.5f, 0));
+        ui.mapNumberText.Wrap = true;
+        (ui.mapDifficultySlider, ui.mapDifficultyText) = InfoRow(info, "Difficulty", 130, 368);
+        (ui.mapLengthSlider, ui.mapLengthText) = InfoRow(info, "Length", 176, 368);
+        (ui.mapTasksSlider, ui.mapTasksText) = InfoRow(info, "Tasks", 222, 368);
+        var note = Ui.Label(info, "Map Note", "Tasks shows how far the task chain of this level has come. Open the level list to pick another level.", 16, TextAlign.Left)
+            .At(new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(352, 96), new Vector2(0.5f, 0));
+        note.Wrap = true;
+        note.VerticalAlign = TextVerticalAlign.Top;
+        note.Color = Muted;
+    }
+
+    private static void BuildSettingsPage(RectTransform page, UIController ui)
+    {
+        var graphics = Ui.Image(page, "Graphics Settings", Card, 14).At(Vector2.Zero, Vector2.Zero, new Vector2(600, 564), Vector2.Zero);
+        var other = Ui.Image(page, "Sound And Driving Settings", Card, 14).At(new Vector2(1, 0), Vector2.Zero, new Vector2(556, 564), new Vector2(1, 0));
+        Heading(graphics, "Graphics");
+        Heading(other, "Sound and driving");
+
+        // Presets.
+        Ui.Label(graphics, "Preset Label", "Preset", 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, 60), new Vector2(150, 52), Vector2.Zero);
+        string[] presets = { "Low", "Medium", "High" };
+        for (int i = 0; i < presets.Length; i++)
+        {
+            string preset = presets[i];
+            var b = Ui.Button(graphics, preset + " Preset Button", preset, 20).At(Vector2.Zero, new Vector2(184 + i * 132, 60), new Vector2(124, 52), Vector2.Zero);
+            b.Clicked += () => ui.selectPreset(preset);
+        }
+
+        var sliders = new UiSlider[7];
+        var readouts = new List<(UiSlider, UiText, SettingsReadout.Format)>();
+        UiSlider Row(UiImage parent, int index, string label, float y, float min, float max, float start, bool whole, SettingsReadout.Format format, Action<float> handler)
+        {
+            Ui.Label(parent, label + " Label", label, 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, y), new Vector2(190, 52), Vector2.Zero);
+            var s = Ui.Slider(parent, label + " Slider", min, max, start).At(Vector2.Zero, new Vector2(214, y - 6), new Vector2(parent.SceneObject.Name.StartsWith("Graphics", StringComparison.Ordinal) ? 250 : 212, 64), Vector2.Zero);
+            s.WholeNumbers = whole;
+            s.ValueChanged += handler;
+            var value = Ui.Label(parent, label + " Value", "", 18, TextAlign.Right).At(new Vector2(1, 0), new Vector2(-20, y), new Vector2(100, 52), new Vector2(1, 0));
+            value.Color = Muted;
+            readouts.Add((s, value, format));
+            sliders[index] = s;
+            return s;
+        }
+
+        Row(graphics, 0, "Render Quality", 128, 0.5f, 1f, 1f, false, SettingsReadout.Format.Percent, ui.settingsQualityChanged);
+        Row(graphics, 2, "Resolution", 188, 0.5f, 1f, 0.75f, false, SettingsReadout.Format.Percent, ui.settingsResolutionChanged);
+        Row(graphics, 3, "Texture Quality", 248, 0, 2, 1, true, SettingsReadout.Format.Steps, ui.settingsTextureQualityChanged);
+        Row(graphics, 4, "Shadow Resolution", 308, 0, 2, 1, true, SettingsReadout.Format.Steps, ui.settingsShadowResolutionChanged);
+        Row(other, 1, "Master Volume", 60, 0, 1, 1, false, SettingsReadout.Format.Percent, ui.settingsMasterVolumeChanged);
+        Row(other, 5, "Machine Volume", 120, 0, 1, 1, false, SettingsReadout.Format.Percent, ui.settingsTruckVolumeChanged);
+        Row(other, 6, "Steering Sensitivity", 180, 0.1f, 0.6f, 0.35f, false, SettingsReadout.Format.Sensitivity, ui.settingsSteeringSensitivityChanged);
+        ui.settingsSliders = sliders.ToList();
+        page.SceneObject.AddComponent(new SettingsReadout { rows = readouts });
+
+        var images = new UiImage[8];
+        void Choice(UiImage parent, int pair, string label, string key, float y, Action<float> handler)
+        {
+            Ui.Label(parent, label + " Label", label, 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, y), new Vector2(190, 52), Vector2.Zero);
+            for (int on = 0; on < 2; on++)
+            {
+                float value = on;
+                var b = Ui.Button(parent, key + (on == 1 ? " On Button" : " Off Button"), on == 1 ? "On" : "Off", 20)
+                    .At(Vector2.Zero, new Vector2(214 + on * 112, y), new Vector2(104, 52), Vector2.Zero);
+                b.Clicked += () => handler(value);
+                var image = ImageOf(b);
+                image.Color = Color.White;
+                images[2 * pair + on] = image;
+            }
+        }
+
+        Choice(graphics, 0, "Shadows", "Shadows", 376, ui.settingsShadowsChanged);
+        Choice(graphics, 1, "60 Frames a Second", "Frame Rate", 436, ui.settingsFrameRateChanged);
+        Choice(graphics, 2, "Post Processing", "Post Processing", 496, ui.settingsPostProcessingChanged);
+        Choice(other, 3, "Road Traffic", "Traffic", 248, ui.settingsTrafficChanged);
+        ui.settingsToggles = images.ToList();
+        ui.settingsToggleStateImages = ChoicePictures.Value;
+
+        var note = Ui.Label(other, "Settings Note", "Every change is kept and takes effect at once. Lower presets draw the scene at a smaller size and with simpler shadows, for a smoother game on slower computers.", 16, TextAlign.Left)
+            .At(Vector2.Zero, new Vector2(20, 330), new Vector2(516, 110), Vector2.Zero);
+        note.Wrap = true;
+        note.VerticalAlign = TextVerticalAlign.Top;
+        note.Color = Muted;
+    }
+
+    private static void BuildContinueDialog(UiImage menu, UIController ui)
+    {
+        var shade = Ui.Image(menu, "Continue Dialog", Dim).Filling();
+        shade.BlocksPointer = true;
+        var box = Ui.Image(shade, "Dialog Box", Card, 18).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 280));
+        Ui.Label(box, "Dialog Title", "Continue this level?", 30).At(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(560, 44), new Vector2(0.5f, 0));
+        var text = Ui.Label(box, "Dialog Text", "You have already started this level. Continue where you left off, or start it over from the first task.", 18)
+            .At(new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(560, 72), new Vector2(0.5f, 0));
+        text.Wrap = true;
+        text.Color = Muted;
+        var confirm = Ui.Button(box, "Confirm Button", "Continue", 22).At(new Vector2(0, 1), new Vector2(24, -24), new Vector2(196, 72), new Vector2(0, 1));
+        MenuLayout.ImageOf(confirm).Color = PlayColor;
+        confirm.Clicked += ui.playOrContinueLevel;
+        var over = Ui.Button(box, "Start Over Button", "Start over", 22).At(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(172, 72), new Vector2(0.5f, 1));
+        over.Clicked += ui.resetLevel;
+        var close = Ui.Button(box, "Close Confirmation Button", "Cancel", 22).At(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(172, 72), new Vector2(1, 1));
+        close.Clicked += ui.closeConfirmation;
+        ui.playConfirmationDialog = shade.SceneObject;
+        shade.SceneObject.SetActive(false);
+    }
+
+    private static void BuildHelpPanel(UiImage menu, UIController ui)
+    {
+        var shade = Ui.Image(menu, "Help Panel", Dim).Filling();
+        shade.BlocksPointer = true;
+        var box = Ui.Image(shade, "Help Box", Card, 18).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 640));
+        Ui.Label(box, "Help Title", "Keys and controls", 28, TextAlign.Left).At(Vector2.Zero, new Vector2(24, 16), new Vector2(600, 44), Vector2.Zero);
+        Ui.Label(box, "Help Hint", "Scroll with the mouse wheel or Page Up / Page Down", 16, TextAlign.Right)
+            .At(new Vector2(1, 0), new Vector2(-170, 16), new Vector2(460, 44), new Vector2(1, 0)).Color = Muted;
+        var close = Ui.Button(box, "Close Help Button", "Close", 22).At(new Vector2(1, 0), new Vector2(-16, 12), new Vector2(140, 52), new Vector2(1, 0));
+        close.Shortcut = "F1 or Esc";
+        close.Clicked += ui.toggleHelp;
+        var area = Ui.TextArea(box, "Help Text", 17).Filling(16, 72, 16, 16);
+        area.Editable = false;
+        area.AutoScroll = false;
+        area.Text = HelpText.Text;
+        area.ScrollTo(0);
+        ui.helpPanel = shade.SceneObject;
+        shade.SceneObject.SetActive(false);
+    }
+
+    private static void BuildUnlockBanner(Canvas canvas, UIController ui)
+    {
+        var banner = Ui.Image(canvas, "Unlock Banner", new Color(0.16f, 0.5f, 0.26f, 0.97f), 14).At(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(560, 76), new Vector2(0.5f, 0));
+        banner.SceneObject.AddComponent(new FadeGroup { Alpha = 0f, BlocksInput = false });
+        ui.unlockAnimator = banner.SceneObject.AddComponent(new Animator());
+        ui.unlockStageText = Ui.Label(banner, "Unlock Text", "New level unlocked!", 28).Filling(16, 8, 16, 8);
+        banner.SceneObject.AddComponent(new UnlockBanner());
+    }
+
+    private static void Heading(UiImage parent, string text)
+    {
+        var h = Ui.Label(parent, text + " Heading", text.ToUpperInvariant(), 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, 14), new Vector2(400, 36), Vector2.Zero);
+        h.Color = Ui.AccentColor;
+    }
+
+    /// <summary>A read-only row: label, a bar showing a fraction and the value as text.</summary>
+    private static (UiSlider, UiText) InfoRow(UiImage parent, string label, float y, float width = 488)
+    {
+        var row = Ui.Group(parent.SceneObject, label + " Row").Place(new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(width, 36), new Vector2(0.5f, 0));
+        Ui.Label(row, "Label", label, 18, TextAlign.Left).At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(110, 36), new Vector2(0, 0.5f)).Color = Muted;
+        var bar = Ui.Slider(row, label + " Bar", 0, 1, 0).At(new Vector2(0, 0.5f), new Vector2(116, 0), new Vector2(width - 206, 36), new Vector2(0, 0.5f));
+        bar.Interactable = false;
+        bar.TargetImage = null;
+        bar.Handle!.SceneObject.SetActive(false);
+        bar.Handle = null;
+        var value = Ui.Label(row, "Value", "", 20, TextAlign.Right).At(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(80, 36), new Vector2(1, 0.5f));
+        return (bar, value);
+    }
+
+    /// <summary>The level number shown at a display position (1–20) of the level list.</summary>
+    public static int LevelAt(int position)
+    {
+        for (int level = 1; level <= 20; level++)
+        {
+            if (UIController.orderedLevel(level) == position)
+                return level;
+        }
+        return position;
+    }
+
+    /// <summary>The picture a control's object draws (a button's face).</summary>
+    public static UiImage ImageOf(Component control) => control.SceneObject.GetComponent<UiImage>()!;
+
+    private static Texture Solid(string name, Color color)
+    {
+        var tex = new Texture(name, 4, 4) { Repeat = false };
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+                tex.SetPixel(x, y, color);
+        tex.MarkChanged();
+        return tex;
+    }
+
+    /// <summary>Marks the slot of the selected level; changes only when the selection does.</summary>
+    private sealed class SelectedSlotMarks : Behaviour
+    {
+        public UIController ui = null!;
+        public List<UiImage> marks = new();
+        private int _shown = int.MinValue;
+
+        public override void Update()
+        {
+            if (ui.selectedMap == _shown)
+                return;
+            _shown = ui.selectedMap;
+            for (int i = 0; i < marks.Count; i++)
+                marks[i].SceneObject.SetActive(LevelAt(i + 1) - 1 == _shown);
+        }
+    }
+}
+
+/// <summary>Writes each settings slider's value beside it; a text changes only when its value does.</summary>
+public sealed class SettingsReadout : Behaviour
+{
+    public enum Format { Percent, Steps, Sensitivity }
+
+    public List<(UiSlider Slider, UiText Text, Format Format)> rows = new();
+
+    private float[] _shown = Array.Empty<float>();
+
+    private static readonly string[] StepNames = { "Low", "Medium", "High" };
+
+    public override void Update()
+    {
+        if (_shown.Length != rows.Count)
+        {
+            _shown = new float[rows.Count];
+            Array.Fill(_shown, float.NaN);
+        }
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var (slider, text, format) = rows[i];
+            float v = slider.Value;
+            if (v == _shown[i])
+                continue;
+            _shown[i] = v;
+            text.Text = format switch
+            {
+                Format.Steps => StepNames[Math.Clamp((int)MathF.Round(v), 0, 2)],
+                Format.Sensitivity => ((v - slider.MinValue) / MathF.Max(0.0001f, slider.MaxValue - slider.MinValue) * 100f).ToString("0", CultureInfo.InvariantCulture) + " %",
+                _ => (v * 100f).ToString("0", CultureInfo.InvariantCulture) + " %",
+            };
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using System.Collections;
+using System.Globalization;
+using Groundworks.Engine;
+
+namespace Groundworks.Game;
+
+/// <summary>
+/// Steps the engine's quality level down when the average frame rate of an interval falls below a threshold
+/// and up when it rises above another, and gives up (removes itself) when it sees the level swing back and
+/// forth. The level it sets stays in force after it is gone.
+/// </summary>
+public sealed class QualityAdaption : Behaviour
+{
+    public int numberOfDataPoints;
+
+    public float currentAverageFps;
+
+    /// <summary>Seconds of game time between decisions.</summary>
+    public float TimeIntervalToAdaptQualitySettings = 5f;
+
+    public ScaledWait? adaptWait;
+
+    public float LowerFPSThreshold = 25f;
+
+    public float UpperFPSThreshold = 40f;
+
+    public bool lastMovementWasDown;
+
+    /// <summary>Direction changes seen so far.</summary>
+    public int flickering;
+
+    public override void Start()
+    {
+        adaptWait = new ScaledWait(TimeIntervalToAdaptQualitySettings);
+        StartRoutine(AdaptQuality());
+    }
+
+    public override void Update() => UpdateCumulativeAverageFPS(1f / Time.DeltaTime);
+
+    /// <summary>Adds one frame-rate sample to the interval's running mean and returns the mean.</summary>
+    public float UpdateCumulativeAverageFPS(float newFPS)
+    {
+        numberOfDataPoints++;
+        currentAverageFps += (newFPS - currentAverageFps) / numberOfDataPoints;
+        return currentAverageFps;
+    }
+
+    /// <summary>The decision routine: every interval, one step down, one step up or none.</summary>
+    public IEnumerator AdaptQuality()
+    {
+        var graphics = Runtime.Graphics;
+        bool development = Runtime.Platform.DeveloperMode;
+        while (true)
+        {
+            yield return adaptWait;
+            if (development)
+                Log.Info("Current Average Framerate is: " + currentAverageFps.ToString(CultureInfo.InvariantCulture) + " (" + graphics.QualityLevelName + ")");
+            if (currentAverageFps < LowerFPSThreshold)
+            {
+                graphics.DecreaseLevel(true);
+                if (!lastMovementWasDown)
+                    flickering++;
+                lastMovementWasDown = true;
+                if (development)
+                    Log.Info(">> Reducing quality level to " + graphics.QualityLevelName);
+                if (flickering > 1)
+                {
+                    if (development)
+                        Log.Info(string.Format(CultureInfo.InvariantCulture, "Flickering detected, staying at quality level {0} to stabilise", graphics.QualityLevelName));
+                    Scene!.DestroyComponent(this);
+                    yield break;
+                }
+            }
+            else if (currentAverageFps > UpperFPSThreshold)
+            {
+                graphics.IncreaseLevel(true);
+                if (lastMovementWasDown)
+                    flickering++;
+                lastMovementWasDown = false;
+                if (development)
+                    Log.Info(">> Increasing quality level to " + graphics.QualityLevelName);
+            }
+            numberOfDataPoints = 0;
+            currentAverageFps = 0;
+        }
+    }
+}
+
+/// <summary>The frame-rate read-out: frames per second over each half second, shown from the number texts.</summary>
+public sealed class FPS : Behaviour
+{
+    public GameManager? gameManager;
+
+    public UiText? txtFps;
+
+    public ScaledWait updateWait = new(0.5f);
+
+    public int FramesPerSec;
+
+    public override void Start()
+    {
+        gameManager ??= Scene!.FindComponent<GameManager>();
+        txtFps ??= SceneObject.GetComponent<UiText>();
+        StartRoutine(calculateFPS());
+    }
+
+    /// <summary>The measuring routine.</summary>
+    public IEnumerator calculateFPS()
+    {
+        var clock = Time;
+        while (true)
+        {
+            long frames = clock.FrameCount;
+            double real = clock.RealTimeExact;
+            yield return updateWait;
+            double elapsed = clock.RealTimeExact - real;
+            double rate = elapsed > 0 ? (clock.FrameCount - frames) / elapsed : 0;
+            FramesPerSec = (int)Math.Clamp(Math.Round(rate, MidpointRounding.ToEven), 0, int.MaxValue);
+            var numbers = gameManager?.numberStrings;
+            if (txtFps != null && numbers is { Count: > 0 })
+                txtFps.Text = numbers[Math.Min(FramesPerSec, numbers.Count - 1)];
+        }
+    }
+}

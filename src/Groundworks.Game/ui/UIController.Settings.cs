@@ -1,0 +1,154 @@
+using Groundworks.Engine;
+
+namespace Groundworks.Game;
+
+/// <summary>
+/// The settings panel: seven sliders and four on/off choices, each stored under its "Settings: " key
+/// and applied at once, and the three quality presets.
+/// </summary>
+public sealed partial class UIController
+{
+    /// <summary>Keys of the seven sliders, by slider index.</summary>
+    public static readonly string[] sliderKeys =
+    {
+        "Settings: Quality", "Settings: Master Volume", "Settings: Resolution", "Settings: Texture Quality",
+        "Settings: Shadow Resolution", "Settings: Truck Volume", "Settings: Steering Sensitivity",
+    };
+
+    /// <summary>Keys of the four on/off choices, by pair index, and the value each counts as when absent.</summary>
+    public static readonly string[] toggleKeys =
+    {
+        "Settings: Shadows", "Settings: Frame Rate", "Settings: Post Processing", "Settings: Traffic",
+    };
+
+    public static readonly float[] toggleDefaults = { 1f, 0f, 0f, 1f };
+
+    /// <summary>Slider i shows the setting under <see cref="sliderKeys"/>[i].</summary>
+    public List<UiSlider> settingsSliders = new();
+
+    /// <summary>Two images per on/off choice: image 2k is the off choice of pair k, image 2k + 1 its on choice.</summary>
+    public List<UiImage> settingsToggles = new();
+
+    /// <summary>Picture 0: choice not selected; picture 1: choice selected.</summary>
+    public List<Texture> settingsToggleStateImages = new();
+
+    private TaskManager? _taskManager;
+    private bool _taskManagerLooked;
+
+    public void settingsQualityChanged(float value) => storeAndLoad(0, value);
+
+    public void settingsMasterVolumeChanged(float value) => storeAndLoad(1, value);
+
+    public void settingsResolutionChanged(float value) => storeAndLoad(2, value);
+
+    public void settingsTextureQualityChanged(float value) => storeAndLoad(3, value);
+
+    public void settingsShadowResolutionChanged(float value) => storeAndLoad(4, value);
+
+    public void settingsTruckVolumeChanged(float value)
+    {
+        Runtime.Store.SetFloat(sliderKeys[5], value);
+        gameManager?.updateTruckVolume(false);
+    }
+
+    public void settingsSteeringSensitivityChanged(float value)
+    {
+        Runtime.Store.SetFloat(sliderKeys[6], value);
+        gameManager?.updateSteeringAngle();
+    }
+
+    public void settingsShadowsChanged(float value) => storeToggleAndLoad(0, value);
+
+    public void settingsFrameRateChanged(float value) => storeToggleAndLoad(1, value);
+
+    public void settingsPostProcessingChanged(float value) => storeToggleAndLoad(2, value);
+
+    /// <summary>Traffic on or off; afterwards the current task's own traffic rule applies again.</summary>
+    public void settingsTrafficChanged(float value)
+    {
+        Runtime.Store.SetFloat(toggleKeys[3], value);
+        initializeToggles();
+        gameManager?.updateTrafficSpawner(false);
+        if (!_taskManagerLooked)
+        {
+            _taskManager = Scene?.FindComponent<TaskManager>();
+            _taskManagerLooked = true;
+        }
+        _taskManager?.updateTraffic();
+    }
+
+    private void storeAndLoad(int slider, float value)
+    {
+        Runtime.Store.SetFloat(sliderKeys[slider], value);
+        globalManager?.loadSettings();
+    }
+
+    private void storeToggleAndLoad(int pair, float value)
+    {
+        Runtime.Store.SetFloat(toggleKeys[pair], value);
+        initializeToggles();
+        globalManager?.loadSettings();
+    }
+
+    /// <summary>Each slider shows its stored value, or keeps its own when nothing is stored.</summary>
+    public void initializeSliders()
+    {
+        var store = Runtime.Store;
+        for (int i = 0; i < settingsSliders.Count && i < sliderKeys.Length; i++)
+        {
+            var slider = settingsSliders[i];
+            slider.SetValueWithoutNotify(store.GetFloat(sliderKeys[i], slider.Value));
+        }
+    }
+
+    /// <summary>Each on/off pair shows its choice: on when the stored value truncates to 1.</summary>
+    public void initializeToggles()
+    {
+        if (settingsToggleStateImages.Count < 2)
+            return;
+        var store = Runtime.Store;
+        for (int k = 0; k < toggleKeys.Length && 2 * k + 1 < settingsToggles.Count; k++)
+        {
+            bool on = GlobalManager.truncate(store.GetFloat(toggleKeys[k], toggleDefaults[k])) == 1;
+            settingsToggles[2 * k].Texture = settingsToggleStateImages[on ? 0 : 1];
+            settingsToggles[2 * k + 1].Texture = settingsToggleStateImages[on ? 1 : 0];
+        }
+    }
+
+    /// <summary>True when on/off pair <paramref name="pair"/> currently shows its on choice.</summary>
+    public bool toggleShowsOn(int pair) =>
+        settingsToggleStateImages.Count >= 2 && 2 * pair + 1 < settingsToggles.Count
+        && settingsToggles[2 * pair + 1].Texture == settingsToggleStateImages[1];
+
+    /// <summary>A preset button ("Low", "Medium" or "High").</summary>
+    public void selectPreset(string preset) => settingsPreset(preset, false);
+
+    /// <summary>
+    /// Stores the five values of a quality preset (exactly "Low", "Medium" or "High"; any other text stores
+    /// nothing). Unless <paramref name="init"/>, the panel is refreshed and the settings applied.
+    /// </summary>
+    public void settingsPreset(string preset, bool init)
+    {
+        float[]? values = preset switch
+        {
+            "Low" => new[] { 0.625f, 0.75f, 1f, 0f, 0f },
+            "Medium" => new[] { 0.6875f, 0.875f, 2f, 1f, 1f },
+            "High" => new[] { 0.75f, 1f, 2f, 1f, 2f },
+            _ => null,
+        };
+        if (values != null)
+        {
+            var store = Runtime.Store;
+            store.SetFloat("Settings: Resolution", values[0]);
+            store.SetFloat("Settings: Quality", values[1]);
+            store.SetFloat("Settings: Texture Quality", values[2]);
+            store.SetFloat("Settings: Shadows", values[3]);
+            store.SetFloat("Settings: Shadow Resolution", values[4]);
+        }
+        if (init)
+            return;
+        initializeSliders();
+        initializeToggles();
+        globalManager?.loadSettings();
+    }
+}

@@ -1,0 +1,75 @@
+using Groundworks.Content;
+using Groundworks.Engine;
+using Groundworks.Game;
+
+namespace Groundworks.Tests.Menu;
+
+/// <summary>
+/// A running game with the real start scene and level scenes "Level 1" to "Level 20" (except
+/// <see cref="MissingLevel"/>) that hold the shell with its overlay, and a user interface with the built
+/// pause menu. A level's game manager only names the level (it is not part of the scene).
+/// </summary>
+internal sealed class MenuWorld : IDisposable
+{
+    public const string MissingLevel = "Level 13";
+    public const float Frame60 = 1f / 60f;
+
+    public readonly Runtime Runtime;
+    public readonly Log Log = new();
+
+    public MenuWorld(Action<KeyValueStore>? stored = null, bool developer = false)
+    {
+        Runtime = new Runtime(KeyValueStore.InMemory(), Log) { WindowWidth = 1280, WindowHeight = 720 };
+        Runtime.Platform.DeveloperMode = developer;
+        Runtime.Scenes.Register(StartScene.Name, StartScene.Build);
+        for (int level = 1; level <= 20; level++)
+        {
+            string name = "Level " + level;
+            if (name != MissingLevel)
+                Runtime.Scenes.Register(name, BuildLevel);
+        }
+        stored?.Invoke(Runtime.Store);
+    }
+
+    public UIController Ui => Runtime.Scene.FindComponent<UIController>()!;
+
+    public GlobalManager Global => Runtime.Scene.FindComponent<GlobalManager>()!;
+
+    public KeyValueStore Store => Runtime.Store;
+
+    public string SceneName => Runtime.Scene.Name;
+
+    public MenuWorld Open(string scene)
+    {
+        Runtime.LoadSceneNow(scene);
+        Runtime.Frame(Frame60);
+        return this;
+    }
+
+    public void Run(float seconds)
+    {
+        int frames = (int)MathF.Round(seconds / Frame60);
+        for (int i = 0; i < frames; i++)
+            Runtime.Frame(Frame60);
+    }
+
+    /// <summary>Presses the button named <paramref name="name"/> as an input script does; false when none is visible.</summary>
+    public bool Click(string name)
+    {
+        Runtime.Frame(Frame60); // layout, so the button has its place
+        return UiSystem.For(Runtime).Apply(ScriptVerb.Click, name, 0);
+    }
+
+    private static void BuildLevel(Scene scene)
+    {
+        var shell = scene.CreateObject("Global Manager").AddComponent<GlobalManager>();
+        ShellLayout.Build(shell);
+        var gm = new GameManager { currentLevel = scene.Name };
+        shell.gameManager = gm;
+        var uiObject = scene.CreateObject("UI");
+        var ui = uiObject.AddComponent(new UIController { gameManager = gm });
+        MenuLayout.Build(uiObject, ui, startMenu: false);
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}
