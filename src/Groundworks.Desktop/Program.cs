@@ -80,14 +80,14 @@ public static class Program
             return 1;
         }
 
-        Content.Autopilot.Autopilot? autopilot = null;
+        Content.Autopilot? autopilot = null;
         if (options.Autopilot)
         {
             try
             {
-                autopilot = new Content.Autopilot.Autopilot(runtime, Content.Autopilot.AutopilotPlan.ForScene(first));
+                autopilot = new Content.Autopilot(runtime, Content.Piloting.AutopilotPlan.ForScene(first));
             }
-            catch (Content.Autopilot.PlanException ex)
+            catch (Content.Piloting.PlanException ex)
             {
                 Console.Error.WriteLine("groundworks: " + ex.Message);
                 return 2;

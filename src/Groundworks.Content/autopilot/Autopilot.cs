@@ -1,8 +1,9 @@
 using System.Globalization;
+using Groundworks.Content.Piloting;
 using Groundworks.Engine;
 using Groundworks.Game;
 
-namespace Groundworks.Content.Autopilot;
+namespace Groundworks.Content;
 
 /// <summary>
 /// Plays a level's task chain the way a player does, through the same inputs: accepts each task with the
@@ -24,6 +25,12 @@ public sealed class Autopilot
     /// <summary>Seconds a task may take to be judged done once its plan has been played.</summary>
     public const float JudgeBudget = 20f;
 
+    /// <summary>
+    /// Frames of a level's start in which the autopilot keeps its hands off (counted in frames: the game's
+    /// clock stands while the task dialog is up).
+    /// </summary>
+    public const int SettleFrames = 30;
+
     public readonly Pilot Pilot;
     public readonly StepRunner Runner;
     private readonly Runtime _runtime;
@@ -34,6 +41,7 @@ public sealed class Autopilot
     private bool _accepting;
     private float _taskStarted;
     private bool _attached;
+    private long _sceneFrame;
 
     /// <summary>One line per task (and the final word), as the run goes.</summary>
     public event Action<string>? Reported;
@@ -102,6 +110,7 @@ public sealed class Autopilot
         if (_scene != rt.Scene)
         {
             _scene = rt.Scene;
+            _sceneFrame = rt.Clock.FrameCount;
             Pilot.Refresh();
             Runner.Clear();
             _task = int.MinValue;
@@ -112,8 +121,8 @@ public sealed class Autopilot
                 return;
             }
         }
-        // The scene starts its behaviours in its first frame; decide from the second on.
-        if (Pilot.Manager == null || rt.Clock.FrameCount < 2)
+        // The level settles first: its machines are put on their places and its saved state applied.
+        if (Pilot.Manager == null || rt.Clock.FrameCount - _sceneFrame < SettleFrames)
         {
             Pilot.Refresh();
             Pilot.Controls.Apply(rt);
@@ -213,35 +222,3 @@ public sealed class Autopilot
     private void Report(string line) => Reported?.Invoke(line);
 }
 
-/// <summary>Accepts the offered task with the dialog's button, as a player taps it.</summary>
-public sealed class AcceptTaskStep : Step
-{
-    public const string ButtonName = "Accept Task Button";
-
-    private readonly int _task;
-    private float _clickedAt = -10f;
-
-    public AcceptTaskStep(int task)
-    {
-        _task = task;
-        Text = $"accept task {task}";
-        Budget = 15f;
-    }
-
-    public override StepStatus Tick(Pilot p)
-    {
-        var tasks = p.Tasks;
-        if (tasks == null)
-            return Fail("the level has no task controller");
-        if (tasks.currentTaskAccepted == _task)
-            return StepStatus.Done;
-        if (p.Time - _clickedAt > 1f && AutopilotControls.HasControl(p.Runtime, ButtonName))
-        {
-            p.Controls.Click(ButtonName);
-            _clickedAt = p.Time;
-        }
-        return StepStatus.Running;
-    }
-
-    public override string Progress(Pilot p) => AutopilotControls.HasControl(p.Runtime, ButtonName) ? "the dialog did not take the click" : "no \"Accept Task Button\" on screen";
-}

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text;
 
-namespace Groundworks.Content.Autopilot;
+namespace Groundworks.Content.Piloting;
 
 /// <summary>A malformed plan line.</summary>
 public sealed class PlanException : Exception
@@ -110,27 +110,36 @@ public sealed class AutopilotPlan
         return plan;
     }
 
-    /// <summary>The plan kept with the content for a scene, or null when there is none.</summary>
+    /// <summary>
+    /// The plan kept with the content for a scene, or null when there is none: a level's beside its level
+    /// file (levels/data/level08.autopilot.txt), a developer's yard's among the autopilot's own plans.
+    /// </summary>
     public static AutopilotPlan? ForScene(string scene)
     {
-        var name = ResourceName(scene);
         var asm = typeof(AutopilotPlan).Assembly;
-        using var stream = asm.GetManifestResourceStream(name);
-        if (stream == null)
-            return null;
-        using var reader = new StreamReader(stream, Encoding.UTF8);
-        return Parse(reader.ReadToEnd(), "plans/" + FileName(scene));
+        string file = FileName(scene);
+        foreach (var (resource, shown) in new[]
+        {
+            ("levels/data/" + file, "levels/data/" + file),
+            ("Groundworks.Content.autopilot.plans." + file, "autopilot/plans/" + file),
+        })
+        {
+            using var stream = asm.GetManifestResourceStream(resource);
+            if (stream == null)
+                continue;
+            using var reader = new StreamReader(stream, Encoding.UTF8);
+            return Parse(reader.ReadToEnd(), shown);
+        }
+        return null;
     }
 
-    /// <summary>"Level 8" → "level08.txt"; "Material Yard" → "material-yard.txt".</summary>
+    /// <summary>"Level 8" → "level08.autopilot.txt"; "Material Yard" → "material-yard.txt".</summary>
     public static string FileName(string scene)
     {
         if (scene.StartsWith("Level ", StringComparison.Ordinal) && int.TryParse(scene[6..], NumberStyles.None, CultureInfo.InvariantCulture, out int n))
-            return "level" + n.ToString("00", CultureInfo.InvariantCulture) + ".txt";
+            return "level" + n.ToString("00", CultureInfo.InvariantCulture) + ".autopilot.txt";
         return scene.ToLowerInvariant().Replace(' ', '-') + ".txt";
     }
-
-    private static string ResourceName(string scene) => "Groundworks.Content.autopilot.plans." + FileName(scene);
 
     // Words of a line: quoted names and bracketed points stay whole, commas between targets are dropped.
     private static string[] Words(string line, string source, int lineNo)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Groundworks.Engine;
 
-namespace Groundworks.Content.Autopilot;
+namespace Groundworks.Content.Piloting;
 
 /// <summary>
 /// A step made of smaller ones, worked through in order; the parts are made when the step begins (from the

@@ -3,7 +3,7 @@ using System.Numerics;
 using Groundworks.Engine;
 using Groundworks.Game;
 
-namespace Groundworks.Content.Autopilot;
+namespace Groundworks.Content.Piloting;
 
 /// <summary>
 /// The crane moves one cargo from where it stands onto a place, from where the crane stands: puts its

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Groundworks.Content.Autopilot;
+namespace Groundworks.Content.Piloting;
 
 /// <summary>
 /// Drives a machine along a route of points and stops with its middle on the last one: pure-pursuit

@@ -3,7 +3,7 @@ using System.Numerics;
 using Groundworks.Engine;
 using Groundworks.Game;
 
-namespace Groundworks.Content.Autopilot;
+namespace Groundworks.Content.Piloting;
 
 /// <summary>
 /// The excavator's arm, worked from where the machine stands: the superstructure turned until the bucket

@@ -2,7 +2,7 @@ using System.Numerics;
 using Groundworks.Engine;
 using Groundworks.Game;
 
-namespace Groundworks.Content.Autopilot;
+namespace Groundworks.Content.Piloting;
 
 /// <summary>Where material goes: a pile of the scene by name, or the body of a truck by its roster id.</summary>
 public readonly record struct PileRef(string Name, int Truck)
@@ -50,6 +50,40 @@ internal static class Approach
     {
         var d = at - p.Middle(vehicle);
         return d.Length() < within && Vector2.Dot(Vector2.Normalize(d), p.Heading(vehicle)) > 0.9f;
+    }
+
+    /// <summary>
+    /// The parts that bring a machine to face a target from <paramref name="standoff"/> m: from afar a drive
+    /// onto the line in to it; near by, or when it arrives askew, a turn on the spot to face it.
+    /// </summary>
+    public static void LineUp(Pilot p, int vehicle, PileRef target, float standoff, int side, List<Step> phases)
+    {
+        var at = target.Position(p);
+        float distance = Vector2.Distance(p.Middle(vehicle), at);
+        if (distance > standoff + 9f || (target.Truck >= 0 && side != 0 && SideOf(p, vehicle, target) != side))
+            phases.Add(Drive(vehicle, q => Facing(q, vehicle, target, standoff, side), "line up with " + target));
+        phases.Add(new TurnStep(vehicle, q => FaceTarget(q, vehicle, target)) { Text = "face " + target, ToleranceDegrees = 12f });
+    }
+
+    // Which side of a truck the machine is on: 1 its right, −1 its left.
+    private static int SideOf(Pilot p, int vehicle, PileRef truck)
+    {
+        var h = p.Heading(truck.Truck);
+        return Vector2.Dot(p.Middle(vehicle) - truck.Position(p), new Vector2(h.Y, -h.X)) >= 0f ? 1 : -1;
+    }
+
+    // The heading that faces the target: for a truck's body straight across the truck, else at the pile.
+    private static Vector2 FaceTarget(Pilot p, int vehicle, PileRef target)
+    {
+        var at = target.Position(p);
+        if (target.Truck >= 0)
+        {
+            var h = p.Heading(target.Truck);
+            var right = new Vector2(h.Y, -h.X);
+            return SideOf(p, vehicle, target) > 0 ? -right : right;
+        }
+        var d = at - p.Middle(vehicle);
+        return d.LengthSquared() > 1e-4f ? Vector2.Normalize(d) : p.Heading(vehicle);
     }
 
     public static DriveStep Drive(int vehicle, Func<Pilot, IReadOnlyList<Vector2>> route, string what) =>
@@ -156,9 +190,7 @@ public sealed class LoaderDigStep : PhasedStep
             return;
         phases.Add(new HoldStep(Vehicle, "lowering the arm", _ => m.loaderArmAnimationTime <= m.loaderArmAnimationTimeReset, Key.R));
         phases.Add(new HoldStep(Vehicle, "levelling the bucket", _ => m.loaderBucketAnimationTime >= m.loaderBucketAnimationTimeReset, Key.Y));
-        var at = Source.Position(p);
-        if (!Approach.Facing(p, Vehicle, at, 14f))
-            phases.Add(Approach.Drive(Vehicle, q => Approach.Facing(q, Vehicle, Source, 10f), "line up with the pile"));
+        Approach.LineUp(p, Vehicle, Source, 10f, 0, phases);
         phases.Add(new CreepStep(Vehicle, "bucket into the pile", q => Source.Position(q), _ => m.bucketFilled)
         {
             Overrun = 2f,
@@ -214,7 +246,7 @@ public sealed class LoaderTipStep : PhasedStep
         phases.Add(new HoldStep(Vehicle, "raising the arm", _ => m.loaderArmAnimationTime >= 1f, Key.E));
         if (!OverTarget(p))
         {
-            phases.Add(Approach.Drive(Vehicle, q => Approach.Facing(q, Vehicle, Target, 9f, Side), "line up with the target"));
+            Approach.LineUp(p, Vehicle, Target, 9f, Side, phases);
             phases.Add(new CreepStep(Vehicle, "bucket over the target", q => Target.Position(q), OverTarget) { Overrun = 0f, Speed = 1.2f, Extra = 0.8f });
         }
         phases.Add(new LoaderTipBucket(Vehicle, OverTarget));
