@@ -192,6 +192,7 @@ public sealed class TurnStep : MachineStep
     private bool _backLeg;
     private Vector2 _legFrom;
     private bool _legStarted;
+    private float _legMovedAt;
 
     /// <summary>How close to the heading is enough, degrees.</summary>
     public float ToleranceDegrees = 15f;
@@ -239,8 +240,12 @@ public sealed class TurnStep : MachineStep
                 return StepStatus.Running;
             _legStarted = true;
             _legFrom = p.Middle(Vehicle);
+            _legMovedAt = p.Time;
         }
-        if (Vector2.Distance(_legFrom, p.Middle(Vehicle)) >= Leg)
+        if (MathF.Abs(v) > 0.3f)
+            _legMovedAt = p.Time;
+        // A leg ends after its length, or where something stops the machine.
+        if (Vector2.Distance(_legFrom, p.Middle(Vehicle)) >= Leg || p.Time - _legMovedAt > 2.5f)
         {
             _backLeg = !_backLeg;
             _legStarted = false;

@@ -42,7 +42,9 @@ internal static class Approach
             var d = from - at;
             dir = d.LengthSquared() > 1e-4f ? Vector2.Normalize(d) : -p.Heading(vehicle);
         }
-        return new[] { at + dir * (standoff + 10f), at + dir * standoff };
+        // The far point of the line in lies no further out than the machine stands, so it never has to turn back for it.
+        float far = MathF.Min(standoff + 10f, Vector2.Dot(from - at, dir) - 2f);
+        return far > standoff + 3f ? new[] { at + dir * far, at + dir * standoff } : new[] { at + dir * standoff };
     }
 
     /// <summary>Whether the machine already stands within reach and faces the target.</summary>
@@ -60,8 +62,16 @@ internal static class Approach
     {
         var at = target.Position(p);
         float distance = Vector2.Distance(p.Middle(vehicle), at);
-        if (distance > standoff + 9f || (target.Truck >= 0 && side != 0 && SideOf(p, vehicle, target) != side))
-            phases.Add(Drive(vehicle, q => Facing(q, vehicle, target, standoff, side), "line up with " + target));
+        bool offBody = false;
+        if (target.Truck >= 0)
+        {
+            // Opposite the body, not the cab: along the truck within a couple of metres of the body's middle.
+            var h = p.Heading(target.Truck);
+            offBody = MathF.Abs(Vector2.Dot(p.Middle(vehicle) - at, h)) > 2.5f || (side != 0 && SideOf(p, vehicle, target) != side);
+        }
+        // The drive only brings it near the line in; the turn on the spot then faces it.
+        if (distance > standoff + 9f || offBody)
+            phases.Add(new DriveStep(vehicle, q => Facing(q, vehicle, target, standoff, side)) { Text = "line up with " + target, TopSpeed = 6f, Tolerance = 2.5f, SideTolerance = 4f });
         phases.Add(new TurnStep(vehicle, q => FaceTarget(q, vehicle, target)) { Text = "face " + target, ToleranceDegrees = 12f });
     }
 
@@ -286,6 +296,9 @@ internal sealed class LoaderTipBucket : MachineStep
             p.Driver.Drive(Vehicle, 0f, 0f, false);
             return MathF.Abs(p.Speed(Vehicle)) < 0.1f ? StepStatus.Done : StepStatus.Running;
         }
+        var pile = m.loaderBucketController?.dumpController;
+        if (_over(p) && pile != null && pile.dumpFill >= 100f)
+            return Fail($"{pile.uniqueID} is full and takes no more");
         p.Controls.Hold(Key.T, true);
         if (_over(p))
         {
@@ -324,6 +337,7 @@ public sealed class BackOffStep : MachineStep
     }
 
     private bool _started;
+    private float _movedAt;
 
     protected override StepStatus Run(Pilot p)
     {
@@ -331,8 +345,14 @@ public sealed class BackOffStep : MachineStep
         {
             _started = true;
             _from = p.Middle(Vehicle);
+            _movedAt = p.Time;
         }
         float gone = Vector2.Distance(_from, p.Middle(Vehicle));
+        // Something behind stops it: as far as it went is clear enough.
+        if (MathF.Abs(p.Speed(Vehicle)) > 0.3f)
+            _movedAt = p.Time;
+        else if (p.Time - _movedAt > 4f)
+            gone = _distance;
         if (gone >= _distance)
         {
             p.Driver.Drive(Vehicle, 0f, 0f, Reverse);
@@ -379,7 +399,8 @@ public sealed class LoadStep : MachineStep
             return Fail($"there is no pile {Target}");
         if (_current == null)
         {
-            if (target.dumpFill >= 100f && !p.Machine(Vehicle).bucketFilled)
+            // A full target ends the loading; a load still in the bucket goes with the next step.
+            if (target.dumpFill >= 100f)
                 return StepStatus.Done;
             if (_cycles++ > 40)
                 return Fail("more than 40 loads and the target is not full");
