@@ -200,6 +200,13 @@ public sealed class TurnStep : MachineStep
     /// <summary>How far one leg goes before the direction changes, m.</summary>
     public float Leg = 6f;
 
+    /// <summary>Start with the backward leg (a loader backing out of a heap swings round toward the truck).</summary>
+    public bool BackFirst
+    {
+        get => _backLeg;
+        init => _backLeg = value;
+    }
+
     public TurnStep(int vehicle, Func<Pilot, Vector2> heading) : base(vehicle)
     {
         _heading = heading;

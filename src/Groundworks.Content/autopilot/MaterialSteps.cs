@@ -58,7 +58,7 @@ internal static class Approach
     /// The parts that bring a machine to face a target from <paramref name="standoff"/> m: from afar a drive
     /// onto the line in to it; near by, or when it arrives askew, a turn on the spot to face it.
     /// </summary>
-    public static void LineUp(Pilot p, int vehicle, PileRef target, float standoff, int side, List<Step> phases)
+    public static void LineUp(Pilot p, int vehicle, PileRef target, float standoff, int side, List<Step> phases, bool backFirst = false)
     {
         var at = target.Position(p);
         float distance = Vector2.Distance(p.Middle(vehicle), at);
@@ -72,7 +72,7 @@ internal static class Approach
         // The drive only brings it near the line in; the turn on the spot then faces it.
         if (distance > standoff + 9f || offBody)
             phases.Add(new DriveStep(vehicle, q => Facing(q, vehicle, target, standoff, side)) { Text = "line up with " + target, TopSpeed = 6f, Tolerance = 2.5f, SideTolerance = 4f });
-        phases.Add(new TurnStep(vehicle, q => FaceTarget(q, vehicle, target)) { Text = "face " + target, ToleranceDegrees = 12f });
+        phases.Add(new TurnStep(vehicle, q => FaceTarget(q, vehicle, target)) { Text = "face " + target, ToleranceDegrees = 12f, BackFirst = backFirst });
     }
 
     // Which side of a truck the machine is on: 1 its right, −1 its left.
@@ -207,8 +207,12 @@ public sealed class LoaderDigStep : PhasedStep
             Speed = 1.8f,
             Explain = q => m.loaderBucketController is { fillable: true } ? ExcavatorDigStep.Refusal(m, Source.Resolve(q)!, Source) : "the bucket is not in the fill area",
         });
-        phases.Add(new BackOffStep(Vehicle, 5f));
+        if (BackOff)
+            phases.Add(new BackOffStep(Vehicle, 5f));
     }
+
+    /// <summary>Back straight out of the heap afterwards (else the next step swings out of it).</summary>
+    public bool BackOff = true;
 }
 
 /// <summary>
@@ -256,7 +260,8 @@ public sealed class LoaderTipStep : PhasedStep
         phases.Add(new HoldStep(Vehicle, "raising the arm", _ => m.loaderArmAnimationTime >= 1f, Key.E));
         if (!OverTarget(p))
         {
-            Approach.LineUp(p, Vehicle, Target, 9f, Side, phases);
+            // Straight from digging it faces the heap: backing out it swings round toward the truck.
+            Approach.LineUp(p, Vehicle, Target, 9f, Side, phases, backFirst: Target.Truck >= 0);
             phases.Add(new CreepStep(Vehicle, "bucket over the target", q => Target.Position(q), OverTarget) { Overrun = 0f, Speed = 1.2f, Extra = 0.8f });
         }
         phases.Add(new LoaderTipBucket(Vehicle, OverTarget));
@@ -417,7 +422,7 @@ public sealed class LoadStep : MachineStep
                     var h = p.Heading(Target.Truck);
                     Side = Vector2.Dot(p.Middle(Vehicle) - Target.Position(p), new Vector2(h.Y, -h.X)) >= 0f ? 1 : -1;
                 }
-                _current = m.bucketFilled ? new LoaderTipStep(Vehicle, Target, Side) : new LoaderDigStep(Vehicle, Source);
+                _current = m.bucketFilled ? new LoaderTipStep(Vehicle, Target, Side) : new LoaderDigStep(Vehicle, Source) { BackOff = Target.Truck < 0 };
             }
             _current.Begin(p);
             _currentFrom = p.Time;
