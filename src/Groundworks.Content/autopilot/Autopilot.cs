@@ -98,10 +98,15 @@ public sealed class Autopilot
     /// </summary>
     public static Autopilot showMe(Runtime runtime)
     {
+        // A second press while it plays takes the hands off at once.
+        _shown?.Detach();
         var pilot = new Autopilot(runtime, oneTask: true);
         pilot.Reported += line => runtime.Log.Info("Autopilot: " + line);
+        _shown = pilot;
         return pilot.Attach();
     }
+
+    private static Autopilot? _shown;
 
     private void Frame(Runtime rt)
     {
@@ -133,7 +138,12 @@ public sealed class Autopilot
             Runner.Frame();
         Pilot.Controls.Apply(rt);
         if (State != Outcome.Running)
-            Pilot.Controls.LetGo(rt);
+        {
+            // Done: the player has the controls again.
+            Detach();
+            if (_shown == this)
+                _shown = null;
+        }
     }
 
     private void Decide()

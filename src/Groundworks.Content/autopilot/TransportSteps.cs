@@ -36,7 +36,10 @@ public sealed class StopInPlaceStep : PhasedStep
         if (Vector2.Dot(p.Middle(Vehicle) - center, axis) < 0f)
             axis = -axis;
         float length = MachineLength(p, Vehicle);
-        phases.Add(new DriveStep(Vehicle, _ => new[] { center + axis * (length + 14f), center + axis * (length * 0.5f + 3f), center })
+        // Already standing in it, lined up (a route that ends there): only the place's word is missing.
+        bool inPlace = Vector2.Distance(p.Middle(Vehicle), center) < 0.4f && MathF.Abs(Vector2.Dot(p.Heading(Vehicle), axis)) > 0.96f;
+        if (!inPlace)
+            phases.Add(new DriveStep(Vehicle, _ => new[] { center + axis * (length + 14f), center + axis * (length * 0.5f + 3f), center })
         {
             Text = "into " + Place,
             TopSpeed = 6f,

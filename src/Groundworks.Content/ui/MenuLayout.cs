@@ -61,6 +61,16 @@ public static class MenuLayout
         var help = Ui.Button(bar, "Help Button", "Help", 22).At(new Vector2(1, 0.5f), new Vector2(-196, 0), new Vector2(120, 56), new Vector2(1, 0.5f));
         help.Shortcut = "F1";
         help.Clicked += ui.toggleHelp;
+        if (!startMenu)
+        {
+            // "Show me": the autopilot plays the current task through the player's controls, then hands them back.
+            var showMe = Ui.Button(bar, "Show Me Button", "Show me", 22).At(new Vector2(1, 0.5f), new Vector2(-328, 0), new Vector2(120, 56), new Vector2(1, 0.5f));
+            showMe.Clicked += () =>
+            {
+                ui.toggleMenu(false);
+                Autopilot.showMe(ui.Runtime);
+            };
+        }
         var resume = Ui.Button(bar, "Resume Button", startMenu ? "Back" : "Resume", 22).At(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(184, 56), new Vector2(1, 0.5f));
         resume.Shortcut = "Esc";
         resume.Clicked += () => ui.toggleMenu(false);
