@@ -35,6 +35,9 @@ public sealed class CommandLine
 
     public bool Help { get; private set; }
 
+    /// <summary>Play the level's task chain by itself, through the player's inputs.</summary>
+    public bool Autopilot { get; private set; }
+
     /// <summary>Print the named level scene as JSON and exit.</summary>
     public string? DescribeLevel { get; private set; }
 
@@ -44,7 +47,7 @@ public sealed class CommandLine
     public const string Usage =
         "usage: groundworks [--level NAME] [--data-dir DIR] [--developer] [--windowed | --fullscreen] [--width W --height H]\n" +
         "                   [--headless] [--frames N] [--seconds S] [--screenshot FILE]\n" +
-        "                   [--replay FILE] [--record FILE] [--report FILE] [--help]\n" +
+        "                   [--replay FILE] [--record FILE] [--report FILE] [--autopilot] [--help]\n" +
         "       groundworks --describe-level NAME | --check-levels";
 
     /// <summary>Parses the arguments; a bad option gives a message for the usage error.</summary>
@@ -68,6 +71,7 @@ public sealed class CommandLine
                 case "--windowed": options.Windowed = true; break;
                 case "--fullscreen": options.Fullscreen = true; break;
                 case "--help" or "-h": options.Help = true; break;
+                case "--autopilot": options.Autopilot = true; break;
                 case "--check-levels": options.CheckLevels = true; break;
                 case "--describe-level": options.DescribeLevel = Value() ?? ""; if (options.DescribeLevel.Length == 0) return Fail(out error, "--describe-level needs a level name"); break;
                 case "--frames":
@@ -102,6 +106,8 @@ public sealed class CommandLine
         }
         if (options.Windowed && options.Fullscreen)
             return Fail(out error, "--windowed and --fullscreen exclude each other");
+        if (options.Autopilot && options.Replay != null)
+            return Fail(out error, "--autopilot and --replay both drive the game; use one");
         if (options.CheckLevels && options.DescribeLevel != null)
             return Fail(out error, "--check-levels and --describe-level exclude each other");
         if (options.Headless && options.Screenshot != null)

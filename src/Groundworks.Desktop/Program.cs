@@ -73,6 +73,22 @@ public static class Program
             return 1;
         runtime.LoadSceneNow(first);
 
+        Content.Autopilot? autopilot = null;
+        if (options.Autopilot)
+        {
+            try
+            {
+                autopilot = new Content.Autopilot(runtime, Content.Piloting.AutopilotPlan.ForScene(first));
+            }
+            catch (Content.Piloting.PlanException ex)
+            {
+                Console.Error.WriteLine("groundworks: " + ex.Message);
+                return 2;
+            }
+            autopilot.Reported += Console.WriteLine;
+            autopilot.Attach();
+        }
+
         var player = script != null ? new ScriptPlayer(script) : null;
         var recorder = options.Record != null ? new ScriptRecorder() : null;
         runtime.InputPolling += rt =>
@@ -84,7 +100,20 @@ public static class Program
         int code = 0;
         try
         {
-            if (options.Headless)
+            if (options.Headless && autopilot != null)
+            {
+                HeadlessHost.Run(runtime, options.Frames, options.Seconds, stop: _ => autopilot.Done);
+                if (!autopilot.Done)
+                {
+                    Console.WriteLine($"gave up at {runtime.Clock.GameTime.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s: the run ended before the level was finished");
+                    code = 1;
+                }
+                else
+                {
+                    code = autopilot.ExitCode;
+                }
+            }
+            else if (options.Headless)
             {
                 HeadlessHost.Run(runtime, options.Frames, options.Seconds);
                 code = 0;

@@ -1,6 +1,6 @@
 using Groundworks.Engine;
 
-namespace Groundworks.Content.Autopilot;
+namespace Groundworks.Content.Piloting;
 
 /// <summary>
 /// What the autopilot's hands do, written into the runtime's input the way a player's keyboard, on-screen

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Groundworks.Engine;
 
-namespace Groundworks.Content.Autopilot;
+namespace Groundworks.Content.Piloting;
 
 /// <summary>
 /// A step made of smaller ones, worked through in order; the parts are made when the step begins (from the
@@ -115,6 +115,9 @@ public sealed class CreepStep : MachineStep
     /// <summary>How far on to go once there, to stand well inside rather than on the edge, m.</summary>
     public float Extra;
 
+    /// <summary>What to add when the machine is blocked short of getting there.</summary>
+    public Func<Pilot, string>? Explain;
+
     private Vector2 _goal;
     private bool _stopping;
     private bool _arrivedOnce;
@@ -169,7 +172,8 @@ public sealed class CreepStep : MachineStep
         }
         else if (p.Time - _lastMoved > 8f)
         {
-            return Fail($"{_what}: blocked at {DriveStep.Point(here)}");
+            string why = Explain?.Invoke(p) ?? "";
+            return Fail($"{_what}: blocked at {DriveStep.Point(here)}" + (why.Length > 0 ? "; " + why : ""));
         }
         return StepStatus.Running;
     }
@@ -188,12 +192,20 @@ public sealed class TurnStep : MachineStep
     private bool _backLeg;
     private Vector2 _legFrom;
     private bool _legStarted;
+    private float _legMovedAt;
 
     /// <summary>How close to the heading is enough, degrees.</summary>
     public float ToleranceDegrees = 15f;
 
     /// <summary>How far one leg goes before the direction changes, m.</summary>
     public float Leg = 6f;
+
+    /// <summary>Start with the backward leg (a loader backing out of a heap swings round toward the truck).</summary>
+    public bool BackFirst
+    {
+        get => _backLeg;
+        init => _backLeg = value;
+    }
 
     public TurnStep(int vehicle, Func<Pilot, Vector2> heading) : base(vehicle)
     {
@@ -235,8 +247,12 @@ public sealed class TurnStep : MachineStep
                 return StepStatus.Running;
             _legStarted = true;
             _legFrom = p.Middle(Vehicle);
+            _legMovedAt = p.Time;
         }
-        if (Vector2.Distance(_legFrom, p.Middle(Vehicle)) >= Leg)
+        if (MathF.Abs(v) > 0.3f)
+            _legMovedAt = p.Time;
+        // A leg ends after its length, or where something stops the machine.
+        if (Vector2.Distance(_legFrom, p.Middle(Vehicle)) >= Leg || p.Time - _legMovedAt > 2.5f)
         {
             _backLeg = !_backLeg;
             _legStarted = false;

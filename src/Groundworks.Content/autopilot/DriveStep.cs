@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Groundworks.Content.Autopilot;
+namespace Groundworks.Content.Piloting;
 
 /// <summary>
 /// Drives a machine along a route of points and stops with its middle on the last one: pure-pursuit
@@ -36,6 +36,7 @@ public sealed class DriveStep : MachineStep
     private int _recoveries;
     private const float DeltaEpsilon = 0.02f;
     private int _retries;
+    private TurnStep? _turn;
 
     public DriveStep(int vehicle, Func<Pilot, IReadOnlyList<Vector2>> route) : base(vehicle) => Route = route;
 
@@ -55,6 +56,10 @@ public sealed class DriveStep : MachineStep
             _points[i - first + 1] = route[i];
         _segment = 0;
         _bestAt = p.Time;
+        var lead = _points[1] - _points[0];
+        bool towed = p.BackPart(Vehicle) != null && !p.Machine(Vehicle).articulated;
+        if (!Reverse && !towed && lead.Length() > 3f && Vector2.Dot(Vector2.Normalize(lead), heading) < -0.35f)
+            _turn = new TurnStep(Vehicle, q => Vector2.Normalize(_points[1] - Guide(q))) { ToleranceDegrees = 30f };
         if (Budget <= 0f)
             Budget = 20f + Length() / 2f;
     }
@@ -73,6 +78,19 @@ public sealed class DriveStep : MachineStep
     {
         if (_points.Length < 2)
             return Fail("the route has no points");
+        if (_turn != null)
+        {
+            // The route starts behind the machine: turn round on the spot rather than loop round.
+            var t = _turn.Tick(p);
+            if (t == StepStatus.Failed)
+                return Fail(_turn.Reason);
+            if (t == StepStatus.Running)
+                return t;
+            _turn = null;
+            p.Controls.ReleaseAll();
+            _points[0] = Guide(p);
+            _bestAt = p.Time;
+        }
         var guide = Guide(p);
         var middle = p.Middle(Vehicle);
         float v = p.Speed(Vehicle);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Groundworks.Engine;
 using Groundworks.Game;
 
-namespace Groundworks.Content.Autopilot;
+namespace Groundworks.Content.Piloting;
 
 /// <summary>
 /// The driver's feet and hands on the driving controls, frame by frame: the steering keys held and let go so

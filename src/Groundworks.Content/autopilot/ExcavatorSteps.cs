@@ -3,7 +3,7 @@ using System.Numerics;
 using Groundworks.Engine;
 using Groundworks.Game;
 
-namespace Groundworks.Content.Autopilot;
+namespace Groundworks.Content.Piloting;
 
 /// <summary>
 /// The excavator's arm, worked from where the machine stands: the superstructure turned until the bucket
@@ -69,6 +69,7 @@ public sealed class ExcavatorDigStep : MachineStep
 {
     public readonly PileRef Source;
     private int _phase;
+    private float _inAreaSince = -1f;
 
     public ExcavatorDigStep(int excavator, PileRef source) : base(excavator)
     {
@@ -111,6 +112,13 @@ public sealed class ExcavatorDigStep : MachineStep
                     _phase = 2;
                     return StepStatus.Running;
                 }
+                if (m.loaderBucketController.fillable)
+                {
+                    if (_inAreaSince < 0f)
+                        _inAreaSince = p.Time;
+                    else if (p.Time - _inAreaSince > 2f)
+                        return Fail(Refusal(m, pile, Source));
+                }
                 Arm.Turn(p, m, at);
                 Arm.Stick(p, m, Arm.ReachFor(m, at));
                 p.Controls.Hold(Key.U, false);
@@ -124,6 +132,16 @@ public sealed class ExcavatorDigStep : MachineStep
                 Arm.Boom(p, m, 0.8f);
                 return Arm.BoomAt(m, 0.8f) ? StepStatus.Done : StepStatus.Running;
         }
+    }
+
+    /// <summary>Why a bucket in a pile's fill area does not bite.</summary>
+    internal static string Refusal(MachineController m, DumpController pile, PileRef source)
+    {
+        if (pile.dumpFill < pile.loadCapacity)
+            return $"{source} holds less than one load ({pile.dumpFill.ToString("0.#", CultureInfo.InvariantCulture)} %)";
+        if (m.allowedMaterials.Length > 0 && Array.IndexOf(m.allowedMaterials, pile.material) < 0)
+            return $"the bucket may take only {string.Join(", ", m.allowedMaterials)}, and {source} is {pile.material}";
+        return $"the bucket is in the fill area of {source} but does not bite";
     }
 
     public override string Progress(Pilot p)

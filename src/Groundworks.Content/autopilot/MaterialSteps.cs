@@ -2,7 +2,7 @@ using System.Numerics;
 using Groundworks.Engine;
 using Groundworks.Game;
 
-namespace Groundworks.Content.Autopilot;
+namespace Groundworks.Content.Piloting;
 
 /// <summary>Where material goes: a pile of the scene by name, or the body of a truck by its roster id.</summary>
 public readonly record struct PileRef(string Name, int Truck)
@@ -42,7 +42,9 @@ internal static class Approach
             var d = from - at;
             dir = d.LengthSquared() > 1e-4f ? Vector2.Normalize(d) : -p.Heading(vehicle);
         }
-        return new[] { at + dir * (standoff + 10f), at + dir * standoff };
+        // The far point of the line in lies no further out than the machine stands, so it never has to turn back for it.
+        float far = MathF.Min(standoff + 10f, Vector2.Dot(from - at, dir) - 2f);
+        return far > standoff + 3f ? new[] { at + dir * far, at + dir * standoff } : new[] { at + dir * standoff };
     }
 
     /// <summary>Whether the machine already stands within reach and faces the target.</summary>
@@ -50,6 +52,48 @@ internal static class Approach
     {
         var d = at - p.Middle(vehicle);
         return d.Length() < within && Vector2.Dot(Vector2.Normalize(d), p.Heading(vehicle)) > 0.9f;
+    }
+
+    /// <summary>
+    /// The parts that bring a machine to face a target from <paramref name="standoff"/> m: from afar a drive
+    /// onto the line in to it; near by, or when it arrives askew, a turn on the spot to face it.
+    /// </summary>
+    public static void LineUp(Pilot p, int vehicle, PileRef target, float standoff, int side, List<Step> phases, bool backFirst = false)
+    {
+        var at = target.Position(p);
+        float distance = Vector2.Distance(p.Middle(vehicle), at);
+        bool offBody = false;
+        if (target.Truck >= 0)
+        {
+            // Opposite the body, not the cab: along the truck within a couple of metres of the body's middle.
+            var h = p.Heading(target.Truck);
+            offBody = MathF.Abs(Vector2.Dot(p.Middle(vehicle) - at, h)) > 2.5f || (side != 0 && SideOf(p, vehicle, target) != side);
+        }
+        // The drive only brings it near the line in; the turn on the spot then faces it.
+        if (distance > standoff + 9f || offBody)
+            phases.Add(new DriveStep(vehicle, q => Facing(q, vehicle, target, standoff, side)) { Text = "line up with " + target, TopSpeed = 6f, Tolerance = 2.5f, SideTolerance = 4f });
+        phases.Add(new TurnStep(vehicle, q => FaceTarget(q, vehicle, target)) { Text = "face " + target, ToleranceDegrees = 12f, BackFirst = backFirst });
+    }
+
+    // Which side of a truck the machine is on: 1 its right, −1 its left.
+    private static int SideOf(Pilot p, int vehicle, PileRef truck)
+    {
+        var h = p.Heading(truck.Truck);
+        return Vector2.Dot(p.Middle(vehicle) - truck.Position(p), new Vector2(h.Y, -h.X)) >= 0f ? 1 : -1;
+    }
+
+    // The heading that faces the target: for a truck's body straight across the truck, else at the pile.
+    private static Vector2 FaceTarget(Pilot p, int vehicle, PileRef target)
+    {
+        var at = target.Position(p);
+        if (target.Truck >= 0)
+        {
+            var h = p.Heading(target.Truck);
+            var right = new Vector2(h.Y, -h.X);
+            return SideOf(p, vehicle, target) > 0 ? -right : right;
+        }
+        var d = at - p.Middle(vehicle);
+        return d.LengthSquared() > 1e-4f ? Vector2.Normalize(d) : p.Heading(vehicle);
     }
 
     public static DriveStep Drive(int vehicle, Func<Pilot, IReadOnlyList<Vector2>> route, string what) =>
@@ -156,12 +200,19 @@ public sealed class LoaderDigStep : PhasedStep
             return;
         phases.Add(new HoldStep(Vehicle, "lowering the arm", _ => m.loaderArmAnimationTime <= m.loaderArmAnimationTimeReset, Key.R));
         phases.Add(new HoldStep(Vehicle, "levelling the bucket", _ => m.loaderBucketAnimationTime >= m.loaderBucketAnimationTimeReset, Key.Y));
-        var at = Source.Position(p);
-        if (!Approach.Facing(p, Vehicle, at, 14f))
-            phases.Add(Approach.Drive(Vehicle, q => Approach.Facing(q, Vehicle, Source, 10f), "line up with the pile"));
-        phases.Add(new CreepStep(Vehicle, "bucket into the pile", q => Source.Position(q), _ => m.bucketFilled) { Overrun = 2f, Speed = 1.8f });
-        phases.Add(new BackOffStep(Vehicle, 5f));
+        Approach.LineUp(p, Vehicle, Source, 10f, 0, phases);
+        phases.Add(new CreepStep(Vehicle, "bucket into the pile", q => Source.Position(q), _ => m.bucketFilled)
+        {
+            Overrun = 2f,
+            Speed = 1.8f,
+            Explain = q => m.loaderBucketController is { fillable: true } ? ExcavatorDigStep.Refusal(m, Source.Resolve(q)!, Source) : "the bucket is not in the fill area",
+        });
+        if (BackOff)
+            phases.Add(new BackOffStep(Vehicle, 5f));
     }
+
+    /// <summary>Back straight out of the heap afterwards (else the next step swings out of it).</summary>
+    public bool BackOff = true;
 }
 
 /// <summary>
@@ -209,7 +260,8 @@ public sealed class LoaderTipStep : PhasedStep
         phases.Add(new HoldStep(Vehicle, "raising the arm", _ => m.loaderArmAnimationTime >= 1f, Key.E));
         if (!OverTarget(p))
         {
-            phases.Add(Approach.Drive(Vehicle, q => Approach.Facing(q, Vehicle, Target, 9f, Side), "line up with the target"));
+            // Straight from digging it faces the heap: backing out it swings round toward the truck.
+            Approach.LineUp(p, Vehicle, Target, 9f, Side, phases, backFirst: Target.Truck >= 0);
             phases.Add(new CreepStep(Vehicle, "bucket over the target", q => Target.Position(q), OverTarget) { Overrun = 0f, Speed = 1.2f, Extra = 0.8f });
         }
         phases.Add(new LoaderTipBucket(Vehicle, OverTarget));
@@ -249,6 +301,9 @@ internal sealed class LoaderTipBucket : MachineStep
             p.Driver.Drive(Vehicle, 0f, 0f, false);
             return MathF.Abs(p.Speed(Vehicle)) < 0.1f ? StepStatus.Done : StepStatus.Running;
         }
+        var pile = m.loaderBucketController?.dumpController;
+        if (_over(p) && pile != null && pile.dumpFill >= 100f)
+            return Fail($"{pile.uniqueID} is full and takes no more");
         p.Controls.Hold(Key.T, true);
         if (_over(p))
         {
@@ -287,6 +342,7 @@ public sealed class BackOffStep : MachineStep
     }
 
     private bool _started;
+    private float _movedAt;
 
     protected override StepStatus Run(Pilot p)
     {
@@ -294,8 +350,14 @@ public sealed class BackOffStep : MachineStep
         {
             _started = true;
             _from = p.Middle(Vehicle);
+            _movedAt = p.Time;
         }
         float gone = Vector2.Distance(_from, p.Middle(Vehicle));
+        // Something behind stops it: as far as it went is clear enough.
+        if (MathF.Abs(p.Speed(Vehicle)) > 0.3f)
+            _movedAt = p.Time;
+        else if (p.Time - _movedAt > 4f)
+            gone = _distance;
         if (gone >= _distance)
         {
             p.Driver.Drive(Vehicle, 0f, 0f, Reverse);
@@ -342,7 +404,8 @@ public sealed class LoadStep : MachineStep
             return Fail($"there is no pile {Target}");
         if (_current == null)
         {
-            if (target.dumpFill >= 100f && !p.Machine(Vehicle).bucketFilled)
+            // A full target ends the loading; a load still in the bucket goes with the next step.
+            if (target.dumpFill >= 100f)
                 return StepStatus.Done;
             if (_cycles++ > 40)
                 return Fail("more than 40 loads and the target is not full");
@@ -359,7 +422,7 @@ public sealed class LoadStep : MachineStep
                     var h = p.Heading(Target.Truck);
                     Side = Vector2.Dot(p.Middle(Vehicle) - Target.Position(p), new Vector2(h.Y, -h.X)) >= 0f ? 1 : -1;
                 }
-                _current = m.bucketFilled ? new LoaderTipStep(Vehicle, Target, Side) : new LoaderDigStep(Vehicle, Source);
+                _current = m.bucketFilled ? new LoaderTipStep(Vehicle, Target, Side) : new LoaderDigStep(Vehicle, Source) { BackOff = Target.Truck < 0 };
             }
             _current.Begin(p);
             _currentFrom = p.Time;

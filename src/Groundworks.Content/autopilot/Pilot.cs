@@ -2,7 +2,7 @@ using System.Numerics;
 using Groundworks.Engine;
 using Groundworks.Game;
 
-namespace Groundworks.Content.Autopilot;
+namespace Groundworks.Content.Piloting;
 
 /// <summary>
 /// What the autopilot sees of the world and the hands it works with: the runtime, the scene's managers,

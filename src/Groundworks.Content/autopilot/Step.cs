@@ -1,4 +1,4 @@
-namespace Groundworks.Content.Autopilot;
+namespace Groundworks.Content.Piloting;
 
 public enum StepStatus
 {

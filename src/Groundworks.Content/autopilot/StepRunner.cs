@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Groundworks.Content.Autopilot;
+namespace Groundworks.Content.Piloting;
 
 /// <summary>The end of one step: what it was, whether it worked, the game time it took and why it failed.</summary>
 public readonly record struct StepResult(Step Step, StepStatus Status, float Seconds, string Reason)

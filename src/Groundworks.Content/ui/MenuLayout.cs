@@ -50,7 +50,7 @@ public static class MenuLayout
         // Child 1: the top bar with the title, the three tab buttons, help and resume.
         var bar = Ui.Group(menu.SceneObject, "Top Bar").Place(new Vector2(0.5f, 0.5f), new Vector2(0, -294), new Vector2(1168, 64));
         // A level's bar also holds the way back to the start menu, so its title and tabs are narrower.
-        float titleWidth = startMenu ? 250 : 150, tabWidth = startMenu ? 184 : 164, tabStep = tabWidth + 12;
+        float titleWidth = startMenu ? 250 : 120, tabWidth = startMenu ? 184 : 130, tabStep = tabWidth + 12;
         var title = Ui.Label(bar, "Menu Title", startMenu ? "GROUNDWORKS" : "PAUSED", 28, TextAlign.Left).At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(titleWidth, 56), new Vector2(0, 0.5f));
         title.Color = Ui.AccentColor;
         string[] tabs = { "Levels", "Map", "Settings" };
@@ -73,6 +73,13 @@ public static class MenuLayout
             var leave = Ui.Button(bar, "Main Menu Button", "Main menu", 22).At(new Vector2(1, 0.5f), new Vector2(-328, 0), new Vector2(150, 56), new Vector2(1, 0.5f));
             leave.Shortcut = "Back to the start menu";
             leave.Clicked += ui.returnToStartMenu;
+            // "Show me": the autopilot plays the current task through the player's controls, then hands them back.
+            var showMe = Ui.Button(bar, "Show Me Button", "Show me", 22).At(new Vector2(1, 0.5f), new Vector2(-486, 0), new Vector2(120, 56), new Vector2(1, 0.5f));
+            showMe.Clicked += () =>
+            {
+                ui.toggleMenu(false);
+                Autopilot.showMe(ui.Runtime);
+            };
         }
         var resume = Ui.Button(bar, "Resume Button", startMenu ? "Back" : "Resume", 22).At(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(184, 56), new Vector2(1, 0.5f));
         resume.Shortcut = "Esc";

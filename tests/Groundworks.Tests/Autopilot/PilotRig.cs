@@ -1,5 +1,5 @@
 using System.Numerics;
-using Groundworks.Content.Autopilot;
+using Groundworks.Content.Piloting;
 using Groundworks.Engine;
 using Groundworks.Tests.Content;
 
