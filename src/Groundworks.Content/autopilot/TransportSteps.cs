@@ -33,19 +33,47 @@ public sealed class StopInPlaceStep : PhasedStep
         var axis = Pilot.Flat(place.Transform.Forward);
         axis = axis.LengthSquared() > 1e-6f ? Vector2.Normalize(axis) : new Vector2(0, 1);
         // Come in along the place's long side from the end the machine is nearer to (the axis points there).
-        if (Vector2.Dot(p.Middle(Vehicle) - center, axis) < 0f)
+        var middle = p.Middle(Vehicle);
+        if (Vector2.Dot(middle - center, axis) < 0f)
             axis = -axis;
         float length = MachineLength(p, Vehicle);
+        var heading = p.Heading(Vehicle);
+        bool linedUp = MathF.Abs(Vector2.Dot(heading, axis)) > 0.96f;
         // Already standing in it, lined up (a route that ends there): only the place's word is missing.
-        bool inPlace = Vector2.Distance(p.Middle(Vehicle), center) < 0.4f && MathF.Abs(Vector2.Dot(p.Heading(Vehicle), axis)) > 0.96f;
-        if (!inPlace)
-            phases.Add(new DriveStep(Vehicle, _ => new[] { center + axis * (length + 14f), center + axis * (length * 0.5f + 3f), center })
+        bool inPlace = linedUp && (Vector2.Distance(middle, center) < 0.4f || location?.detected() == true);
+        bool towed = p.BackPart(Vehicle) != null && !p.Machine(Vehicle).articulated;
+        var offset = middle - center;
+        bool inside = MathF.Abs(Vector2.Dot(offset, axis)) < length * 0.5f + 1f && MathF.Abs(Cross(axis, offset)) < 2f;
+        if (!inPlace && linedUp && inside && !towed)
         {
-            Text = "into " + Place,
-            TopSpeed = 6f,
-            Tolerance = 0.6f,
-            SideTolerance = 0.8f,
-        });
+            // Standing in it lined up but off its middle: coming in from either end would mean a hairpin. Back
+            // straight out the way the machine came, then drive in again along the place's long side.
+            var back = -heading;
+            var outside = center + back * (length + 6f);
+            phases.Add(new DriveStep(Vehicle, _ => new[] { outside })
+            {
+                Text = "out of " + Place,
+                Reverse = true,
+                TopSpeed = 3f,
+                Tolerance = 1f,
+                SideTolerance = 1.5f,
+            });
+            phases.Add(new DriveStep(Vehicle, _ => new[] { center + back * (length * 0.5f + 3f), center })
+            {
+                Text = "into " + Place,
+                TopSpeed = 3f,
+                Tolerance = 0.6f,
+                SideTolerance = 0.8f,
+            });
+        }
+        else if (!inPlace)
+            phases.Add(new DriveStep(Vehicle, _ => new[] { center + axis * (length + 14f), center + axis * (length * 0.5f + 3f), center })
+            {
+                Text = "into " + Place,
+                TopSpeed = 6f,
+                Tolerance = 0.6f,
+                SideTolerance = 0.8f,
+            });
         if (location != null)
             phases.Add(new WaitStep(Place + " to see the machine", _ => location.detected()) { Budget = 5f });
     }
@@ -69,6 +97,8 @@ public sealed class StopInPlaceStep : PhasedStep
         }
         return min > max ? 6f : max - min + 2f;
     }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 }
 
 /// <summary>

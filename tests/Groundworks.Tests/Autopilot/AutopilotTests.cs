@@ -35,6 +35,7 @@ public class AutopilotTutorialTests
 {
     // Game seconds each tutorial may take; measured runs need about two thirds of it.
     [Theory]
+    [InlineData(8, 60)]
     [InlineData(9, 360)]
     [InlineData(10, 60)]
     [InlineData(11, 60)]
