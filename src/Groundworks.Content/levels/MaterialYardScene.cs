@@ -59,12 +59,7 @@ public static class MaterialYardScene
         BuildPlant(scene, sites, concrete, steel, belt);
 
         // No task restricts the buckets here: they dig every material.
-        foreach (var template in parts.GameManager.vehicleTemplates())
-        {
-            var machine = template?.GetComponent<MachineController>();
-            if (machine != null)
-                machine.allowedMaterials = Array.Empty<string>();
-        }
+        parts.GameManager.SceneObject.AddComponent<MaterialYardBuckets>();
         foreach (var (id, x, z, heading) in Machines)
             LevelScaffold.AddPlace(parts, id, new Vector3(x, 0.3f, z), heading);
         for (int id = 0; id < GameManager.RosterSize; id++)
@@ -156,5 +151,26 @@ public static class MaterialYardScene
         Slab("East", opening.Max.X, max, min, max);
         Slab("South", opening.Min.X, opening.Max.X, min, opening.Min.Z);
         Slab("North", opening.Min.X, opening.Max.X, opening.Max.Z, max);
+    }
+}
+
+/// <summary>
+/// Lets every bucket of the material yard dig every material. Applying the saved world state gives each
+/// machine the materials the store holds for it (dirt where it holds none, as a level wants), so this
+/// waits until that has happened and then lifts the restriction once.
+/// </summary>
+public sealed class MaterialYardBuckets : Behaviour
+{
+    private GameManager? _gm;
+
+    public override void Start() => _gm = SceneObject.GetComponent<GameManager>();
+
+    public override void Update()
+    {
+        var gm = _gm;
+        if (gm == null || !gm.busyMovingVehicles)
+            return;
+        gm.changeAllowedMaterials(-1, Array.Empty<string>());
+        Enabled = false;
     }
 }

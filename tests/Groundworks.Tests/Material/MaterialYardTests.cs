@@ -41,6 +41,8 @@ public class MaterialYardTests
         Assert.Equal(100f, loader.bucketDump!.dumpFill);
         Assert.Equal(100f - MaterialYardScene.HeapLoad, dirt.dumpFill);
         Assert.Equal(DumpController.Dirt, loader.bucketDump.material);
+        // Once the world state is applied, the yard's buckets still take every material (the sand heap too).
+        Assert.Empty(gm.spawnedVehicles[5].GetComponent<MachineController>()!.allowedMaterials);
         var errors = runtime.Log.Errors.ToList();
         runtime.Dispose();
         Assert.Empty(errors);
