@@ -93,14 +93,7 @@ public static class WorldBench
         rt.LoadSceneNow(LargestTutorial, scene =>
         {
             var parts = LevelLoader.Build(scene, level);
-            // The tutorials' files ask for no cars; give the level the traffic yard's traffic on its own roads
-            // (built here while the level loader does not put traffic on a level's roads itself).
-            if (scene.FindComponent<TrafficSystem>() == null && scene.Find("Roads") is { } roads)
-            {
-                if (scene.Find(RoadTraffic.ContainerName) is { } empty)
-                    scene.DestroyImmediate(empty);
-                RoadTraffic.Add(parts, roads);
-            }
+            // The tutorials' files ask for no cars; the loader puts the traffic on the level's roads, so set a count.
             parts.GameManager.totalTrafficCars = TutorialCars;
         });
         Warmup.Run(_ => rt.Frame(1 / 60f));

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text;
+using Groundworks.Game;
 
 namespace Groundworks.Content.Piloting;
 
@@ -136,7 +137,7 @@ public sealed class AutopilotPlan
     /// <summary>"Level 8" → "level08.autopilot.txt"; "Material Yard" → "material-yard.txt".</summary>
     public static string FileName(string scene)
     {
-        if (scene.StartsWith("Level ", StringComparison.Ordinal) && int.TryParse(scene[6..], NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+        if (GlobalManager.parseLevelNumber(scene) is int n and > 0)
             return "level" + n.ToString("00", CultureInfo.InvariantCulture) + ".autopilot.txt";
         return scene.ToLowerInvariant().Replace(' ', '-') + ".txt";
     }

@@ -31,22 +31,12 @@ public sealed partial class GameManager
                     + LanguageController.translate("QUALITY_TEXT_2");
             }
             store.SetFloat("DEVICE PERFORMANCE RATING", score);
-            applyQualityPreset(preset);
+            QualityPresets.store(Runtime.Store, preset);
             (globalManager ?? Scene?.FindComponent<GlobalManager>())?.loadSettings();
         }
         else
         {
             autoQualityText?.SceneObject.Parent?.SetActive(false);
         }
-    }
-
-    /// <summary>The settings panel's preset with init (stores the five values, no panel refresh); the same values without a panel.</summary>
-    private void applyQualityPreset(string preset)
-    {
-        var ui = UIController ?? Scene?.FindComponent<UIController>();
-        if (ui != null)
-            ui.settingsPreset(preset, true);
-        else
-            QualityPresets.store(Runtime.Store, preset);
     }
 }

@@ -44,14 +44,7 @@ public static class TaskTables
     }
 
     /// <summary>The level number of "Level " + n, or 0 for any other name.</summary>
-    public static int LevelNumber(string level)
-    {
-        const string prefix = "Level ";
-        if (!level.StartsWith(prefix, StringComparison.Ordinal))
-            return 0;
-        return int.TryParse(level.AsSpan(prefix.Length), System.Globalization.NumberStyles.None,
-            System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= 20 ? n : 0;
-    }
+    public static int LevelNumber(string level) => Math.Max(0, GlobalManager.parseLevelNumber(level));
 
     // ---- staging ----
 

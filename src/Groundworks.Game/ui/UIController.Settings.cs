@@ -129,22 +129,7 @@ public sealed partial class UIController
     /// </summary>
     public void settingsPreset(string preset, bool init)
     {
-        float[]? values = preset switch
-        {
-            "Low" => new[] { 0.625f, 0.75f, 1f, 0f, 0f },
-            "Medium" => new[] { 0.6875f, 0.875f, 2f, 1f, 1f },
-            "High" => new[] { 0.75f, 1f, 2f, 1f, 2f },
-            _ => null,
-        };
-        if (values != null)
-        {
-            var store = Runtime.Store;
-            store.SetFloat("Settings: Resolution", values[0]);
-            store.SetFloat("Settings: Quality", values[1]);
-            store.SetFloat("Settings: Texture Quality", values[2]);
-            store.SetFloat("Settings: Shadows", values[3]);
-            store.SetFloat("Settings: Shadow Resolution", values[4]);
-        }
+        QualityPresets.store(Runtime.Store, preset);
         if (init)
             return;
         initializeSliders();

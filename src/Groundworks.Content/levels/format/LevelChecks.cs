@@ -1,4 +1,5 @@
 using System.Numerics;
+using Groundworks.Game;
 
 namespace Groundworks.Content.Levels;
 
@@ -13,7 +14,7 @@ public static class LevelChecks
     public static void Check(LevelFile f, LevelReader r, string? expectedScene)
     {
         int c = f.TaskCount;
-        if (!f.Scene.StartsWith("Level ", StringComparison.Ordinal) || !int.TryParse(f.Scene.AsSpan(6), out int number) || number is < 1 or > 20)
+        if (GlobalManager.parseLevelNumber(f.Scene) < 0)
             r.Report(f.LineOf("scene"), "level", "scene", $"must be \"Level 1\" … \"Level 20\", not \"{f.Scene}\"");
         else if (expectedScene != null && f.Scene != expectedScene)
             r.Report(f.LineOf("scene"), "level", "scene", $"is \"{f.Scene}\" but the file holds \"{expectedScene}\"");
