@@ -97,14 +97,7 @@ internal sealed class TaskWorld : IDisposable
     private void Build(Scene scene, Options o)
     {
         Parts = LevelScaffold.Build(scene);
-        // The tests send the chain's strings themselves; the trucks' empty bodies would report "… Emptied"
-        // on their own from the first tick.
-        foreach (var template in Parts.GameManager.vehicleTemplates())
-        {
-            var body = template?.GetComponent<MachineController>()?.containerDump;
-            if (body != null)
-                (body.onceTaskSuccessString, body.fillTaskSuccessString, body.emptyTaskSuccessString) = ("", "", "");
-        }
+        QuietTruckBodies(Parts.GameManager);
         var ground = new Material("Ground", Color.Grey);
         LevelScaffold.StaticBox(scene, "Ground", new Vector3(0f, -0.5f, 0f), new Vector3(300f, 1f, 300f), ground);
         for (int id = 0; id < GameManager.RosterSize; id++)
@@ -180,5 +173,19 @@ internal sealed class TaskWorld : IDisposable
     {
         Runtime.Dispose();
         Assert.Empty(Log.Errors);
+    }
+
+    /// <summary>
+    /// Blanks the task strings of the trucks' bodies: tests send the chain's strings themselves, and an empty
+    /// body would report "… Emptied" on its own from the first tick.
+    /// </summary>
+    public static void QuietTruckBodies(GameManager manager)
+    {
+        foreach (var template in manager.vehicleTemplates())
+        {
+            var body = template?.GetComponent<MachineController>()?.containerDump;
+            if (body != null)
+                (body.onceTaskSuccessString, body.fillTaskSuccessString, body.emptyTaskSuccessString) = ("", "", "");
+        }
     }
 }

@@ -75,14 +75,7 @@ internal sealed class TransportWorld : IDisposable
     private void Build(Scene scene, Options o)
     {
         Parts = LevelScaffold.Build(scene, o.Level);
-        // The tests send the chain's strings themselves; the trucks' empty bodies would report "… Emptied"
-        // on their own from the first tick.
-        foreach (var template in Parts.GameManager.vehicleTemplates())
-        {
-            var body = template?.GetComponent<MachineController>()?.containerDump;
-            if (body != null)
-                (body.onceTaskSuccessString, body.fillTaskSuccessString, body.emptyTaskSuccessString) = ("", "", "");
-        }
+        Groundworks.Tests.Tasks.TaskWorld.QuietTruckBodies(Parts.GameManager);
         Parts.GameManager.currentVehicle = o.Driven;
         var ground = new Material("Ground", Color.Grey);
         LevelScaffold.StaticBox(scene, "Ground", new Vector3(0f, -0.5f, 0f), new Vector3(200f, 1f, 200f), ground);
