@@ -227,6 +227,13 @@ public sealed class ExcavatorTipStep : MachineStep
                 }
                 return StepStatus.Running;
             case 2:
+                if (m.bucketFilled && !Over(p, m))
+                {
+                    // Opening the bucket lifted it out of the area it had only just come into: lower it further.
+                    p.Controls.ReleaseAll();
+                    _phase = 1;
+                    return StepStatus.Running;
+                }
                 p.Controls.Hold(Key.T, m.bucketFilled);
                 if (!m.bucketFilled)
                 {

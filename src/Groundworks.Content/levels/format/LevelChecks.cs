@@ -77,6 +77,8 @@ public static class LevelChecks
             }
         }
 
+        RoadRepairSite.Check(f, r);
+
         var half = f.Terrain.Size / 2f - new Vector2(f.Terrain.Cell);
         void Inside(LevelPoint p, string owner, string field)
         {

@@ -40,6 +40,9 @@ public sealed class LevelFile
     public List<LevelEffect> TaskEffects = new();
     public List<LevelSection> WorldSections = new();
 
+    [Description("The damaged road whose potholes the level's repair task fills; none in most levels.")]
+    public LevelRoadRepair? RoadRepair;
+
     [Description("Cars the road traffic keeps on the roads while the player's setting allows traffic.")]
     public int TrafficCars;
 
@@ -96,6 +99,8 @@ public sealed class LevelFile
         f.Navigation = List(root, "navigation", r, LevelRoute.Read);
         f.TaskEffects = List(root, "taskEffects", r, LevelEffect.Read);
         f.WorldSections = List(root, "worldSections", r, LevelSection.Read);
+        if (root.Member("roadRepair") is { } repair && r.IsObject(repair, "roadRepair"))
+            f.RoadRepair = LevelRoadRepair.Read(repair, r);
         r.RejectUnknown(root, me);
         return f;
     }
