@@ -224,6 +224,8 @@ public sealed class LoaderDigStep : PhasedStep
         {
             Overrun = 2f,
             Speed = 1.8f,
+            FarFrom = Source.Resolve(p)!.SceneObject.Transform.LocalScale.X / 2f + 5f,
+            FarSpeed = 2.6f,
             Explain = q => m.loaderBucketController is { fillable: true } ? ExcavatorDigStep.Refusal(m, Source.Resolve(q)!, Source) : "the bucket is not in the fill area",
         });
         if (BackOff)
@@ -285,7 +287,7 @@ public sealed class LoaderTipStep : PhasedStep
         }
         Approach.WithHands(Vehicle, lineUp, phases, (Key.E, _ => m.loaderArmAnimationTime >= 1f));
         if (!OverTarget(p))
-            phases.Add(new CreepStep(Vehicle, "bucket over the target", q => Target.Position(q), OverTarget) { Overrun = 0f, Speed = 1.2f, Extra = 0.8f });
+            phases.Add(new CreepStep(Vehicle, "bucket over the target", q => Target.Position(q), OverTarget) { Overrun = 0f, Speed = 1.2f, Extra = 0.8f, FarFrom = 7.5f, FarSpeed = 2.6f });
         phases.Add(new LoaderTipBucket(Vehicle, OverTarget));
         phases.Add(new HoldStep(Vehicle, "curling the bucket back", _ => m.loaderBucketAnimationTime >= m.loaderBucketAnimationTimeReset, Key.Y));
         // Clear of the target first; the arm comes down while it backs away.
