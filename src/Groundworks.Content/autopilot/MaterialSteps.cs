@@ -71,7 +71,7 @@ internal static class Approach
         }
         // The drive only brings it near the line in; the turn on the spot then faces it.
         if (distance > standoff + 9f || offBody)
-            phases.Add(new DriveStep(vehicle, q => Facing(q, vehicle, target, standoff, side)) { Text = "line up with " + target, TopSpeed = 6f, Tolerance = 2.5f, SideTolerance = 4f });
+            phases.Add(new DriveStep(vehicle, q => Facing(q, vehicle, target, standoff, side)) { Text = "line up with " + target, TopSpeed = 6f, Tolerance = 2.5f, SideTolerance = 4f, TurnTolerance = 55f });
         phases.Add(new TurnStep(vehicle, q => FaceTarget(q, vehicle, target)) { Text = "face " + target, ToleranceDegrees = 12f, BackFirst = backFirst });
     }
 
