@@ -289,9 +289,10 @@ public sealed class LoaderTipStep : PhasedStep
         if (!OverTarget(p))
             phases.Add(new CreepStep(Vehicle, "bucket over the target", q => Target.Position(q), OverTarget) { Overrun = 0f, Speed = 1.2f, Extra = 0.8f, FarFrom = 7.5f, FarSpeed = 2.6f });
         phases.Add(new LoaderTipBucket(Vehicle, OverTarget));
-        phases.Add(new HoldStep(Vehicle, "curling the bucket back", _ => m.loaderBucketAnimationTime >= m.loaderBucketAnimationTimeReset, Key.Y));
-        // Clear of the target first; the arm comes down while it backs away.
-        phases.Add(new AlongsideStep(Vehicle, new BackOffStep(Vehicle, 5f), (Key.R, _ => m.loaderArmAnimationTime <= m.loaderArmAnimationTimeReset)));
+        // The bucket curls back and the arm comes down while the loader backs away.
+        phases.Add(new AlongsideStep(Vehicle, new BackOffStep(Vehicle, 5f),
+            (Key.Y, _ => m.loaderBucketAnimationTime >= m.loaderBucketAnimationTimeReset),
+            (Key.R, _ => m.loaderArmAnimationTime <= m.loaderArmAnimationTimeReset)));
         phases.Add(new HoldStep(Vehicle, "lowering the arm", _ => m.loaderArmAnimationTime <= m.loaderArmAnimationTimeReset, Key.R));
     }
 }
