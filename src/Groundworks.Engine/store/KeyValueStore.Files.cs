@@ -144,13 +144,17 @@ public sealed partial class KeyValueStore
     /// <summary>Refuses when a folder, pipe, socket or device stands at the database's path or one of its companions'.</summary>
     private void CheckFileKinds()
     {
-        foreach (string path in (string[])[FilePath!, .. Companions.Select(c => FilePath + c), FilePath + ".lock"])
-        {
-            if (Directory.Exists(path))
-                throw new StoreRefusedException($"Saved state store {FilePath} cannot be used: {path} is a folder, not a file; move it away");
-            if (File.Exists(path) && !IsRegularFile(path))
-                throw new StoreRefusedException($"Saved state store {FilePath} cannot be used: {path} is not a regular file (a pipe, socket or device); move it away");
-        }
+        CheckFileKind(FilePath!);
+        foreach (string companion in Companions)
+            CheckFileKind(FilePath + companion);
+    }
+
+    private void CheckFileKind(string path)
+    {
+        if (Directory.Exists(path))
+            throw new StoreRefusedException($"Saved state store {FilePath} cannot be used: {path} is a folder, not a file; move it away");
+        if (File.Exists(path) && !IsRegularFile(path))
+            throw new StoreRefusedException($"Saved state store {FilePath} cannot be used: {path} is not a regular file (a pipe, socket or device); move it away");
     }
 
     /// <summary>
@@ -231,6 +235,16 @@ public sealed partial class KeyValueStore
         else if (!index.Valid && session == 1 && !hasLog)
         {
             lost = $"the session that last had it open did not close it and its log {wal} is missing";
+        }
+        else if (!index.Valid && session == 1)
+        {
+            // Without the index only a log garbled in the middle shows: frames of this log after a broken one.
+            WriteAheadLog.LogScan log = WriteAheadLog.Scan(wal);
+            if (log.FramesAfterBreak > 0)
+                lost = $"its log {wal} is damaged: {log.FramesAfterBreak} frame(s) follow one that does not read";
+            else
+                Log.Warning($"Saved state store {path}: the session that last had it open did not close it and the log's index " +
+                    $"{path}-shm is missing, so whether the log {wal} is whole cannot be checked; using what it holds");
         }
         else if (!index.Valid && session == 0 && hasLog)
         {

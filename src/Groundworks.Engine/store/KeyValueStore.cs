@@ -163,8 +163,11 @@ public sealed partial class KeyValueStore : IDisposable
             if (!string.IsNullOrEmpty(directory))
                 Directory.CreateDirectory(directory);
 
-            store.CheckFileKinds();
+            // The lock first: until it is held, another store of this process may have the file open, and
+            // closing any other handle on that file would drop SQLite's locks on it.
+            store.CheckFileKind(fullPath + ".lock");
             store.TakeLock();
+            store.CheckFileKinds();
             store.InspectFiles();
             store.Attach();
         }

@@ -27,8 +27,12 @@ internal static class WriteAheadLog
     private const int FrameHeaderSize = 24;
     private const uint FormatVersion = 3007000;
 
-    /// <summary>What a log file holds: <see cref="LastCommitFrame"/> is the frame count SQLite would replay.</summary>
-    internal readonly record struct LogScan(bool HeaderValid, ulong Salts, uint LastCommitFrame, uint ValidFrames);
+    /// <summary>
+    /// What a log file holds: <see cref="LastCommitFrame"/> is the frame count SQLite would replay;
+    /// <see cref="FramesAfterBreak"/> counts frames with this log's salts after the first one that does not
+    /// read, which a cut-short write never leaves (it only ever tears the end) but a garbled middle does.
+    /// </summary>
+    internal readonly record struct LogScan(bool HeaderValid, ulong Salts, uint LastCommitFrame, uint ValidFrames, uint FramesAfterBreak);
 
     /// <summary>The index header as the last session left it; <see cref="Valid"/> false when absent or unreadable.</summary>
     internal readonly record struct IndexHeader(bool Valid, ulong Salts, uint MaxFrame, uint Backfilled);
@@ -65,19 +69,33 @@ internal static class WriteAheadLog
             return default;
 
         ulong salts = BitConverter.ToUInt64(header[16..24]);
-        uint frames = 0, lastCommit = 0;
+        uint frames = 0, lastCommit = 0, afterBreak = 0;
         int frameSize = FrameHeaderSize + (int)pageSize;
+        bool broken = false;
         for (int offset = LogHeaderSize; offset + frameSize <= data.Length; offset += frameSize)
         {
             ReadOnlySpan<byte> frame = data.AsSpan(offset, frameSize);
-            if (BitConverter.ToUInt64(frame[8..16]) != salts || BinaryPrimitives.ReadUInt32BigEndian(frame) == 0)
-                break;
+            bool ours = BitConverter.ToUInt64(frame[8..16]) == salts && BinaryPrimitives.ReadUInt32BigEndian(frame) != 0;
+            if (broken)
+            {
+                afterBreak += ours ? 1u : 0u;
+                continue;
+            }
+
+            if (!ours)
+            {
+                broken = true;
+                continue;
+            }
 
             uint f1 = s1, f2 = s2;
             Checksum(frame[..8], bigEndian, ref f1, ref f2);
             Checksum(frame[FrameHeaderSize..], bigEndian, ref f1, ref f2);
             if (f1 != BinaryPrimitives.ReadUInt32BigEndian(frame[16..]) || f2 != BinaryPrimitives.ReadUInt32BigEndian(frame[20..]))
-                break;
+            {
+                broken = true;
+                continue;
+            }
 
             s1 = f1;
             s2 = f2;
@@ -86,7 +104,7 @@ internal static class WriteAheadLog
                 lastCommit = frames;
         }
 
-        return new LogScan(true, salts, lastCommit, frames);
+        return new LogScan(true, salts, lastCommit, frames, afterBreak);
     }
 
     /// <summary>Reads the index header of the <c>-shm</c> file at <paramref name="path"/>.</summary>

@@ -61,6 +61,7 @@ public class StoreRecoveryTests
         { "nothing", 6 },
         { "log cut to a third", 1 },
         { "log garbled in the middle", 1 },
+        { "log garbled in the middle, its index deleted", 1 },
         { "log header garbled", 1 },
         { "log deleted", 1 },
         { "log and its index deleted (the main file copied alone)", 1 },
@@ -77,6 +78,7 @@ public class StoreRecoveryTests
         {
             case "log cut to a third": Truncate(wal, 1 / 3.0); break;
             case "log garbled in the middle": Garble(wal); break;
+            case "log garbled in the middle, its index deleted": Garble(wal); File.Delete(path + "-shm"); break;
             case "log header garbled": File.WriteAllBytes(wal, [.. File.ReadAllBytes(wal).Select((b, i) => i is >= 16 and < 24 ? (byte)~b : b)]); break;
             case "log deleted": File.Delete(wal); break;
             case "log and its index deleted (the main file copied alone)": File.Delete(wal); File.Delete(path + "-shm"); break;
