@@ -75,12 +75,19 @@ public sealed partial class KeyValueStore
             using (var target = new SqliteConnection(builder.ToString()))
             {
                 target.Open();
-                _connection.BackupDatabase(target);
                 using SqliteCommand command = target.CreateCommand();
+                // The new file only counts once it is renamed into place, so it needs no journal and no syncs
+                // of its own while it is written: one sync of the finished file below is enough.
+                command.CommandText = "PRAGMA journal_mode=OFF; PRAGMA synchronous=OFF;";
+                command.ExecuteNonQuery();
+                _connection.BackupDatabase(target);
                 // A backup is one self-contained file of a closed store.
                 command.CommandText = "PRAGMA journal_mode=DELETE; UPDATE store_state SET value = 0 WHERE name = 'session';";
                 command.ExecuteNonQuery();
             }
+
+            using (var written = new FileStream(fresh, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+                written.Flush(flushToDisk: true);
 
             for (int generation = BackupGenerations; generation > 1; generation--)
             {
