@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
 """Damages the saved state the ways a player or a disk can, and counts how often the game loses progress
-without a word. Usage: scripts/store-attacks.py path/to/groundworks.dll [tries]
+without a word. Usage: scripts/store-attacks.py path/to/groundworks.dll [tries]; ATTACK=TEXT runs the attacks whose name
+holds TEXT. Prints one table row per attack (name, tries, failures) and exits 1 when any try failed.
 
 Each attack runs on a fresh data folder: a headless run of Level 8 writes a save, the attack damages it,
 then a one-frame run opens it again. A try fails when that run crashes, hangs, or ends up with other saved
@@ -233,6 +234,7 @@ ATTACKS = {
 }
 
 only = os.environ.get("ATTACK")
+failed = 0
 for name, attack in ATTACKS.items():
     if only and only not in name:
         continue
@@ -253,3 +255,5 @@ for name, attack in ATTACKS.items():
         shutil.rmtree(data, ignore_errors=True)
         shutil.rmtree(data + "-copy", ignore_errors=True)
     print(f"| {name} | {TRIES} | {failures} |", flush=True)
+    failed += failures
+sys.exit(1 if failed else 0)
