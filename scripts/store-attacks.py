@@ -160,7 +160,7 @@ def two_at_once(data):
     return {}, ("lost" if aside else "ok", "", "".join(errs))
 
 
-def special_file(kind):
+def not_a_file(kind):
     def attack(data):
         os.makedirs(data, exist_ok=True)
         path = os.path.join(data, "store.db")
@@ -225,8 +225,8 @@ ATTACKS = {
     "bad rows (unknown type, int overflow, REAL float)": bad_row,
     "a newer schema version": newer_schema,
     "two instances start on an empty folder": two_at_once,
-    "a FIFO where store.db should be": special_file("fifo"),
-    "a folder where store.db should be": special_file("dir"),
+    "a FIFO where store.db should be": not_a_file("fifo"),
+    "a folder where store.db should be": not_a_file("dir"),
     "--replay DIR": replay_directory,
     "no display, window host": no_display(False),
     "no display, --autopilot without --headless": no_display(True),

@@ -189,7 +189,7 @@ public sealed partial class KeyValueStore
     /// Looks at the files before SQLite does: restores a missing database from its newest backup, and moves
     /// a log aside that no longer holds what the last session committed (or should not be there at all).
     /// </summary>
-    private void InspectFiles()
+    private void LookAtFilesBeforeOpening()
     {
         string path = FilePath!;
         string wal = path + "-wal";

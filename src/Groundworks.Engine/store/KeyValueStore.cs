@@ -43,7 +43,7 @@ namespace Groundworks.Engine;
 /// <c>store.backup-1.db</c> next to the store, shifting the older ones to <c>-2</c> and <c>-3</c>. A main
 /// file that is missing or cannot be used (not a database, corrupt pages, the wrong tables) is replaced by
 /// the newest backup that passes the checks; the damaged file is moved aside next to the original with a
-/// timestamped name, together with its journal companions, so it can still be inspected.
+/// timestamped name, together with its journal companions, so it can still be looked at.
 /// </para>
 /// <para>
 /// A single entry that cannot be read (a key that is not text, an unknown type, an integer out of range,
@@ -168,7 +168,7 @@ public sealed partial class KeyValueStore : IDisposable
             store.CheckFileKind(fullPath + ".lock");
             store.TakeLock();
             store.CheckFileKinds();
-            store.InspectFiles();
+            store.LookAtFilesBeforeOpening();
             store.Attach();
         }
         catch (StoreRefusedException e)

@@ -100,7 +100,7 @@ public class StoreRecoveryTests
         string error = Assert.Single(log.Errors);
         Assert.Contains(path, error);
         Assert.Contains("lost", error);
-        // A damaged log is kept aside for inspection and never replayed later.
+        // A damaged log is kept aside to be looked at and never replayed later.
         if (damage.Contains("garbled") || damage.Contains("cut"))
             Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "store.db.damaged-*-wal"));
         using var reopened = KeyValueStore.Open(path, new Log());
