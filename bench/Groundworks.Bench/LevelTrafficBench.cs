@@ -6,12 +6,12 @@ using Groundworks.Engine;
 namespace Groundworks.Bench;
 
 /// <summary>
-/// A headless frame of each main level with the road traffic its file asks for (goal 1 ms and nothing
-/// allocated), its machines standing at their start places, after the cars have spread along the roads.
+/// A headless frame of every level whose file puts cars on its public roads, with that traffic and the
+/// level's first vehicle standing at its place (goal 1 ms, 0 B): the main levels as a player finds them.
 /// </summary>
 public static class LevelTrafficBench
 {
-    public static void Run(Action<string, double, string> report)
+    public static void Run(Action<string, double, string> report, bool quick)
     {
         foreach (var file in LevelLibrary.Files)
         {
@@ -25,7 +25,7 @@ public static class LevelTrafficBench
             Warmup.Run(_ => rt.Frame(1 / 60f));
             var traffic = rt.Scene.FindComponent<TrafficSystem>();
 
-            const int frames = 1200;
+            int frames = quick ? 300 : 1200;
             var samples = new double[frames];
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)

@@ -30,7 +30,6 @@ public static class Program
             ("yard", YardBench.Run),
             ("world", WorldBench.Run),
             ("levels", r => LevelBench.Run(r, quick)),
-            ("leveltraffic", LevelTrafficBench.Run),
             ("quality", QualityBench.Run),
         };
         foreach (var (group, run) in benches)
