@@ -78,6 +78,16 @@ public class LevelFileDamageTests
         Assert.StartsWith($"site.json({line}): ", problem.ToString());
     }
 
+    // Found by the fuzzing: a place without its point was reported "within 1 m of the origin" at line 0.
+    [Fact]
+    public void A_missing_point_is_reported_at_its_owners_line()
+    {
+        var problems = Read(Encoding.UTF8.GetBytes(Site.Replace("{ \"at\": [40, 40], \"heading\": 0 }", "{ \"heading\": 0 }")));
+        Assert.NotEmpty(problems);
+        Assert.All(problems, p => Assert.Equal(5, p.Line));
+        Assert.Contains(problems, p => p.Message.Contains("vehicle 1 place 0: field \"at\": is required"));
+    }
+
     public static TheoryData<string, byte[], int> BadBytes() => new()
     {
         // A byte no UTF-8 text holds inside a name, and an overlong NUL inside a member's key.

@@ -206,7 +206,8 @@ public sealed class LevelReader
         {
             if (required)
                 Report(obj.Line, owner, field, "is required");
-            return default;
+            // At the owner's line: a later check about the point still names a line of the file.
+            return new LevelPoint(0f, null, 0f, obj.Line);
         }
         return PointValue(v, field, owner, beyond);
     }
