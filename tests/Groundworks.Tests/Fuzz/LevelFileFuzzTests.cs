@@ -96,6 +96,9 @@ public class LevelFileFuzzTests
         {
             Assert.True(p.File == file && p.Line >= 1 && p.Line <= lines && !string.IsNullOrWhiteSpace(p.Message), $"not in the file's {lines} lines: {p}");
         }
+        // Only the first of two members is read: the second must never pass without a word.
+        if (c.Attack == Attack.Duplicate)
+            Assert.True(problems.Count > 0, "a member given twice passed without a problem");
         if (level != null && problems.Count == 0)
         {
             Interlocked.Increment(ref _built);
