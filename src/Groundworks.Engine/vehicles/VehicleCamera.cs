@@ -126,7 +126,14 @@ public sealed class VehicleCamera : Behaviour
             return;
         float dt = Time.DeltaTime;
         var mode = CurrentMode;
+        // A target whose pose is not a number (a body the physics lost) would carry the camera with it:
+        // the camera keeps its last pose until the target has one again.
+        var tr = Transform;
+        var keptPosition = tr.Position;
+        var keptRotation = tr.Rotation;
         mode.UpdateCamera(this, dt);
+        if (!IsFinite(tr.Position) || !IsFinite(tr.Rotation))
+            tr.SetPositionAndRotation(keptPosition, keptRotation);
         if (mode == AttachTo)
         {
             float look = AttachTo.OrbitX - LookDirectionModifier;
@@ -165,6 +172,10 @@ public sealed class VehicleCamera : Behaviour
     }
 
     internal static float Heading(Quaternion q) => MathUtil.ToEulerDegrees(q).Y;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X + v.Y + v.Z);
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X + q.Y + q.Z + q.W);
 }
 
 /// <summary>One way of placing the driving camera.</summary>
@@ -319,8 +330,8 @@ public sealed class TouchOrbitMode : CameraMode
         if (TargetVehicle != null && camera.CameraCollision && camera.SweepQuery != null)
         {
             var cam = camera.ViewCamera;
-            float near = cam?.NearClip ?? 0.3f;
-            float fov = cam?.FieldOfView ?? 60f;
+            float near = Math.Clamp(cam?.NearClip ?? 0.3f, Camera.MinNearClip, 10f);
+            float fov = Math.Clamp(cam?.FieldOfView ?? 60f, Camera.MinFieldOfView, Camera.MaxFieldOfView);
             float radius = near * MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad) + 0.05f;
             var hit = camera.SweepQuery(pivot, radius, d, Math.Max(0f, OrbitDistance - near), camera.CollisionIgnore ?? target, camera.CollisionLayerMask);
             if (hit.HasValue)
