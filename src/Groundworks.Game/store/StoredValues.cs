@@ -7,7 +7,7 @@ namespace Groundworks.Game;
 /// <summary>
 /// Reads the saved values a level restores and checks each one where it is used: a number must be finite
 /// and in its range, a position inside the world, a rotation a unit quaternion (it is normalised), an id
-/// one that exists. A value that fails keeps the authored one instead, and one warning names the key and
+/// one that exists, each of the type it is saved as. A value that fails keeps the authored one instead, and one warning names the key and
 /// what it held; the damaged key is deleted, so it never reaches the physics, the animation or a later
 /// opening. An absent key is the authored value, without a word.
 /// </summary>
@@ -35,8 +35,10 @@ public sealed class StoredValues
     /// <summary>The saved position under <paramref name="key"/> when it lies inside <paramref name="world"/> (or near the origin without one).</summary>
     public Vector3 Position(string key, Vector3 authored, WorldBoundary? world)
     {
-        if (!_store.HasKey(key))
+        if (!_store.TryGetValue(key, out var raw))
             return authored;
+        if (raw is not string)
+            return Refuse(key, "is not a position", authored);
         var values = _codec.GetFloatArray(key);
         if (values.Length < 3)
             return Refuse(key, "is not a position", authored);
@@ -50,8 +52,10 @@ public sealed class StoredValues
     /// <summary>The saved rotation under <paramref name="key"/>, normalised, when it is one.</summary>
     public Quaternion Rotation(string key, Quaternion authored)
     {
-        if (!_store.HasKey(key))
+        if (!_store.TryGetValue(key, out var raw))
             return authored;
+        if (raw is not string)
+            return Refuse(key, "is not a rotation", authored);
         var values = _codec.GetFloatArray(key);
         if (values.Length < 4)
             return Refuse(key, "is not a rotation", authored);
@@ -67,9 +71,10 @@ public sealed class StoredValues
     /// <summary>The saved float under <paramref name="key"/> when it is finite and within <paramref name="min"/> to <paramref name="max"/>.</summary>
     public float Float(string key, float authored, float min, float max)
     {
-        if (!_store.HasKey(key))
+        if (!_store.TryGetValue(key, out var raw))
             return authored;
-        float v = _store.GetFloat(key, authored);
+        if (raw is not float v)
+            return Refuse(key, "is not a number", authored);
         if (!float.IsFinite(v))
             return Refuse(key, "is not finite: " + Show(v), authored);
         return v >= min && v <= max ? v : Refuse(key, $"is outside {Show(min)} to {Show(max)}: {Show(v)}", authored);
@@ -78,9 +83,10 @@ public sealed class StoredValues
     /// <summary>The saved integer under <paramref name="key"/> when it is within <paramref name="min"/> to <paramref name="max"/>.</summary>
     public int Int(string key, int authored, int min, int max)
     {
-        if (!_store.HasKey(key))
+        if (!_store.TryGetValue(key, out var raw))
             return authored;
-        int v = _store.GetInt(key, authored);
+        if (raw is not int v)
+            return Refuse(key, "is not an integer", authored);
         return v >= min && v <= max ? v : Refuse(key, $"is outside {min} to {max}: {v}", authored);
     }
 

@@ -26,6 +26,8 @@ public class DamagedSaveTests
 
     private static Action<KeyValueStore, string> Int(int v) => (s, k) => s.SetInt(k, v);
 
+    private static Action<KeyValueStore, string> Text(string v) => (s, k) => s.SetString(k, v);
+
     public static readonly TheoryData<Damage> Damages = new()
     {
         new("truck position NaN", 8, "Position - Small Truck - Level 8", Vector(NaN, NaN, NaN)),
@@ -58,6 +60,10 @@ public class DamagedSaveTests
         new("task int.MinValue", 8, "Current Task Level 8", Int(int.MinValue)),
         new("accepted task -7", 8, "Current Task Accepted Level 8", Int(-7)),
         new("accepted task beyond the current", 8, "Current Task Accepted Level 8", Int(2)),
+        new("task saved as text", 8, "Current Task Level 8", Text("AAAA")),
+        new("vehicle saved as a float", 8, "Current VehicleLevel 8", Float(3f)),
+        new("pile fill saved as text", 8, "Dump - Dump 1 - Level 8", Text("50")),
+        new("truck position saved as a number", 8, "Position - Small Truck - Level 8", Float(1f)),
     };
 
     [Theory]
