@@ -238,6 +238,9 @@ public sealed class TouchOrbitMode : CameraMode
     /// <summary>Extra distance added to the wanted one (machine size).</summary>
     public float ExtraDistance;
 
+    /// <summary>Most extra distance the orbit takes, metres.</summary>
+    public const float MaxExtraDistance = 100f;
+
     /// <summary>Height of the pivot above the target.</summary>
     public float Height = 2f;
 
@@ -312,12 +315,16 @@ public sealed class TouchOrbitMode : CameraMode
             Distance -= input.WheelDelta * 0.1f * DistanceSpeed;
         }
 
-        OrbitY = Math.Clamp(OrbitY, MinVerticalAngle, MaxVerticalAngle);
+        // The pitch floor rises with the distance but never past the ceiling, and the machine's extra
+        // distance stays a sound number, so no clamp below is ever asked for an empty range.
+        float extra = float.IsFinite(ExtraDistance) ? Math.Clamp(ExtraDistance, 0f, MaxExtraDistance) : 0f;
+        OrbitY = Math.Clamp(OrbitY, MathF.Min(MinVerticalAngle, MaxVerticalAngle), MaxVerticalAngle);
         Distance = Math.Clamp(Distance, MinDistance, MaxDistance);
         X = VehicleCamera.Lerp(X, OrbitX, dt * 10f);
         Y = VehicleCamera.Lerp(Y, OrbitY, dt * 10f);
-        OrbitDistance = VehicleCamera.Lerp(OrbitDistance, Distance + ExtraDistance, DistanceDamping * 3f * dt);
-        MinVerticalAngle = VehicleCamera.Lerp(MinVerticalAngle, AuthoredMinVerticalAngle + (Distance + ExtraDistance) * 0.45f, dt * DistanceSpeed * 10f);
+        OrbitDistance = VehicleCamera.Lerp(OrbitDistance, Distance + extra, DistanceDamping * 3f * dt);
+        float floor = MathF.Min(AuthoredMinVerticalAngle + (Distance + extra) * 0.45f, MaxVerticalAngle);
+        MinVerticalAngle = VehicleCamera.Lerp(MinVerticalAngle, floor, dt * DistanceSpeed * 10f);
         WantedYawRotationAngle = VehicleCamera.LerpAngle(WantedYawRotationAngle, VehicleCamera.Heading(target.Transform.Rotation), OrbitDamping * dt);
 
         var tr = camera.Transform;

@@ -98,5 +98,19 @@ public class CameraClampTests
         Assert.True(SavedPose(nav.Position, nav.Rotation), $"{nav.Position} {nav.Rotation}");
     }
 
+    [Theory]
+    [InlineData(500f)]
+    [InlineData(1e30f)]
+    [InlineData(float.NaN)]
+    public void The_orbit_view_round_a_huge_machine_keeps_a_finite_pose(float extra)
+    {
+        using var w = GameWorld.Driving(3);
+        w.Camera.TouchOrbit.ExtraDistance = extra;
+        for (int i = 0; i < 120; i++)
+            w.Frame();
+        var t = w.Camera.Transform;
+        Assert.True(SavedPose(t.Position, t.Rotation), $"{t.Position} {t.Rotation}");
+    }
+
     private static bool SavedPose(Vector3 p, Quaternion q) => StoredValues.IsFinite(p) && StoredValues.IsFinite(q);
 }
