@@ -7,9 +7,10 @@ namespace Groundworks.Game;
 /// <summary>
 /// Reads the saved values a level restores and checks each one where it is used: a number must be finite
 /// and in its range, a position inside the world, a rotation a unit quaternion (it is normalised), an id
-/// one that exists, each of the type it is saved as. A value that fails keeps the authored one instead, and one warning names the key and
-/// what it held; the damaged key is deleted, so it never reaches the physics, the animation or a later
-/// opening. An absent key is the authored value, without a word.
+/// one that exists, and each of the type it is saved as. A value that fails keeps the authored one
+/// instead, and one warning names the key and what it held; the damaged key is deleted, so it never
+/// reaches the physics, the animation or a later opening. An absent key is the authored value, without a
+/// word.
 /// </summary>
 public sealed class StoredValues
 {

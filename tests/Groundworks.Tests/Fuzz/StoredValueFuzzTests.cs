@@ -16,7 +16,7 @@ namespace Groundworks.Tests.Fuzz;
 /// exception, nothing logged but the codec's own reports of unreadable lists, every pose finite, the
 /// driven vehicle one of the level's, the task pair a place in the chain, and a checkpoint writes back only
 /// finite values. GW_FUZZ_ITERATIONS sets how many damaged saves are tried (a few by default); a failure
-/// prints the seed CsCheck needs to play it again (GW_FUZZ_SEED).
+/// prints the seed CsCheck needs to play it again (CsCheck_Seed, or GW_FUZZ_SEED).
 /// </summary>
 public class StoredValueFuzzTests(ITestOutputHelper output)
 {
