@@ -66,6 +66,19 @@ public class DamagedSaveTests
         new("truck position saved as a number", 8, "Position - Small Truck - Level 8", Float(1f)),
     };
 
+    [Fact]
+    public void The_world_report_is_written_even_when_a_pose_is_not_a_number()
+    {
+        // The crane's hook hangs from its boom: a boom time that is not a number put the hook nowhere, and
+        // writing the report of that run threw, so the run failed after it had ended.
+        Groundworks.Content.TransportReport.Register();
+        using var level = SavedLevel.Open(SavedLevel.Played(17), 17, seconds: 0.5f);
+        var hook = level.Runtime.Scene.FindComponent<CraneHookController>()!;
+        hook.Transform.Position = new Vector3(NaN, 0f, NaN);
+        string json = Groundworks.Content.WorldReport.Build(level.Runtime).ToJsonString();
+        Assert.Contains("\"hooks\"", json);
+    }
+
     [Theory]
     [MemberData(nameof(Damages))]
     public void A_damaged_saved_value_falls_back_to_the_authored_one_with_one_warning(Damage damage)
