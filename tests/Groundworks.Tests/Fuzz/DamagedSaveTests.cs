@@ -67,6 +67,24 @@ public class DamagedSaveTests
     };
 
     [Fact]
+    public void A_checkpoint_never_writes_a_pose_or_fill_that_is_not_a_number()
+    {
+        using var level = SavedLevel.Open(SavedLevel.Played(8), 8, seconds: 0.5f);
+        var store = level.Runtime.Store;
+        var codec = new StoreCodec(store);
+        var saved = codec.GetVector("Position - Small Truck - Level 8", Vector3.Zero);
+        level.Manager.spawnedVehicles[3].Transform.Position = new Vector3(NaN, 0f, 0f);
+        level.Runtime.Scene.FindComponents<DumpController>().First(p => p.uniqueID == "Dump 1").dumpFill = NaN;
+
+        level.Manager.savePositions();
+
+        Assert.Equal(saved, codec.GetVector("Position - Small Truck - Level 8", Vector3.One));
+        Assert.Equal(0f, store.GetFloat("Dump - Dump 1 - Level 8", -1f));
+        Assert.Empty(SavedLevel.NonFiniteStored(store));
+        Assert.Equal(2, level.Warnings.Count(w => w.Contains("keeps its saved value", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_world_report_is_written_even_when_a_pose_is_not_a_number()
     {
         // The crane's hook hangs from its boom: a boom time that is not a number put the hook nowhere, and
