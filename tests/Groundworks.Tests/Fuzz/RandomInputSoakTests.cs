@@ -85,6 +85,9 @@ public class RandomInputSoakTests(ITestOutputHelper output)
         // that come the other keys and controls.
         string? throttle = null, steer = null;
         double nextLeg = 0.5;
+        // An input script holds one on-screen control at a time; the next click, press or pedal waits
+        // until it is let go (a finger on a pedal and another on a button would be two pointers).
+        double controlsFreeAt = 0.0;
         for (double t = 0.5; t < seconds; t += 0.2 + rng.NextDouble() * 2.8)
         {
             double hold = 0.1 + rng.NextDouble() * 3.0;
@@ -104,6 +107,8 @@ public class RandomInputSoakTests(ITestOutputHelper output)
                 continue;
             }
             int kind = rng.Next(50, 100);
+            if (kind >= 73 && kind < 92 && t < controlsFreeAt)
+                kind = 92;
             if (kind < 65)
             {
                 string key = pick(HeldKeys);
@@ -125,6 +130,7 @@ public class RandomInputSoakTests(ITestOutputHelper output)
                 string button = pick(HeldButtons);
                 add(t, ScriptVerb.Press, button);
                 add(t + hold, ScriptVerb.Release, button);
+                controlsFreeAt = t + hold + 0.05;
             }
             else if (kind < 92)
             {
@@ -132,6 +138,7 @@ public class RandomInputSoakTests(ITestOutputHelper output)
                 string pedal = pick(Sliders);
                 add(t, ScriptVerb.Slider, pedal, (float)rng.NextDouble());
                 add(t + hold, ScriptVerb.Release, pedal);
+                controlsFreeAt = t + hold + 0.05;
             }
             else if (kind < 96)
             {
