@@ -35,6 +35,7 @@ public abstract class PhasedStep : MachineStep
             {
                 _phaseBegun = true;
                 phase.Begin(p);
+                if (Environment.GetEnvironmentVariable("GW_TRACE") != null) Console.WriteLine($"TRACE {p.Time:0.0} {GetType().Name}/{phase} at {DriveStep.Point(p.Middle(Vehicle))}");
             }
             var status = phase.Tick(p);
             if (status == StepStatus.Running)
@@ -263,4 +264,54 @@ public sealed class TurnStep : MachineStep
         p.Driver.Drive(Vehicle, steer, 1.8f, _backLeg);
         return StepStatus.Running;
     }
+}
+
+/// <summary>
+/// A step played with a hand on the operating keys at the same time, as a driver raises the arm while
+/// driving up to the truck: each key is held until its own test says enough. When the step is done before
+/// the hands, the machine stands and waits for them.
+/// </summary>
+public sealed class AlongsideStep : MachineStep
+{
+    private readonly Step _inner;
+    private readonly (Key Key, Func<Pilot, bool> Done)[] _hands;
+    private bool _innerDone;
+
+    public AlongsideStep(int vehicle, Step inner, params (Key Key, Func<Pilot, bool> Done)[] hands) : base(vehicle)
+    {
+        _inner = inner;
+        _hands = hands;
+        Text = inner.Text;
+    }
+
+    public override void Begin(Pilot p)
+    {
+        _inner.Begin(p);
+        Budget = _inner.Budget;
+    }
+
+    protected override StepStatus Run(Pilot p)
+    {
+        bool handsDone = true;
+        foreach (var (key, done) in _hands)
+        {
+            bool enough = done(p);
+            handsDone &= enough;
+            p.Controls.Hold(key, !enough);
+        }
+        if (!_innerDone)
+        {
+            var s = _inner.Tick(p);
+            if (s == StepStatus.Failed)
+                return Fail(_inner.Reason);
+            _innerDone = s == StepStatus.Done;
+        }
+        else
+        {
+            p.Driver.Drive(Vehicle, 0f, 0f, false);
+        }
+        return _innerDone && handsDone ? StepStatus.Done : StepStatus.Running;
+    }
+
+    public override string Progress(Pilot p) => _innerDone ? "waiting for the hands" : _inner.Progress(p);
 }

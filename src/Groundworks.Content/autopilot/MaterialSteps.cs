@@ -96,6 +96,22 @@ internal static class Approach
         return d.LengthSquared() > 1e-4f ? Vector2.Normalize(d) : p.Heading(vehicle);
     }
 
+    /// <summary>
+    /// Adds <paramref name="moves"/> to <paramref name="phases"/> with the operating keys of
+    /// <paramref name="hands"/> held while they run; with no moves the keys are held standing.
+    /// </summary>
+    public static void WithHands(int vehicle, List<Step> moves, List<Step> phases, params (Key Key, Func<Pilot, bool> Done)[] hands)
+    {
+        if (moves.Count == 0)
+        {
+            foreach (var (key, done) in hands)
+                phases.Add(new HoldStep(vehicle, "operating " + key, done, key));
+            return;
+        }
+        foreach (var move in moves)
+            phases.Add(new AlongsideStep(vehicle, move, hands));
+    }
+
     public static DriveStep Drive(int vehicle, Func<Pilot, IReadOnlyList<Vector2>> route, string what) =>
         new(vehicle, route) { Text = what, TopSpeed = 6f, Tolerance = 1.5f, SideTolerance = 3f };
 }
@@ -198,9 +214,12 @@ public sealed class LoaderDigStep : PhasedStep
         }
         if (m.bucketFilled)
             return;
-        phases.Add(new HoldStep(Vehicle, "lowering the arm", _ => m.loaderArmAnimationTime <= m.loaderArmAnimationTimeReset, Key.R));
-        phases.Add(new HoldStep(Vehicle, "levelling the bucket", _ => m.loaderBucketAnimationTime >= m.loaderBucketAnimationTimeReset, Key.Y));
-        Approach.LineUp(p, Vehicle, Source, 10f, 0, phases);
+        // The arm comes down and the bucket levels on the way to the pile, not standing before it.
+        var lineUp = new List<Step>();
+        Approach.LineUp(p, Vehicle, Source, 10f, 0, lineUp);
+        Approach.WithHands(Vehicle, lineUp, phases,
+            (Key.R, _ => m.loaderArmAnimationTime <= m.loaderArmAnimationTimeReset),
+            (Key.Y, _ => m.loaderBucketAnimationTime >= m.loaderBucketAnimationTimeReset));
         phases.Add(new CreepStep(Vehicle, "bucket into the pile", q => Source.Position(q), _ => m.bucketFilled)
         {
             Overrun = 2f,
@@ -257,16 +276,20 @@ public sealed class LoaderTipStep : PhasedStep
             phases.Add(new FailStep("the bucket is empty"));
             return;
         }
-        phases.Add(new HoldStep(Vehicle, "raising the arm", _ => m.loaderArmAnimationTime >= 1f, Key.E));
+        // The arm goes up while the loader drives to the target, as a driver does it.
+        var lineUp = new List<Step>();
         if (!OverTarget(p))
         {
             // Straight from digging it faces the heap: backing out it swings round toward the truck.
-            Approach.LineUp(p, Vehicle, Target, 9f, Side, phases, backFirst: Target.Truck >= 0);
-            phases.Add(new CreepStep(Vehicle, "bucket over the target", q => Target.Position(q), OverTarget) { Overrun = 0f, Speed = 1.2f, Extra = 0.8f });
+            Approach.LineUp(p, Vehicle, Target, 9f, Side, lineUp, backFirst: Target.Truck >= 0);
         }
+        Approach.WithHands(Vehicle, lineUp, phases, (Key.E, _ => m.loaderArmAnimationTime >= 1f));
+        if (!OverTarget(p))
+            phases.Add(new CreepStep(Vehicle, "bucket over the target", q => Target.Position(q), OverTarget) { Overrun = 0f, Speed = 1.2f, Extra = 0.8f });
         phases.Add(new LoaderTipBucket(Vehicle, OverTarget));
         phases.Add(new HoldStep(Vehicle, "curling the bucket back", _ => m.loaderBucketAnimationTime >= m.loaderBucketAnimationTimeReset, Key.Y));
-        phases.Add(new BackOffStep(Vehicle, 5f));
+        // Clear of the target first; the arm comes down while it backs away.
+        phases.Add(new AlongsideStep(Vehicle, new BackOffStep(Vehicle, 5f), (Key.R, _ => m.loaderArmAnimationTime <= m.loaderArmAnimationTimeReset)));
         phases.Add(new HoldStep(Vehicle, "lowering the arm", _ => m.loaderArmAnimationTime <= m.loaderArmAnimationTimeReset, Key.R));
     }
 }

@@ -262,6 +262,10 @@ public sealed class LevelRoad
     public float Width = 8f;
     public bool Closed;
     public bool Markings = true;
+
+    [Description("Whether the road traffic drives on the road: false for a site's haul roads.")]
+    public bool Traffic = true;
+
     public int Line;
 
     internal static LevelRoad Read(LevelNode n, int index, LevelReader r)
@@ -273,6 +277,7 @@ public sealed class LevelRoad
         road.Width = r.Float(n, "width", me, 8f, 2f, 40f);
         road.Closed = r.Bool(n, "closed", me, false);
         road.Markings = r.Bool(n, "markings", me, true);
+        road.Traffic = r.Bool(n, "traffic", me, true);
         r.RejectUnknown(n, me);
         return road;
     }

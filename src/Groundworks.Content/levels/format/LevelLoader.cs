@@ -151,7 +151,19 @@ public static class LevelLoader
         BuildWorldSections(scene, level, field);
 
         if (level.Roads.Count > 0)
-            RoadTraffic.Add(parts, roads);
+        {
+            var traffic = RoadTraffic.Add(parts, roads).traffic!;
+            if (!level.Roads.TrueForAll(r => r.Traffic))
+            {
+                // Only the public roads carry traffic; a site's haul roads stay clear for the machines.
+                traffic.RoadsRoot = null;
+                for (int i = 0; i < level.Roads.Count; i++)
+                {
+                    if (level.Roads[i].Traffic)
+                        traffic.Roads.Add(roads.GetChild(i).GetComponent<Spline>()!);
+                }
+            }
+        }
         else
             scene.CreateObject(RoadTraffic.ContainerName);
         gm.totalTrafficCars = level.TrafficCars;
