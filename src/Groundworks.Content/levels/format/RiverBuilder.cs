@@ -99,8 +99,8 @@ public static class RiverBuilder
                 Block(target, $"Pier Cap {i}", new Vector3(0f, top + 0.25f, z), new Vector3(b.Width, 0.5f, 1.8f), Concrete.Value, solid: true);
             }
         }
-        // Girders the deck parts rest on, one under each side and one in the middle.
-        foreach (float x in new[] { -b.Width / 2f + 0.6f, 0f, b.Width / 2f - 0.6f })
+        // Girders the deck parts rest on: one under the middle of each third of the deck.
+        foreach (float x in new[] { -b.Width / 3f, 0f, b.Width / 3f })
         {
             foreach (var target in new[] { task, done })
                 Block(target, $"Girder {x:0.0}", new Vector3(x, -DeckThickness - 0.25f, 0f), new Vector3(0.4f, 0.5f, b.Length + 2f), Girder.Value, solid: target == task);
