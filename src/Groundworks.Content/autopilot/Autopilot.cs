@@ -141,7 +141,6 @@ public sealed class Autopilot
         Decide();
         if (State == Outcome.Running)
             Runner.Frame();
-        if (Environment.GetEnvironmentVariable("GW_TRACE") == "2" && rt.Clock.FrameCount % 60 == 0 && Runner.Current is { } cur) Console.WriteLine($"TRACE2 {Pilot.Time:0.0} {cur}: {cur.Progress(Pilot)}");
         Pilot.Controls.Apply(rt);
         if (State != Outcome.Running)
         {

@@ -35,7 +35,6 @@ public abstract class PhasedStep : MachineStep
             {
                 _phaseBegun = true;
                 phase.Begin(p);
-                if (Environment.GetEnvironmentVariable("GW_TRACE") != null) Console.WriteLine($"TRACE {p.Time:0.0} {GetType().Name}/{phase} at {DriveStep.Point(p.Middle(Vehicle))}");
             }
             var status = phase.Tick(p);
             if (status == StepStatus.Running)
@@ -116,6 +115,11 @@ public sealed class CreepStep : MachineStep
     /// <summary>How far on to go once there, to stand well inside rather than on the edge, m.</summary>
     public float Extra;
 
+    /// <summary>Further than this from the point (m) the machine goes at <see cref="FarSpeed"/>, as a driver does.</summary>
+    public float FarFrom = float.MaxValue;
+
+    public float FarSpeed;
+
     /// <summary>What to add when the machine is blocked short of getting there.</summary>
     public Func<Pilot, string>? Explain;
 
@@ -164,7 +168,8 @@ public sealed class CreepStep : MachineStep
         if (ahead < -Overrun)
             return Fail($"{_what}: drove past {DriveStep.Point(_goal)} without getting there");
         float steer = ahead > 2f ? p.Driver.PursuitSteer(Vehicle, _goal, Reverse, out _) : 0f;
-        p.Driver.Drive(Vehicle, steer, Speed, Reverse);
+        float speed = FarSpeed > Speed && Vector2.Distance(p.Middle(Vehicle), _goal) > FarFrom ? FarSpeed : Speed;
+        p.Driver.Drive(Vehicle, steer, speed, Reverse);
         var here = p.Middle(Vehicle);
         if (Vector2.Distance(here, _lastPlace) > 0.5f)
         {
@@ -261,7 +266,7 @@ public sealed class TurnStep : MachineStep
             return StepStatus.Running;
         }
         p.Driver.Steer(steer);
-        p.Driver.Drive(Vehicle, steer, 1.8f, _backLeg);
+        p.Driver.Drive(Vehicle, steer, 2.2f, _backLeg);
         return StepStatus.Running;
     }
 }

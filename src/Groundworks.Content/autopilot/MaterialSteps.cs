@@ -71,7 +71,7 @@ internal static class Approach
         }
         // The drive only brings it near the line in; the turn on the spot then faces it.
         if (distance > standoff + 9f || offBody)
-            phases.Add(new DriveStep(vehicle, q => Facing(q, vehicle, target, standoff, side)) { Text = "line up with " + target, TopSpeed = 6f, Tolerance = 2.5f, SideTolerance = 4f });
+            phases.Add(new DriveStep(vehicle, q => Facing(q, vehicle, target, standoff, side)) { Text = "line up with " + target, TopSpeed = 6f, Tolerance = 2.5f, SideTolerance = 4f, TurnTolerance = 55f });
         phases.Add(new TurnStep(vehicle, q => FaceTarget(q, vehicle, target)) { Text = "face " + target, ToleranceDegrees = 12f, BackFirst = backFirst });
     }
 
@@ -224,6 +224,8 @@ public sealed class LoaderDigStep : PhasedStep
         {
             Overrun = 2f,
             Speed = 1.8f,
+            FarFrom = Source.Resolve(p)!.SceneObject.Transform.LocalScale.X / 2f + 5f,
+            FarSpeed = 2.6f,
             Explain = q => m.loaderBucketController is { fillable: true } ? ExcavatorDigStep.Refusal(m, Source.Resolve(q)!, Source) : "the bucket is not in the fill area",
         });
         if (BackOff)
@@ -285,11 +287,12 @@ public sealed class LoaderTipStep : PhasedStep
         }
         Approach.WithHands(Vehicle, lineUp, phases, (Key.E, _ => m.loaderArmAnimationTime >= 1f));
         if (!OverTarget(p))
-            phases.Add(new CreepStep(Vehicle, "bucket over the target", q => Target.Position(q), OverTarget) { Overrun = 0f, Speed = 1.2f, Extra = 0.8f });
+            phases.Add(new CreepStep(Vehicle, "bucket over the target", q => Target.Position(q), OverTarget) { Overrun = 0f, Speed = 1.2f, Extra = 0.8f, FarFrom = 7.5f, FarSpeed = 2.6f });
         phases.Add(new LoaderTipBucket(Vehicle, OverTarget));
-        phases.Add(new HoldStep(Vehicle, "curling the bucket back", _ => m.loaderBucketAnimationTime >= m.loaderBucketAnimationTimeReset, Key.Y));
-        // Clear of the target first; the arm comes down while it backs away.
-        phases.Add(new AlongsideStep(Vehicle, new BackOffStep(Vehicle, 5f), (Key.R, _ => m.loaderArmAnimationTime <= m.loaderArmAnimationTimeReset)));
+        // The bucket curls back and the arm comes down while the loader backs away.
+        phases.Add(new AlongsideStep(Vehicle, new BackOffStep(Vehicle, 5f),
+            (Key.Y, _ => m.loaderBucketAnimationTime >= m.loaderBucketAnimationTimeReset),
+            (Key.R, _ => m.loaderArmAnimationTime <= m.loaderArmAnimationTimeReset)));
         phases.Add(new HoldStep(Vehicle, "lowering the arm", _ => m.loaderArmAnimationTime <= m.loaderArmAnimationTimeReset, Key.R));
     }
 }

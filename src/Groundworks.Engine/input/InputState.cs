@@ -161,7 +161,8 @@ public sealed class InputState
 
     public static bool TryParseKey(string name, out Key key)
     {
-        if (name.Length == 1 && char.IsDigit(name[0]))
+        // Only the ASCII digits name the number keys: char.IsDigit also takes the digits of other scripts.
+        if (name.Length == 1 && char.IsAsciiDigit(name[0]))
         {
             key = Key.Alpha0 + (name[0] - '0');
             return true;

@@ -91,6 +91,30 @@ public class CampaignTests
     }
 
     [Fact]
+    public void In_this_build_every_level_the_chain_reaches_is_playable_in_its_turn()
+    {
+        var held = Groundworks.Content.Levels.LevelLibrary.Scenes.ToList();
+        var order = ChainOrder();
+        var finished = new List<string>();
+        foreach (var level in order)
+        {
+            if (!held.Contains(level) || level == "Level 20")
+                continue;
+            using var w = new MenuWorld(store =>
+            {
+                foreach (var done in finished)
+                    store.SetInt("Stage Finished At Least Once " + done, 1);
+            }, levels: held).Open("Start");
+            w.Ui.toggleMenu(true);
+            w.Ui.selectLevel(level);
+            Assert.True(w.Ui.playButton!.Interactable, $"{level} cannot be played after {string.Join(", ", finished)}");
+            finished.Add(level);
+        }
+        Assert.Contains("Level 1", finished);
+        Assert.Contains("Level 2", finished);
+    }
+
+    [Fact]
     public void A_finished_level_whose_next_level_is_missing_hands_on_to_the_one_after_it()
     {
         using var w = new MenuWorld(store => store.SetInt("Stage Finished At Least Once Level 9", 1), missing: "Level 1").Open("Start");

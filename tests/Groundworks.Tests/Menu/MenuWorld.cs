@@ -17,7 +17,8 @@ internal sealed class MenuWorld : IDisposable
     public readonly Runtime Runtime;
     public readonly Log Log = new();
 
-    public MenuWorld(Action<KeyValueStore>? stored = null, bool developer = false, string missing = MissingLevel)
+    /// <param name="levels">The level scenes the build holds; null holds all but <paramref name="missing"/>.</param>
+    public MenuWorld(Action<KeyValueStore>? stored = null, bool developer = false, string missing = MissingLevel, IReadOnlyCollection<string>? levels = null)
     {
         Runtime = new Runtime(KeyValueStore.InMemory(), Log) { WindowWidth = 1280, WindowHeight = 720 };
         Runtime.Platform.DeveloperMode = developer;
@@ -25,7 +26,7 @@ internal sealed class MenuWorld : IDisposable
         for (int level = 1; level <= 20; level++)
         {
             string name = "Level " + level;
-            if (name != missing)
+            if (levels != null ? levels.Contains(name) : name != missing)
                 Runtime.Scenes.Register(name, BuildLevel);
         }
         stored?.Invoke(Runtime.Store);

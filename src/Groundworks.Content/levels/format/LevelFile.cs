@@ -175,13 +175,17 @@ public sealed class LevelTerrain
     public string Surface = Surfaces.Grass;
     public List<LevelShape> Shapes = new();
 
+    /// <summary>Longest side of the ground: 400 of the coarsest cells, the most cells a ground may have.</summary>
+    public const float MaxSide = 8000f;
+
     internal static LevelTerrain Read(LevelNode n, LevelReader r)
     {
         const string me = "terrain";
         var t = new LevelTerrain();
-        var size = r.Size(n, "size", me, new Vector3(320f, 0f, 320f), 2);
+        var size = r.Size(n, "size", me, new Vector3(320f, 0f, 320f), 2, max: MaxSide);
         t.Size = new Vector2(size.X, size.Z);
         t.Cell = r.Float(n, "cell", me, 4f, 1f, 20f);
+        r.SetGround(t.Size, t.Cell);
         t.Height = r.Float(n, "height", me, 0f, -500f, 500f);
         t.Surface = r.Choice(n, "surface", me, Surfaces.Grass, Surfaces.All);
         if (t.Size.X / t.Cell * (t.Size.Y / t.Cell) > 160_000)
@@ -217,13 +221,17 @@ public sealed class LevelShape
     public float Width;
     public int Line;
 
+    /// <summary>Widest hill's radius, and how far off the ground a shape may stand.</summary>
+    public const float MaxReach = 2000f;
+
     internal static LevelShape Read(LevelNode n, int index, LevelReader r)
     {
         var s = new LevelShape { Line = n.Line };
         s.Name = r.String(n, "name", $"terrain shape {index}", $"Shape {index}");
         string me = $"terrain shape \"{s.Name}\"";
         s.Kind = r.Choice(n, "kind", me, "flat", "flat", "hill", "slope");
-        s.At = r.Point(n, "at", me);
+        // A shape may stand off the ground as far as the widest hill reaches: its edge still shapes the ground.
+        s.At = r.Point(n, "at", me, beyond: MaxReach);
         s.Surface = r.String(n, "surface", me);
         if (s.Surface.Length > 0 && Array.IndexOf(Surfaces.All, s.Surface) < 0)
         {
@@ -239,11 +247,11 @@ public sealed class LevelShape
                 s.Height = r.Float(n, "height", me, 0f, -500f, 500f);
                 break;
             case "hill":
-                s.Radius = r.Float(n, "radius", me, 10f, 0.5f, 2000f, required: true);
+                s.Radius = r.Float(n, "radius", me, 10f, 0.5f, MaxReach, required: true);
                 s.Height = r.Float(n, "height", me, 5f, -500f, 500f, required: true);
                 break;
             default:
-                s.To = r.Point(n, "to", me);
+                s.To = r.Point(n, "to", me, beyond: MaxReach);
                 s.Height = r.Float(n, "height", me, 0f, -500f, 500f);
                 s.ToHeight = r.Float(n, "toHeight", me, 0f, -500f, 500f, required: true);
                 s.Width = r.Float(n, "width", me, 8f, 1f, 200f);
@@ -357,6 +365,16 @@ public sealed class LevelPile
     public float LoadCapacity = 25f;
     public bool FillArea = true;
     public string Once = "", Filled = "", Emptied = "";
+
+    [Description("The pile's site goes away once the pile is empty (a heap dug away) or full (a hole filled in).")]
+    public bool RemoveWhenEmpty, RemoveWhenFull;
+
+    [Description("Once the level is finished the pile gains a load every minute, so free play never runs out.")]
+    public bool AutoFillWhenLevelFinished;
+
+    [Description("A low mound of the pile's material under the heap, left showing when the heap is dug away.")]
+    public bool HillBase;
+
     public int Line;
 
     internal static LevelPile Read(LevelNode n, int index, LevelReader r)
@@ -374,6 +392,12 @@ public sealed class LevelPile
         p.Once = r.String(n, "onceTaskSuccessString", me);
         p.Filled = r.String(n, "fillTaskSuccessString", me);
         p.Emptied = r.String(n, "emptyTaskSuccessString", me);
+        p.RemoveWhenEmpty = r.Bool(n, "removeWhenEmpty", me, false);
+        p.RemoveWhenFull = r.Bool(n, "removeWhenFull", me, false);
+        p.AutoFillWhenLevelFinished = r.Bool(n, "autoFillWhenLevelFinished", me, false);
+        p.HillBase = r.Bool(n, "hillBase", me, false);
+        if (p.Hole && p.HillBase)
+            r.Report(n.Member("hillBase")!.Line, me, "hillBase", "a hole has no base mound: leave it out");
         if (p.Hole && p.FillArea)
             r.Report(n.Member("fillArea")?.Line ?? n.Line, me, "fillArea", "a hole is filled, not dug: leave it out");
         r.RejectUnknown(n, me);

@@ -291,6 +291,11 @@ public static class LevelLoader
             pile.onceTaskSuccessString = p.Once;
             pile.fillTaskSuccessString = p.Filled;
             pile.emptyTaskSuccessString = p.Emptied;
+            pile.removeWhenEmpty = p.RemoveWhenEmpty;
+            pile.removeWhenFull = p.RemoveWhenFull;
+            pile.autoFillWhenLevelFinished = p.AutoFillWhenLevelFinished;
+            if (p.HillBase)
+                PileSites.AddHillBase(pile, p.Size);
             piles[p.UniqueID] = pile;
         }
         return piles;
