@@ -127,9 +127,34 @@ public sealed class Camera : Component
 
     private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 
-    public Matrix4x4 ProjectionMatrix(float aspect) => Orthographic
-        ? Matrix4x4.CreateOrthographic(OrthographicSize * 2f * aspect, OrthographicSize * 2f, NearClip, FarClip)
-        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, aspect, NearClip, FarClip);
+    /// <summary>Narrowest and widest field of view a projection is made with, degrees.</summary>
+    public const float MinFieldOfView = 1f;
+
+    public const float MaxFieldOfView = 179f;
+
+    /// <summary>Nearest a near clip plane may be, metres.</summary>
+    public const float MinNearClip = 0.01f;
+
+    /// <summary>
+    /// View to clip space. Whatever the fields hold, the matrix is made from sound numbers: the field of
+    /// view within <see cref="MinFieldOfView"/> to <see cref="MaxFieldOfView"/> (60 when it is not a number),
+    /// the near plane at least <see cref="MinNearClip"/> and the far plane beyond it, a positive aspect and
+    /// size; so no value a camera was given throws while drawing or culling.
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix(float aspect)
+    {
+        float near = float.IsFinite(NearClip) ? Math.Max(NearClip, MinNearClip) : 0.3f;
+        float far = float.IsFinite(FarClip) && FarClip > near ? FarClip : Math.Max(near * 2f, 1000f);
+        if (!float.IsFinite(aspect) || aspect <= 0f)
+            aspect = 1f;
+        if (Orthographic)
+        {
+            float size = float.IsFinite(OrthographicSize) && OrthographicSize > 0f ? OrthographicSize : 50f;
+            return Matrix4x4.CreateOrthographic(size * 2f * aspect, size * 2f, near, far);
+        }
+        float fov = float.IsNaN(FieldOfView) ? 60f : Math.Clamp(FieldOfView, MinFieldOfView, MaxFieldOfView);
+        return Matrix4x4.CreatePerspectiveFieldOfView(fov * MathUtil.Deg2Rad, aspect, near, far);
+    }
 
     /// <summary>Point in the window (pixels, y down) of a world position; z &lt; 0 when behind the camera.</summary>
     public Vector3 WorldToScreenPoint(Runtime runtime, Vector3 world)

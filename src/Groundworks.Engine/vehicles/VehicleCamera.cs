@@ -126,7 +126,14 @@ public sealed class VehicleCamera : Behaviour
             return;
         float dt = Time.DeltaTime;
         var mode = CurrentMode;
+        // A target whose pose is not a number (a body the physics lost) would carry the camera with it:
+        // the camera keeps its last pose until the target has one again.
+        var tr = Transform;
+        var keptPosition = tr.Position;
+        var keptRotation = tr.Rotation;
         mode.UpdateCamera(this, dt);
+        if (!IsFinite(tr.Position) || !IsFinite(tr.Rotation))
+            tr.SetPositionAndRotation(keptPosition, keptRotation);
         if (mode == AttachTo)
         {
             float look = AttachTo.OrbitX - LookDirectionModifier;
@@ -165,6 +172,10 @@ public sealed class VehicleCamera : Behaviour
     }
 
     internal static float Heading(Quaternion q) => MathUtil.ToEulerDegrees(q).Y;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X + v.Y + v.Z);
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X + q.Y + q.Z + q.W);
 }
 
 /// <summary>One way of placing the driving camera.</summary>
@@ -226,6 +237,9 @@ public sealed class TouchOrbitMode : CameraMode
 
     /// <summary>Extra distance added to the wanted one (machine size).</summary>
     public float ExtraDistance;
+
+    /// <summary>Most extra distance the orbit takes, metres.</summary>
+    public const float MaxExtraDistance = 100f;
 
     /// <summary>Height of the pivot above the target.</summary>
     public float Height = 2f;
@@ -301,12 +315,16 @@ public sealed class TouchOrbitMode : CameraMode
             Distance -= input.WheelDelta * 0.1f * DistanceSpeed;
         }
 
-        OrbitY = Math.Clamp(OrbitY, MinVerticalAngle, MaxVerticalAngle);
+        // The pitch floor rises with the distance but never past the ceiling, and the machine's extra
+        // distance stays a sound number, so no clamp below is ever asked for an empty range.
+        float extra = float.IsFinite(ExtraDistance) ? Math.Clamp(ExtraDistance, 0f, MaxExtraDistance) : 0f;
+        OrbitY = Math.Clamp(OrbitY, MathF.Min(MinVerticalAngle, MaxVerticalAngle), MaxVerticalAngle);
         Distance = Math.Clamp(Distance, MinDistance, MaxDistance);
         X = VehicleCamera.Lerp(X, OrbitX, dt * 10f);
         Y = VehicleCamera.Lerp(Y, OrbitY, dt * 10f);
-        OrbitDistance = VehicleCamera.Lerp(OrbitDistance, Distance + ExtraDistance, DistanceDamping * 3f * dt);
-        MinVerticalAngle = VehicleCamera.Lerp(MinVerticalAngle, AuthoredMinVerticalAngle + (Distance + ExtraDistance) * 0.45f, dt * DistanceSpeed * 10f);
+        OrbitDistance = VehicleCamera.Lerp(OrbitDistance, Distance + extra, DistanceDamping * 3f * dt);
+        float floor = MathF.Min(AuthoredMinVerticalAngle + (Distance + extra) * 0.45f, MaxVerticalAngle);
+        MinVerticalAngle = VehicleCamera.Lerp(MinVerticalAngle, floor, dt * DistanceSpeed * 10f);
         WantedYawRotationAngle = VehicleCamera.LerpAngle(WantedYawRotationAngle, VehicleCamera.Heading(target.Transform.Rotation), OrbitDamping * dt);
 
         var tr = camera.Transform;
@@ -319,8 +337,8 @@ public sealed class TouchOrbitMode : CameraMode
         if (TargetVehicle != null && camera.CameraCollision && camera.SweepQuery != null)
         {
             var cam = camera.ViewCamera;
-            float near = cam?.NearClip ?? 0.3f;
-            float fov = cam?.FieldOfView ?? 60f;
+            float near = Math.Clamp(cam?.NearClip ?? 0.3f, Camera.MinNearClip, 10f);
+            float fov = Math.Clamp(cam?.FieldOfView ?? 60f, Camera.MinFieldOfView, Camera.MaxFieldOfView);
             float radius = near * MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad) + 0.05f;
             var hit = camera.SweepQuery(pivot, radius, d, Math.Max(0f, OrbitDistance - near), camera.CollisionIgnore ?? target, camera.CollisionLayerMask);
             if (hit.HasValue)

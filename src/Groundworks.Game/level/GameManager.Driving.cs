@@ -10,6 +10,11 @@ public sealed partial class GameManager
     /// <summary>Seconds gathered before one timed step of each pass.</summary>
     public const float TimedStepSeconds = 0.03f;
 
+    /// <summary>Range of the orbit view's field of view, degrees: it widens with speed (30 + a tenth of the km/h) up to the top.</summary>
+    public const float MinOrbitFieldOfView = 30f;
+
+    public const float MaxOrbitFieldOfView = 75f;
+
     /// <summary>Left stick travel beyond which it holds a steer button (steer-button method).</summary>
     public const float PadSteerButtonThreshold = 0.5f;
 
@@ -247,6 +252,18 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>
+    /// The orbit view's field of view a tenth of the way from <paramref name="current"/> toward 30 degrees
+    /// plus a tenth of the speed in km/h, kept within <see cref="MinOrbitFieldOfView"/> to
+    /// <see cref="MaxOrbitFieldOfView"/> whatever the speed (a machine falling out of the world included).
+    /// </summary>
+    public static float orbitFieldOfView(float current, int kmh)
+    {
+        float wanted = Math.Clamp(MinOrbitFieldOfView + 0.1f * kmh, MinOrbitFieldOfView, MaxOrbitFieldOfView);
+        float from = float.IsFinite(current) ? current : wanted;
+        return MathUtil.Lerp(from, wanted, 0.1f);
+    }
+
     public override void LateUpdate()
     {
         if (startMenu)
@@ -258,7 +275,7 @@ public sealed partial class GameManager
         if (currentCameraMode == "TouchOrbit")
         {
             if (mainCamera != null)
-                mainCamera.FieldOfView = MathUtil.Lerp(mainCamera.FieldOfView, 30f + 0.1f * getSpeed(), 0.1f);
+                mainCamera.FieldOfView = orbitFieldOfView(mainCamera.FieldOfView, getSpeed());
             return;
         }
         if (currentCameraMode != "AttachTo")

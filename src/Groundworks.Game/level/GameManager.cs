@@ -311,7 +311,8 @@ public sealed partial class GameManager : Behaviour
         vehicleTelemetry ??= SceneObject.GetComponent<VehicleTelemetry>();
         vehicleInput ??= SceneObject.GetComponent<VehicleInput>();
 
-        currentVehicle = store.GetInt("Current Vehicle" + currentLevel, currentVehicle);
+        worldBoundary ??= scene.FindComponent<WorldBoundary>();
+        currentVehicle = storedVehicle(currentVehicle);
 
         dumps = scene.FindAllWithLabel("Dump Controller");
         hookables = scene.FindAllWithLabel("Cargo Prop");

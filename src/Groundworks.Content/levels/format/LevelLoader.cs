@@ -58,6 +58,7 @@ public static class LevelLoader
         ApplyLighting(scene, parts, level.Lighting);
         var world = scene.CreateObject("World");
         TerrainBuilder.Build(world, field);
+        LevelBoundary.Add(scene, field);
         MenuLayout.ConfigureWorldmap(parts, Vector3.Zero, level.Terrain.Size);
         var roads = BuildRoads(scene, level, field);
 
