@@ -22,7 +22,8 @@ public class ResumedLevelTests
         {
             for (int session = 0; session < 40; session++)
             {
-                using var run = new AutopilotRun("Level " + level, KeyValueStore.Open(file));
+                using var store = KeyValueStore.Open(file);
+                using var run = new AutopilotRun("Level " + level, store);
                 int before = lines.Count;
                 // Stops two seconds after the task it began with is done and the next one is accepted (its
                 // checkpoint), as a player who quits there would.
