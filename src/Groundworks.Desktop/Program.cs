@@ -136,7 +136,7 @@ public static class Program
         {
             if (recorder != null && !TryWrite(options.Record!, "input record", p => recorder.Save(p)))
                 code = 1;
-            if (options.Report != null && !TryWrite(options.Report, "world report", p => WorldReport.Write(runtime, p)))
+            if (options.Report != null && !TryWrite(options.Report, "world report", p => File.WriteAllText(p, WorldReport.Text(runtime))))
                 code = 1;
         }
         return code;
