@@ -6,15 +6,14 @@ using Groundworks.Game;
 namespace Groundworks.Tests.Autopilot;
 
 /// <summary>A level (or yard) played by the autopilot headless, at full speed on the fixed-step loop.</summary>
-internal sealed class AutopilotRun : IDisposable
+internal sealed class AutopilotRun : TestWorld
 {
-    public readonly Runtime Runtime;
     public readonly global::Groundworks.Content.Autopilot Pilot;
     public readonly List<string> Lines = new();
 
     public AutopilotRun(string scene, KeyValueStore? store = null, AutopilotPlan? plan = null, bool developer = false)
+        : base(store)
     {
-        Runtime = new Runtime(store ?? KeyValueStore.InMemory(), new Log());
         Runtime.Platform.DeveloperMode = developer;
         GameContent.Register(Runtime);
         Runtime.LoadSceneNow(scene);
@@ -24,32 +23,39 @@ internal sealed class AutopilotRun : IDisposable
     }
 
     /// <summary>Runs until the autopilot is done or <paramref name="seconds"/> of game time have passed.</summary>
-    public void Run(double seconds) => HeadlessHost.Run(Runtime, seconds: seconds, stop: _ => Pilot.Done);
+    public void Play(double seconds) => HeadlessHost.Run(Runtime, seconds: seconds, stop: _ => Pilot.Done);
 
     public TaskManager Tasks => Runtime.Scene.FindComponent<TaskManager>()!;
-
-    public void Dispose() => Runtime.Dispose();
 }
 
 public class AutopilotTutorialTests
 {
     // Game seconds each tutorial may take; measured runs need about two thirds of it.
+    public static readonly object[][] TutorialRows =
+    {
+        new object[] { 8, 60 },
+        new object[] { 9, 360 },
+        new object[] { 10, 60 },
+        new object[] { 11, 60 },
+        new object[] { 12, 300 },
+        new object[] { 13, 60 },
+        new object[] { 14, 120 },
+        new object[] { 15, 60 },
+        new object[] { 16, 120 },
+        new object[] { 17, 120 },
+        new object[] { 18, 60 },
+    };
+
+    public static IEnumerable<object[]> TutorialShare(int part) => TestRows.Share(TutorialRows, part, 5);
+
     [Theory]
-    [InlineData(8, 60)]
-    [InlineData(9, 360)]
-    [InlineData(10, 60)]
-    [InlineData(11, 60)]
-    [InlineData(12, 300)]
-    [InlineData(13, 60)]
-    [InlineData(14, 120)]
-    [InlineData(15, 60)]
-    [InlineData(16, 120)]
-    [InlineData(17, 120)]
-    [InlineData(18, 60)]
-    public void The_autopilot_finishes_the_tutorial_through_the_players_inputs(int level, double budget)
+    [MemberData(nameof(TutorialShare), 0)]
+    public void The_autopilot_finishes_the_tutorial_through_the_players_inputs(int level, double budget) => Tutorial(level, budget);
+
+    internal static void Tutorial(int level, double budget)
     {
         using var run = new AutopilotRun("Level " + level);
-        run.Run(budget);
+        run.Play(budget);
         var step = run.Pilot.Runner.Current;
         Assert.True(run.Pilot.State == global::Groundworks.Content.Autopilot.Outcome.Finished,
             $"Level {level} at {run.Runtime.Clock.GameTime:0.0} s: {string.Join(" | ", run.Lines)}; now {step}: {step?.Progress(run.Pilot.Pilot)}");
@@ -67,7 +73,7 @@ public class AutopilotTutorialTests
         var store = KeyValueStore.InMemory();
         store.SetInt("Current Task Level 8", 1);
         using var run = new AutopilotRun("Level 8", store);
-        run.Run(60);
+        run.Play(60);
         Assert.Equal(global::Groundworks.Content.Autopilot.Outcome.Finished, run.Pilot.State);
         Assert.StartsWith("task 1: done (\"Dump 1 Filled\")", run.Lines[0]);
         Assert.Equal(2, run.Lines.Count);
@@ -123,7 +129,7 @@ public class AutopilotPlanTests
     {
         var plan = AutopilotPlan.Parse("steps\n  wait 5 within 1\n", "test.txt");
         using var run = new AutopilotRun(YardScene.Name, plan: plan, developer: true);
-        run.Run(10);
+        run.Play(10);
         Assert.Equal(global::Groundworks.Content.Autopilot.Outcome.Failed, run.Pilot.State);
         Assert.Equal(1, run.Pilot.ExitCode);
         Assert.Contains("wait 5 within 1", run.Pilot.FailReason);
@@ -137,10 +143,42 @@ public class AutopilotYardTests
     public void In_the_transport_yard_the_lowbed_parks_and_the_crane_sets_the_crate_on_its_pad()
     {
         using var run = new AutopilotRun(TransportYardScene.Name, developer: true);
-        run.Run(150);
+        run.Play(150);
         Assert.True(run.Pilot.State == global::Groundworks.Content.Autopilot.Outcome.Finished, string.Join(" | ", run.Lines));
         var pad = run.Runtime.Scene.Find("Crate Pad")!.GetComponent<LoadLocation>()!;
         Assert.True(pad.finishedObject!.ActiveSelf, "the crate stands on its pad");
         Assert.Contains("Crane Cargo Moved 4", run.Runtime.Scene.FindComponent<TaskManager>()!.receivedTaskStrings);
     }
+}
+
+/// <summary>Share 2 of 5 of <see cref="AutopilotTutorialTests"/>'s rows of <c>The_autopilot_finishes_the_tutorial_through_the_players_inputs</c>, in a class of its own so the parallel runner spreads them.</summary>
+public class AutopilotTutorialTests2
+{
+    [Theory]
+    [MemberData(nameof(AutopilotTutorialTests.TutorialShare), 1, MemberType = typeof(AutopilotTutorialTests))]
+    public void The_autopilot_finishes_the_tutorial_through_the_players_inputs(int level, double budget) => AutopilotTutorialTests.Tutorial(level, budget);
+}
+
+/// <summary>Share 3 of 5 of <see cref="AutopilotTutorialTests"/>'s rows of <c>The_autopilot_finishes_the_tutorial_through_the_players_inputs</c>, in a class of its own so the parallel runner spreads them.</summary>
+public class AutopilotTutorialTests3
+{
+    [Theory]
+    [MemberData(nameof(AutopilotTutorialTests.TutorialShare), 2, MemberType = typeof(AutopilotTutorialTests))]
+    public void The_autopilot_finishes_the_tutorial_through_the_players_inputs(int level, double budget) => AutopilotTutorialTests.Tutorial(level, budget);
+}
+
+/// <summary>Share 4 of 5 of <see cref="AutopilotTutorialTests"/>'s rows of <c>The_autopilot_finishes_the_tutorial_through_the_players_inputs</c>, in a class of its own so the parallel runner spreads them.</summary>
+public class AutopilotTutorialTests4
+{
+    [Theory]
+    [MemberData(nameof(AutopilotTutorialTests.TutorialShare), 3, MemberType = typeof(AutopilotTutorialTests))]
+    public void The_autopilot_finishes_the_tutorial_through_the_players_inputs(int level, double budget) => AutopilotTutorialTests.Tutorial(level, budget);
+}
+
+/// <summary>Share 5 of 5 of <see cref="AutopilotTutorialTests"/>'s rows of <c>The_autopilot_finishes_the_tutorial_through_the_players_inputs</c>, in a class of its own so the parallel runner spreads them.</summary>
+public class AutopilotTutorialTests5
+{
+    [Theory]
+    [MemberData(nameof(AutopilotTutorialTests.TutorialShare), 4, MemberType = typeof(AutopilotTutorialTests))]
+    public void The_autopilot_finishes_the_tutorial_through_the_players_inputs(int level, double budget) => AutopilotTutorialTests.Tutorial(level, budget);
 }

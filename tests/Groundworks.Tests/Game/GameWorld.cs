@@ -10,10 +10,8 @@ namespace Groundworks.Tests.Game;
 /// ten plain vehicle templates with their places. Vehicle 1 (the loader) is two-part and articulated,
 /// vehicle 7 is tracked; every other vehicle is single-part.
 /// </summary>
-internal sealed class GameWorld : IDisposable
+internal sealed class GameWorld : TestWorld
 {
-    public const float Frame60 = 1f / 60f;
-
     public static readonly MachineController.Type[] Types =
     {
         MachineController.Type.Truck, MachineController.Type.Loader, MachineController.Type.Truck, MachineController.Type.Truck,
@@ -23,8 +21,6 @@ internal sealed class GameWorld : IDisposable
 
     public static readonly string[] LampGroups = { "warning", "left", "right", "reverse", "brake", "back", "front", "always" };
 
-    public readonly Runtime Runtime;
-    public readonly Log Log = new();
     public GameManager Manager = null!;
     public VehicleInput Input = null!;
     public VehicleCamera Camera = null!;
@@ -55,7 +51,6 @@ internal sealed class GameWorld : IDisposable
 
     private GameWorld(Options o)
     {
-        Runtime = new Runtime(KeyValueStore.InMemory(), Log);
         Runtime.Platform.DeveloperMode = o.Developer;
         if (o.StoredVehicle.HasValue)
             Runtime.Store.SetInt("Current Vehicle" + o.SceneName, o.StoredVehicle.Value);
@@ -87,25 +82,6 @@ internal sealed class GameWorld : IDisposable
         w.Manager.selectVehicle(vehicle, false);
         w.Run(1.9f);
         return w;
-    }
-
-    public void Frame(float dt = Frame60) => Runtime.Frame(dt);
-
-    /// <summary>Runs frames of <paramref name="dt"/> until <paramref name="seconds"/> of game time have passed.</summary>
-    public void Run(float seconds, float dt = Frame60)
-    {
-        int frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
-        for (int i = 0; i < frames; i++)
-            Runtime.Frame(dt);
-    }
-
-    /// <summary>Presses a key for one frame and lets it go in the next.</summary>
-    public void Tap(Key key)
-    {
-        Runtime.Input.SetKey(key, true);
-        Frame();
-        Runtime.Input.SetKey(key, false);
-        Frame();
     }
 
     public SceneObject Root(int id) => Manager.spawnedVehicles[id];
@@ -262,12 +238,5 @@ internal sealed class GameWorld : IDisposable
         m.alwaysLights = new[] { lamps[7] };
         root.AddComponent(m);
         return root;
-    }
-
-    /// <summary>Behaviours that throw are logged by the engine, not raised; a world that logged an error fails its test.</summary>
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        Assert.Empty(Log.Errors);
     }
 }

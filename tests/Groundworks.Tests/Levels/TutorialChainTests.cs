@@ -13,19 +13,28 @@ namespace Groundworks.Tests.Levels;
 /// </summary>
 public class TutorialChainTests
 {
+    public static readonly object[][] ChainRows =
+    {
+        new object[] { 8 },
+        new object[] { 9 },
+        new object[] { 10 },
+        new object[] { 11 },
+        new object[] { 12 },
+        new object[] { 13 },
+        new object[] { 14 },
+        new object[] { 15 },
+        new object[] { 16 },
+        new object[] { 17 },
+        new object[] { 18 },
+    };
+
+    public static IEnumerable<object[]> ChainShare(int part) => TestRows.Share(ChainRows, part, 3);
+
     [Theory]
-    [InlineData(8)]
-    [InlineData(9)]
-    [InlineData(10)]
-    [InlineData(11)]
-    [InlineData(12)]
-    [InlineData(13)]
-    [InlineData(14)]
-    [InlineData(15)]
-    [InlineData(16)]
-    [InlineData(17)]
-    [InlineData(18)]
-    public void The_chain_runs_from_the_first_dialog_to_the_closing_one(int number)
+    [MemberData(nameof(ChainShare), 0)]
+    public void The_chain_runs_from_the_first_dialog_to_the_closing_one(int number) => Chain(number);
+
+    internal static void Chain(int number)
     {
         using var level = new TutorialLevel(number);
         level.Run(0.5f);
@@ -113,4 +122,20 @@ public class TutorialChainTests
         }
         return false;
     }
+}
+
+/// <summary>Share 2 of 3 of <see cref="TutorialChainTests"/>'s rows of <c>The_chain_runs_from_the_first_dialog_to_the_closing_one</c>, in a class of its own so the parallel runner spreads them.</summary>
+public class TutorialChainTests2
+{
+    [Theory]
+    [MemberData(nameof(TutorialChainTests.ChainShare), 1, MemberType = typeof(TutorialChainTests))]
+    public void The_chain_runs_from_the_first_dialog_to_the_closing_one(int number) => TutorialChainTests.Chain(number);
+}
+
+/// <summary>Share 3 of 3 of <see cref="TutorialChainTests"/>'s rows of <c>The_chain_runs_from_the_first_dialog_to_the_closing_one</c>, in a class of its own so the parallel runner spreads them.</summary>
+public class TutorialChainTests3
+{
+    [Theory]
+    [MemberData(nameof(TutorialChainTests.ChainShare), 2, MemberType = typeof(TutorialChainTests))]
+    public void The_chain_runs_from_the_first_dialog_to_the_closing_one(int number) => TutorialChainTests.Chain(number);
 }
