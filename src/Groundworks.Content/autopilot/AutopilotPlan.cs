@@ -18,6 +18,7 @@ public sealed class PlanException : Exception
 /// How the autopilot plays a level: for each task a short list of steps, one a line.
 /// <code>
 /// # comment
+/// budget 120                             seconds of game time the whole plan may take (tests and CI)
 /// task 0
 ///   drive 3 to arrow                     drive machine 3 to where the task's arrow stands
 ///   drive 3 to (12, -4), "Gate", route   through points: (x, z), an object's name, the task's route, its arrow
@@ -40,6 +41,12 @@ public sealed class AutopilotPlan
     public readonly Dictionary<int, List<PlanLine>> Tasks = new();
 
     public string Source = "";
+
+    /// <summary>What a plan without a <c>budget</c> line may take.</summary>
+    public const float DefaultBudget = 300f;
+
+    /// <summary>Seconds of game time the whole plan may take before a test or CI gives up on it.</summary>
+    public float Budget = DefaultBudget;
 
     public bool Has(int task) => Tasks.ContainsKey(task);
 
@@ -80,6 +87,13 @@ public sealed class AutopilotPlan
                     throw Fail("expected 'task N'");
                 task = t;
                 plan.Tasks.TryAdd(t, new List<PlanLine>());
+                continue;
+            }
+            if (words[0] == "budget")
+            {
+                if (words.Length != 2 || !float.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) || !(seconds > 0f) || !float.IsFinite(seconds))
+                    throw Fail("expected 'budget S' with a number of seconds above 0");
+                plan.Budget = seconds;
                 continue;
             }
             if (words[0] == "steps")
@@ -132,6 +146,13 @@ public sealed class AutopilotPlan
             return Parse(reader.ReadToEnd(), shown);
         }
         return null;
+    }
+
+    /// <summary>The embedded levels that carry an autopilot plan, in file order.</summary>
+    public static IEnumerable<string> PlannedLevels()
+    {
+        var names = typeof(AutopilotPlan).Assembly.GetManifestResourceNames().ToHashSet(StringComparer.Ordinal);
+        return Levels.LevelLibrary.Scenes.Where(scene => names.Contains("levels/data/" + FileName(scene)));
     }
 
     /// <summary>"Level 8" → "level08.autopilot.txt"; "Material Yard" → "material-yard.txt".</summary>

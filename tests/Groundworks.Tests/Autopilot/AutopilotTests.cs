@@ -2,6 +2,7 @@ using Groundworks.Content;
 using Groundworks.Content.Piloting;
 using Groundworks.Engine;
 using Groundworks.Game;
+using Groundworks.Tests.Levels;
 
 namespace Groundworks.Tests.Autopilot;
 
@@ -30,21 +31,8 @@ internal sealed class AutopilotRun : TestWorld
 
 public class AutopilotTutorialTests
 {
-    // Game seconds each tutorial may take; measured runs need about two thirds of it.
-    public static readonly object[][] TutorialRows =
-    {
-        new object[] { 8, 60 },
-        new object[] { 9, 360 },
-        new object[] { 10, 60 },
-        new object[] { 11, 60 },
-        new object[] { 12, 300 },
-        new object[] { 13, 60 },
-        new object[] { 14, 120 },
-        new object[] { 15, 60 },
-        new object[] { 16, 120 },
-        new object[] { 17, 120 },
-        new object[] { 18, 60 },
-    };
+    // Every level with a plan, within the budget of game time its plan gives.
+    public static readonly object[][] TutorialRows = EmbeddedLevels.Planned.Select(p => new object[] { p.Level, p.Budget }).ToArray();
 
     public static IEnumerable<object[]> TutorialShare(int part) => TestRows.Share(TutorialRows, part, 5);
 
@@ -111,10 +99,27 @@ public class AutopilotPlanTests
         }
     }
 
+    [Theory]
+    [InlineData("budget 90\ntask 0\n  wait 1\n", 90f)]
+    [InlineData("task 0\n  wait 1\n", AutopilotPlan.DefaultBudget)] // no budget line
+    [InlineData("budget 0\ntask 0\n", null)]
+    [InlineData("budget soon\ntask 0\n", null)]
+    [InlineData("budget 60 120\ntask 0\n", null)]
+    public void A_plans_budget_line_gives_the_seconds_the_whole_plan_may_take(string text, float? budget)
+    {
+        if (budget is float seconds)
+        {
+            Assert.Equal(seconds, AutopilotPlan.Parse(text, "test.txt").Budget);
+            return;
+        }
+        var e = Assert.Throws<PlanException>(() => AutopilotPlan.Parse(text, "test.txt"));
+        Assert.StartsWith("test.txt(1): expected 'budget S'", e.Message);
+    }
+
     [Fact]
     public void Every_tutorial_has_a_plan_for_each_of_its_tasks()
     {
-        for (int level = 8; level <= 18; level++)
+        foreach (int level in EmbeddedLevels.WithTasks)
         {
             var plan = AutopilotPlan.ForScene("Level " + level);
             Assert.NotNull(plan);
@@ -143,7 +148,7 @@ public class AutopilotYardTests
     public void In_the_transport_yard_the_lowbed_parks_and_the_crane_sets_the_crate_on_its_pad()
     {
         using var run = new AutopilotRun(TransportYardScene.Name, developer: true);
-        run.Play(150);
+        run.Play(AutopilotPlan.ForScene(TransportYardScene.Name)!.Budget);
         Assert.True(run.Pilot.State == global::Groundworks.Content.Autopilot.Outcome.Finished, string.Join(" | ", run.Lines));
         var pad = run.Runtime.Scene.Find("Crate Pad")!.GetComponent<LoadLocation>()!;
         Assert.True(pad.finishedObject!.ActiveSelf, "the crate stands on its pad");

@@ -13,20 +13,7 @@ namespace Groundworks.Tests.Levels;
 /// </summary>
 public class TutorialChainTests
 {
-    public static readonly object[][] ChainRows =
-    {
-        new object[] { 8 },
-        new object[] { 9 },
-        new object[] { 10 },
-        new object[] { 11 },
-        new object[] { 12 },
-        new object[] { 13 },
-        new object[] { 14 },
-        new object[] { 15 },
-        new object[] { 16 },
-        new object[] { 17 },
-        new object[] { 18 },
-    };
+    public static readonly object[][] ChainRows = EmbeddedLevels.Rows(EmbeddedLevels.WithTasks);
 
     public static IEnumerable<object[]> ChainShare(int part) => TestRows.Share(ChainRows, part, 3);
 

@@ -108,21 +108,7 @@ public class TutorialContractTests
         Assert.NotEqual("Parking Spots", place.SceneObject.Parent!.Name);
     }
 
-    public static readonly object[][] SettlingRows =
-    {
-        new object[] { 8 },
-        new object[] { 9 },
-        new object[] { 10 },
-        new object[] { 11 },
-        new object[] { 12 },
-        new object[] { 13 },
-        new object[] { 14 },
-        new object[] { 15 },
-        new object[] { 16 },
-        new object[] { 17 },
-        new object[] { 18 },
-        new object[] { 20 },
-    };
+    public static readonly object[][] SettlingRows = EmbeddedLevels.Rows(EmbeddedLevels.All);
 
     public static IEnumerable<object[]> SettlingShare(int part) => TestRows.Share(SettlingRows, part, 3);
 
