@@ -7,9 +7,6 @@ namespace Groundworks.Game;
 // after the frame, the driving camera's field of view and the mirror the cab view looks at.
 public sealed partial class GameManager
 {
-    /// <summary>Seconds gathered before one timed step of each pass.</summary>
-    public const float TimedStepSeconds = 0.03f;
-
     /// <summary>Left stick travel beyond which it holds a steer button (steer-button method).</summary>
     public const float PadSteerButtonThreshold = 0.5f;
 
@@ -127,7 +124,7 @@ public sealed partial class GameManager
             vi.rightTrackThrottle = input.GetKey(Key.G) ? 1f : padTrack(input, PadAxis.RightTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical5");
         }
 
-        bool timed = updateTime >= TimedStepSeconds;
+        bool timed = updateTime >= Timing.CheckInterval;
         if (timed)
             updateTime = 0f;
         var m = currentMachineController;
@@ -236,7 +233,7 @@ public sealed partial class GameManager
         {
             // On a desktop the steering keys turn the on-screen wheel as a held wheel would, so the
             // default steering method drives from the keyboard too.
-            vi.wheelAngle = MathUtil.MoveTowards(vi.wheelAngle, keys, KeyboardWheelRate * TimedStepSeconds);
+            vi.wheelAngle = MathUtil.MoveTowards(vi.wheelAngle, keys, KeyboardWheelRate * Timing.CheckInterval);
             inputSteeringWheel.DisplayedAngle = vi.wheelAngle * steerDegrees;
         }
         else
@@ -252,7 +249,7 @@ public sealed partial class GameManager
         if (startMenu)
             return;
         lateUpdateTime += Time.DeltaTime;
-        if (lateUpdateTime < TimedStepSeconds)
+        if (lateUpdateTime < Timing.CheckInterval)
             return;
         lateUpdateTime = 0f;
         if (currentCameraMode == "TouchOrbit")

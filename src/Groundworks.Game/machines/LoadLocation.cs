@@ -14,9 +14,6 @@ namespace Groundworks.Game;
 /// </summary>
 public sealed class LoadLocation : Behaviour
 {
-    /// <summary>Cadence of the check, in seconds.</summary>
-    public const float CheckSeconds = 0.03f;
-
     /// <summary>Seconds after enabling during which an empty location neither turns red nor resets anything.</summary>
     public const float GraceSeconds = 1f;
 
@@ -155,7 +152,7 @@ public sealed class LoadLocation : Behaviour
         float dt = Time.DeltaTime;
         updateTime += dt;
         safeTime += dt;
-        if (updateTime < CheckSeconds)
+        if (updateTime < Timing.CheckInterval)
             return;
         updateTime = 0f;
         if (safeTime > GraceSeconds)

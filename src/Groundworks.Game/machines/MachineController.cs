@@ -29,9 +29,6 @@ public sealed partial class MachineController : Behaviour
         Container = 1,
     }
 
-    /// <summary>Seconds of frames gathered before one machine tick.</summary>
-    public const float TickSeconds = 0.03f;
-
     /// <summary>Index of this vehicle in the game manager's roster; driven when it equals <c>currentVehicle</c>.</summary>
     public int vehicleID;
 
@@ -369,7 +366,7 @@ public sealed partial class MachineController : Behaviour
     public override void Update()
     {
         updateTime += Time.DeltaTime;
-        if (updateTime < TickSeconds)
+        if (updateTime < Timing.CheckInterval)
             return;
         updateTime = 0f;
 
