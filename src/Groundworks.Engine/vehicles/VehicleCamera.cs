@@ -170,6 +170,18 @@ public sealed class VehicleCamera : Behaviour
 /// <summary>One way of placing the driving camera.</summary>
 public abstract class CameraMode
 {
+    /// <summary>A pointer drag in axis units per pixel (a tenth), as mouse axes usually report it.</summary>
+    protected const float AxisUnitsPerPixel = 0.1f;
+
+    /// <summary>A touch drag's turn per pixel, as a share of the mode's turn speed.</summary>
+    protected const float TouchTurnPerPixel = 0.065f;
+
+    /// <summary>Metres of camera distance per pixel a pinch opens or closes.</summary>
+    protected const float PinchMetresPerPixel = 0.1f;
+
+    /// <summary>A wheel notch in axis units (a tenth), as scroll axes usually report it.</summary>
+    protected const float WheelUnitsPerNotch = 0.1f;
+
     public abstract string Name { get; }
 
     /// <summary>Once, when the camera is set up.</summary>
@@ -195,7 +207,7 @@ public abstract class CameraMode
     protected static Vector2 MouseDrag(VehicleCamera camera)
     {
         var d = camera.Input.PointerDelta;
-        return new Vector2(d.X * 0.1f, -d.Y * 0.1f);
+        return new Vector2(d.X * AxisUnitsPerPixel, -d.Y * AxisUnitsPerPixel);
     }
 
     /// <summary>Touch movement of this frame in pixels with +Y up.</summary>
@@ -267,8 +279,8 @@ public sealed class TouchOrbitMode : CameraMode
             if (input.TouchCount == 1 && camera.AreaPressed && input.GetTouch(0).Phase == TouchPhase.Moved)
             {
                 var m = TouchMove(input.GetTouch(0));
-                OrbitX += m.X * HorizontalSpeed * 0.065f;
-                OrbitY -= m.Y * VerticalSpeed * 0.065f;
+                OrbitX += m.X * HorizontalSpeed * TouchTurnPerPixel;
+                OrbitY -= m.Y * VerticalSpeed * TouchTurnPerPixel;
             }
             else if (input.TouchCount >= 2 && camera.AreaPressed)
             {
@@ -279,13 +291,13 @@ public sealed class TouchOrbitMode : CameraMode
                 {
                     float now = Vector2.Distance(a.Position, b.Position);
                     float before = Vector2.Distance(a.Position - a.Delta, b.Position - b.Delta);
-                    Distance += (before - now) * 0.1f;
+                    Distance += (before - now) * PinchMetresPerPixel;
                 }
                 else if (am || bm)
                 {
                     var m = TouchMove(am ? a : b);
-                    OrbitX += m.X * HorizontalSpeed * 0.065f;
-                    OrbitY -= m.Y * VerticalSpeed * 0.065f;
+                    OrbitX += m.X * HorizontalSpeed * TouchTurnPerPixel;
+                    OrbitY -= m.Y * VerticalSpeed * TouchTurnPerPixel;
                 }
             }
         }
@@ -297,8 +309,7 @@ public sealed class TouchOrbitMode : CameraMode
                 OrbitX += m.X * HorizontalSpeed;
                 OrbitY -= m.Y * VerticalSpeed;
             }
-            // A wheel notch is a tenth of a unit, as scroll axes usually report it.
-            Distance -= input.WheelDelta * 0.1f * DistanceSpeed;
+            Distance -= input.WheelDelta * WheelUnitsPerNotch * DistanceSpeed;
         }
 
         OrbitY = Math.Clamp(OrbitY, MinVerticalAngle, MaxVerticalAngle);
@@ -475,8 +486,8 @@ public sealed class AttachToMode : CameraMode
             if (moving.HasValue)
             {
                 var mv = TouchMove(moving.Value);
-                OrbitX -= mv.X * HorizontalSpeed * 0.065f;
-                OrbitY -= mv.Y * VerticalSpeed * 0.065f;
+                OrbitX -= mv.X * HorizontalSpeed * TouchTurnPerPixel;
+                OrbitY -= mv.Y * VerticalSpeed * TouchTurnPerPixel;
                 StartCounting = true;
                 TimePassed = 0;
             }
