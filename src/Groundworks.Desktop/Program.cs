@@ -75,12 +75,12 @@ public static class Program
             return 1;
         runtime.LoadSceneNow(first);
 
-        Content.Autopilot? autopilot = null;
+        Content.Piloting.Autopilot? autopilot = null;
         if (options.Autopilot)
         {
             try
             {
-                autopilot = new Content.Autopilot(runtime, Content.Piloting.AutopilotPlan.ForScene(first));
+                autopilot = new Content.Piloting.Autopilot(runtime, Content.Piloting.AutopilotPlan.ForScene(first));
             }
             catch (Content.Piloting.PlanException ex)
             {

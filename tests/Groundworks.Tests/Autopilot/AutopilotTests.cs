@@ -9,7 +9,7 @@ namespace Groundworks.Tests.Autopilot;
 /// <summary>A level (or yard) played by the autopilot headless, at full speed on the fixed-step loop.</summary>
 internal sealed class AutopilotRun : TestWorld
 {
-    public readonly global::Groundworks.Content.Autopilot Pilot;
+    public readonly global::Groundworks.Content.Piloting.Autopilot Pilot;
     public readonly List<string> Lines = new();
 
     public AutopilotRun(string scene, KeyValueStore? store = null, AutopilotPlan? plan = null, bool developer = false)
@@ -18,7 +18,7 @@ internal sealed class AutopilotRun : TestWorld
         Runtime.Platform.DeveloperMode = developer;
         GameContent.Register(Runtime);
         Runtime.LoadSceneNow(scene);
-        Pilot = new global::Groundworks.Content.Autopilot(Runtime, plan);
+        Pilot = new global::Groundworks.Content.Piloting.Autopilot(Runtime, plan);
         Pilot.Reported += Lines.Add;
         Pilot.Attach();
     }
@@ -45,7 +45,7 @@ public class AutopilotTutorialTests
         using var run = new AutopilotRun("Level " + level);
         run.Play(budget);
         var step = run.Pilot.Runner.Current;
-        Assert.True(run.Pilot.State == global::Groundworks.Content.Autopilot.Outcome.Finished,
+        Assert.True(run.Pilot.State == global::Groundworks.Content.Piloting.Autopilot.Outcome.Finished,
             $"Level {level} at {run.Runtime.Clock.GameTime:0.0} s: {string.Join(" | ", run.Lines)}; now {step}: {step?.Progress(run.Pilot.Pilot)}");
         int count = run.Tasks.chain!.TaskCount;
         // One line per task, then the completion step, whose acceptance finished the level.
@@ -62,7 +62,7 @@ public class AutopilotTutorialTests
         store.SetInt("Current Task Level 8", 1);
         using var run = new AutopilotRun("Level 8", store);
         run.Play(60);
-        Assert.Equal(global::Groundworks.Content.Autopilot.Outcome.Finished, run.Pilot.State);
+        Assert.Equal(global::Groundworks.Content.Piloting.Autopilot.Outcome.Finished, run.Pilot.State);
         Assert.StartsWith("task 1: done (\"Dump 1 Filled\")", run.Lines[0]);
         Assert.Equal(2, run.Lines.Count);
     }
@@ -135,7 +135,7 @@ public class AutopilotPlanTests
         var plan = AutopilotPlan.Parse("steps\n  wait 5 within 1\n", "test.txt");
         using var run = new AutopilotRun(YardScene.Name, plan: plan, developer: true);
         run.Play(10);
-        Assert.Equal(global::Groundworks.Content.Autopilot.Outcome.Failed, run.Pilot.State);
+        Assert.Equal(global::Groundworks.Content.Piloting.Autopilot.Outcome.Failed, run.Pilot.State);
         Assert.Equal(1, run.Pilot.ExitCode);
         Assert.Contains("wait 5 within 1", run.Pilot.FailReason);
         Assert.Contains("took more than its 1 s", run.Pilot.FailReason);
@@ -149,7 +149,7 @@ public class AutopilotYardTests
     {
         using var run = new AutopilotRun(TransportYardScene.Name, developer: true);
         run.Play(AutopilotPlan.ForScene(TransportYardScene.Name)!.Budget);
-        Assert.True(run.Pilot.State == global::Groundworks.Content.Autopilot.Outcome.Finished, string.Join(" | ", run.Lines));
+        Assert.True(run.Pilot.State == global::Groundworks.Content.Piloting.Autopilot.Outcome.Finished, string.Join(" | ", run.Lines));
         var pad = run.Runtime.Scene.Find("Crate Pad")!.GetComponent<LoadLocation>()!;
         Assert.True(pad.finishedObject!.ActiveSelf, "the crate stands on its pad");
         Assert.Contains("Crane Cargo Moved 4", run.Runtime.Scene.FindComponent<TaskManager>()!.receivedTaskStrings);

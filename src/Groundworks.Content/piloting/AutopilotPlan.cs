@@ -136,7 +136,7 @@ public sealed class AutopilotPlan
         foreach (var (resource, shown) in new[]
         {
             ("levels/data/" + file, "levels/data/" + file),
-            ("Groundworks.Content.autopilot.plans." + file, "autopilot/plans/" + file),
+            ("Groundworks.Content.piloting.plans." + file, "piloting/plans/" + file),
         })
         {
             using var stream = asm.GetManifestResourceStream(resource);

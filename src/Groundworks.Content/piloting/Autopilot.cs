@@ -1,9 +1,8 @@
 using System.Globalization;
-using Groundworks.Content.Piloting;
 using Groundworks.Engine;
 using Groundworks.Game;
 
-namespace Groundworks.Content;
+namespace Groundworks.Content.Piloting;
 
 /// <summary>
 /// Plays a level's task chain the way a player does, through the same inputs: accepts each task with the
