@@ -3,17 +3,6 @@ using System.Reflection;
 
 namespace Groundworks.Engine;
 
-/// <summary>Map from objects and components of a template to their copies, for one instantiation.</summary>
-public sealed class CloneMap
-{
-    internal readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
-
-    /// <summary>The copy of <paramref name="original"/> when it belongs to the copied tree, else the original itself.</summary>
-    public T Remap<T>(T original) where T : class => Map.TryGetValue(original, out var copy) ? (T)copy : original;
-
-    public bool Contains(object original) => Map.ContainsKey(original);
-}
-
 /// <summary>
 /// Deep copy of an object tree. Components are copied field by field; afterwards every field that
 /// refers to a scene object, transform or component inside the tree — directly, or as an element of

@@ -849,11 +849,3 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         }
     }
 }
-
-/// <summary>Something that acts on bodies inside the solver's step (vehicles): once per step, then once per substep.</summary>
-internal interface IPhysicsStepListener
-{
-    void BeforePhysicsStep(float dt);
-
-    void BeforePhysicsSubstep(float dt);
-}

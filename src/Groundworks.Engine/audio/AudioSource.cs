@@ -1,29 +1,5 @@
 namespace Groundworks.Engine;
 
-/// <summary>A mono sound made in code: samples in −1..1 at a sample rate.</summary>
-public sealed class AudioClip
-{
-    private static int _nextId;
-
-    public AudioClip(string name, float[] samples, int sampleRate = 22050)
-    {
-        Name = name;
-        Samples = samples;
-        SampleRate = sampleRate;
-        Id = Interlocked.Increment(ref _nextId);
-    }
-
-    public int Id { get; }
-
-    public string Name { get; }
-
-    public float[] Samples { get; }
-
-    public int SampleRate { get; }
-
-    public float Length => Samples.Length / (float)SampleRate;
-}
-
 /// <summary>
 /// A positional sound source. The <see cref="AudioMixer"/> plays it (its voice state lives on the source);
 /// headless, playback is only tracked in time so "is playing" answers the same way. A non-looping clip that
@@ -108,9 +84,4 @@ public sealed class AudioSource : Component
         MixGainRight = 0;
         MixVoiceActive = false;
     }
-}
-
-/// <summary>Marks the object whose position the sounds are heard from (the camera).</summary>
-public sealed class AudioListener : Component
-{
 }
