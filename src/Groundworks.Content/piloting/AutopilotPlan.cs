@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text;
+using Groundworks.Engine;
 using Groundworks.Game;
 
 namespace Groundworks.Content.Piloting;
@@ -69,18 +70,10 @@ public sealed class AutopilotPlan
     {
         var plan = new AutopilotPlan { Source = source };
         int? task = null;
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        foreach (var (line, number) in ScriptLines.Read(text))
         {
-            var line = lines[i];
-            int hash = line.IndexOf('#');
-            if (hash >= 0)
-                line = line[..hash];
-            line = line.Trim();
-            if (line.Length == 0)
-                continue;
-            var words = Words(line, source, i + 1);
-            PlanException Fail(string why) => new($"{source}({i + 1}): {why}: \"{line}\"");
+            var words = Words(line, source, number);
+            PlanException Fail(string why) => new($"{source}({number}): {why}: \"{line}\"");
             if (words[0] == "task")
             {
                 if (words.Length != 2 || !int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int t))
@@ -111,7 +104,7 @@ public sealed class AutopilotPlan
                     throw Fail("'within' needs a number of seconds above 0");
                 words = words[..^2];
             }
-            var pl = new PlanLine(words, budget, line, i + 1);
+            var pl = new PlanLine(words, budget, line, number);
             try
             {
                 Build(pl); // checks the words now, so a bad plan fails when it is read

@@ -15,18 +15,8 @@ public static class InputScript
     public static List<ScriptEvent> Parse(string text, string fileName)
     {
         var events = new List<ScriptEvent>();
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
-        {
-            var line = lines[i];
-            int hash = line.IndexOf('#');
-            if (hash >= 0)
-                line = line[..hash];
-            line = line.Trim();
-            if (line.Length == 0)
-                continue;
-            events.Add(ParseLine(line, fileName, i + 1));
-        }
+        foreach (var (line, number) in ScriptLines.Read(text))
+            events.Add(ParseLine(line, fileName, number));
         // Events of one time keep their file order.
         return events.Select((e, index) => (e, index)).OrderBy(p => p.e.Time).ThenBy(p => p.index).Select(p => p.e).ToList();
     }
