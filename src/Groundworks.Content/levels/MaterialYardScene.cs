@@ -31,7 +31,7 @@ public static class MaterialYardScene
     /// </summary>
     public static readonly (int Id, float X, float Z, float Heading)[] Machines =
     {
-        (3, 17f, 10.4f, 90f), (1, -16f, 8f, 0f), (5, 16f, 15f, 0f),
+        (Roster.SmallTruck, 17f, 10.4f, 90f), (Roster.WheelLoader, -16f, 8f, 0f), (Roster.WheeledExcavator, 16f, 15f, 0f),
     };
 
     public static void Build(Scene scene)

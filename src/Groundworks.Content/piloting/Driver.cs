@@ -20,7 +20,7 @@ public sealed class Driver
 
     private AutopilotControls C => _pilot.Controls;
 
-    public static bool IsTracked(MachineController m) => m.tracked || m.vehicleID == 7;
+    public static bool IsTracked(MachineController m) => m.tracked || Roster.Is(m.vehicleID, MachineKind.Tracked);
 
     /// <summary>
     /// One frame of driving: <paramref name="steer"/> −1..1 (right positive), <paramref name="speed"/> the

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Groundworks.Engine;
+using Groundworks.Game;
 
 namespace Groundworks.Content;
 
@@ -52,10 +53,10 @@ internal static class WheelLoader
         kit.Axle(front, "Wheel Front", axleZ, halfTrack, wheels, steers: false, handbrake: true);
         kit.Axle(back, "Wheel Rear", -axleZ, halfTrack, wheels, steers: false, handbrake: true);
 
-        kit.Clip(VehicleModels.ArmTime,
+        kit.Clip(Roster.ArmTime,
             ModelKit.TurnX("Arm", ArmPivot, (0f, ArmLow), (0.3f, ArmScrape), (1f, ArmHigh)),
             ModelKit.TurnX("Bucket Mount", new Vector3(0, 0, ArmLength), (0f, -ArmLow), (0.3f, -ArmScrape), (1f, -ArmHigh)));
-        kit.Clip(VehicleModels.BucketTime,
+        kit.Clip(Roster.BucketTime,
             ModelKit.TurnX("Bucket", Vector3.Zero, (0f, BucketTipped), (1f, BucketCurled)));
 
         // Each frame's mass sits over its own axle (the counterweight balances the engine and cab), so

@@ -119,7 +119,7 @@ public sealed partial class GameManager
         }
         if (vi != null)
         {
-            vi.trackedVehicle = currentVehicle == 7;
+            vi.trackedVehicle = Roster.Is(currentVehicle, MachineKind.Tracked);
             vi.leftTrackThrottle = input.GetKey(Key.F) ? 1f : padTrack(input, PadAxis.LeftTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical4");
             vi.rightTrackThrottle = input.GetKey(Key.G) ? 1f : padTrack(input, PadAxis.RightTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical5");
         }

@@ -207,8 +207,8 @@ public sealed partial class GameManager
             places[i].takeBackRestoredCargo();
 
         if (currentVehicle >= 0 && currentVehicle < spawnedVehicles.Count && !spawnedVehicles[currentVehicle].ActiveSelf
-            && machineOf(TruckLowbedId)?.lowbedCargoVehicle == currentVehicle)
-            selectVehicle(TruckLowbedId, false);
+            && machineOf(Roster.TruckLowbed)?.lowbedCargoVehicle == currentVehicle)
+            selectVehicle(Roster.TruckLowbed, false);
 
         busyMovingVehicles = true;
     }

@@ -13,8 +13,8 @@ namespace Groundworks.Game;
 /// </summary>
 public sealed partial class GameManager : Behaviour
 {
-    /// <summary>Number of vehicles in the roster; ids are 0 to 9.</summary>
-    public const int RosterSize = 10;
+    /// <summary>Number of vehicles in the roster (<see cref="Roster"/>); ids are 0 to 9.</summary>
+    public const int RosterSize = Roster.Count;
 
     /// <summary>Starts before every other kind: the user interface and tasks read the level it resolves.</summary>
     public override int StartOrder => -300;

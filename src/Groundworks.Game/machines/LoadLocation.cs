@@ -243,8 +243,8 @@ public sealed class LoadLocation : Behaviour
         if (vehicleId == gm.currentVehicle && !gm.enableHandbrakes)
             return;
         var driven = gm.currentMachineController;
-        if ((vehicleId == 6 || vehicleId == 9) && vehicleId == gm.currentVehicle && driven != null && !driven.parked)
-            gm.toggleParkVehicle(vehicleId == 6, false, false, false);
+        if (Roster.Is(vehicleId, MachineKind.Lowbed) && vehicleId == gm.currentVehicle && driven != null && !driven.parked)
+            gm.toggleParkVehicle(vehicleId == Roster.TruckLowbed, false, false, false);
         taskManager?.finishTask(taskFinishedTag);
     }
 
@@ -252,7 +252,7 @@ public sealed class LoadLocation : Behaviour
     {
         if (!lowbedParking || resetRequiredAfterParking || vehicleId < 0)
             return;
-        if ((parentVehicleId == 6 || parentVehicleId == 9) && gameManager != null)
+        if (Roster.Is(parentVehicleId, MachineKind.Lowbed) && gameManager != null)
             gameManager.toggleCargo(parentVehicleId, vehicleId, false);
         taskManager?.finishTask(taskFinishedTag);
         resetRequiredAfterParking = true;

@@ -12,12 +12,7 @@ namespace Groundworks.Tests.Game;
 /// </summary>
 internal sealed class GameWorld : TestWorld
 {
-    public static readonly MachineController.Type[] Types =
-    {
-        MachineController.Type.Truck, MachineController.Type.Loader, MachineController.Type.Truck, MachineController.Type.Truck,
-        MachineController.Type.Truck, MachineController.Type.Excavator, MachineController.Type.TruckLowbed,
-        MachineController.Type.Excavator, MachineController.Type.Crane, MachineController.Type.TruckLowbed,
-    };
+    public static readonly MachineController.Type[] Types = Roster.Machines.Select(m => m.Type).ToArray();
 
     public static readonly string[] LampGroups = { "warning", "left", "right", "reverse", "brake", "back", "front", "always" };
 
@@ -153,25 +148,26 @@ internal sealed class GameWorld : TestWorld
                 lists[i].Add(p);
             }
         }
-        gm.vehicleDumpTruck = templates[0];
-        gm.vehicleLoader = templates[1];
-        gm.vehicleLargeTruck = templates[2];
-        gm.vehicleSmallTruck = templates[3];
-        gm.vehicleMiningTruck = templates[4];
-        gm.vehicleWheeledExcavator = templates[5];
-        gm.vehicleTruckLowbed = templates[6];
-        gm.vehicleTrackedExcavator = templates[7];
-        gm.vehicleCraneTruck = templates[8];
-        gm.vehicleTruckLongLowbed = templates[9];
+        gm.vehicleDumpTruck = templates[Roster.DumpTruck];
+        gm.vehicleLoader = templates[Roster.WheelLoader];
+        gm.vehicleLargeTruck = templates[Roster.LargeTruck];
+        gm.vehicleSmallTruck = templates[Roster.SmallTruck];
+        gm.vehicleMiningTruck = templates[Roster.MiningTruck];
+        gm.vehicleWheeledExcavator = templates[Roster.WheeledExcavator];
+        gm.vehicleTruckLowbed = templates[Roster.TruckLowbed];
+        gm.vehicleTrackedExcavator = templates[Roster.TrackedExcavator];
+        gm.vehicleCraneTruck = templates[Roster.CraneTruck];
+        gm.vehicleTruckLongLowbed = templates[Roster.TruckLongLowbed];
         Manager = manager.AddComponent(gm);
     }
 
     private SceneObject Template(int id)
     {
-        var type = Types[id];
+        var row = Roster.Of(id);
+        var type = row.Type;
         var root = new SceneObject($"Vehicle {id}");
         var animator = root.AddComponent<Animator>();
-        bool twoPart = id == 1;
+        bool twoPart = row.Articulated;
         if (twoPart)
         {
             var front = root.AddChild("Front");
@@ -187,7 +183,7 @@ internal sealed class GameWorld : TestWorld
         else
         {
             root.AddComponent(new Rigidbody { UseGravity = false });
-            root.AddComponent(new VehicleController { MaxSteerAngle = 35f, Tracked = id == 7 });
+            root.AddComponent(new VehicleController { MaxSteerAngle = 35f, Tracked = row.Tracked });
             root.AddComponent<VehicleAudio>();
         }
 
@@ -198,7 +194,7 @@ internal sealed class GameWorld : TestWorld
             vehicleID = id,
             type = type,
             articulated = twoPart,
-            tracked = id == 7,
+            tracked = row.Tracked,
             vehicleAnimator = animator,
             vehicleAudio = (root.FindChild("Front") ?? root).GetComponent<VehicleAudio>(),
             driver = root.AddChild("Driver"),

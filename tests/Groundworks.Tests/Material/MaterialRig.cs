@@ -14,9 +14,9 @@ namespace Groundworks.Tests.MaterialWork;
 /// </summary>
 internal sealed class MaterialRig : TestWorld
 {
-    public const int Truck = 3;
-    public const int Loader = 1;
-    public const int Excavator = 5;
+    public const int Truck = Roster.SmallTruck;
+    public const int Loader = Roster.WheelLoader;
+    public const int Excavator = Roster.WheeledExcavator;
 
     /// <summary>Where the heaps stand: 6 m across, 2 m high when full, dump areas reaching 3 m past them.</summary>
     public static readonly Vector3 DirtAt = new(-20f, 0f, 30f);
