@@ -7,6 +7,49 @@ namespace Groundworks.Game;
 // after the frame, the driving camera's field of view and the mirror the cab view looks at.
 public sealed partial class GameManager
 {
+    public TrafficSpawner? trafficSpawner;
+
+    /// <summary>Degrees the cab view may turn left or right with the steering.</summary>
+    public float driverRotateAngle = 30f;
+
+    public Camera? mainCamera;
+
+    /// <summary>Steering wheel lock in degrees.</summary>
+    public float steerDegrees = 360f;
+
+    public float steeringWheelReleaseSpeed = 40f;
+
+    public bool steerRightPressed;
+
+    public bool steerLeftPressed;
+
+    /// <summary>The handbrake is held.</summary>
+    public bool enableHandbrakes;
+
+    /// <summary>Traffic cars when traffic is on.</summary>
+    public int totalTrafficCars = 6;
+
+    /// <summary>The driving input's steer when a turn signal was switched on.</summary>
+    public float steerAtSignalMoment;
+
+    public bool autoCancelSignalAngleReached;
+
+    public bool gamePaused;
+
+    public float updateTime;
+
+    public float lateUpdateTime;
+
+    public float releaseCurvePoint;
+
+    public float calculatedReleaseSpeed;
+
+    /// <summary>The scene object named "TrafficCarsContainer".</summary>
+    public SceneObject? trafficCars;
+
+    /// <summary>The gamepad's operating controls on the virtual axes.</summary>
+    public readonly GamepadAxes gamepadAxes = new();
+
     /// <summary>Left stick travel beyond which it holds a steer button (steer-button method).</summary>
     public const float PadSteerButtonThreshold = 0.5f;
 

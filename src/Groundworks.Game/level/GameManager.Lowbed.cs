@@ -11,6 +11,8 @@ namespace Groundworks.Game;
 // saved world state when a level loads.
 public sealed partial class GameManager
 {
+    public ScaledWait hookablesWait = new(1f);
+
     /// <summary>A machine put on its cargo model stands this far above the model.</summary>
     public const float CargoPlacementRise = 0.1f;
 
