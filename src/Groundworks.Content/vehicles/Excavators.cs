@@ -90,7 +90,7 @@ internal static class Excavators
         b.Tracked = true;
         b.MaxForwardSpeed = 8f;
         b.MaxSteerAngle = 30f;
-        BuildTracks(kit, look);
+        BuildTracks(kit);
         BuildSuperstructure(kit, look, roadLamps: false);
         kit.Body(kit.Root, 22000f, new Vector3(0, 0.85f, 0f),
             (new Vector3(0, 0.5f, 0), new Vector3(3.0f, 1.0f, 4.45f)),
@@ -105,7 +105,7 @@ internal static class Excavators
         var look = WheeledLook;
         b.MaxForwardSpeed = 10f;
         b.MaxSteerAngle = 30f;
-        BuildWheeledChassis(kit, look);
+        BuildWheeledChassis(kit);
         BuildSuperstructure(kit, look, roadLamps: true);
         kit.Body(kit.Root, 16000f, new Vector3(0, 0.95f, 0f),
             (new Vector3(0, 0.95f, 0), new Vector3(2.4f, 0.6f, 4.2f)),
@@ -272,7 +272,7 @@ internal static class Excavators
     }
 
     /// <summary>Tracks with road wheels, idlers, sprockets and rollers, the centre frame and a dozer blade.</summary>
-    private static void BuildTracks(ModelKit kit, DiggerLook d)
+    private static void BuildTracks(ModelKit kit)
     {
         var b = kit.B;
         var root = kit.Root;
@@ -365,7 +365,7 @@ internal static class Excavators
     }
 
     /// <summary>The wheeled chassis: frame, two axles of twin tyres, road lamps, front blade and rear outrigger legs.</summary>
-    private static void BuildWheeledChassis(ModelKit kit, DiggerLook d)
+    private static void BuildWheeledChassis(ModelKit kit)
     {
         var b = kit.B;
         var root = kit.Root;

@@ -65,13 +65,13 @@ internal static class Cloner
             var value = field.GetValue(component);
             if (value == null)
                 continue;
-            var replaced = RemapValue(value, map, field.FieldType);
+            var replaced = RemapValue(value, map);
             if (!ReferenceEquals(replaced, value))
                 field.SetValue(component, replaced);
         }
     }
 
-    private static object RemapValue(object value, CloneMap map, Type declared)
+    private static object RemapValue(object value, CloneMap map)
     {
         if (value is SceneObject or Transform or Component)
             return map.Map.TryGetValue(value, out var copy) ? copy : value;
@@ -83,7 +83,7 @@ internal static class Cloner
             {
                 var e = copyArray.GetValue(i);
                 if (e != null && !e.GetType().IsValueType)
-                    copyArray.SetValue(RemapValue(e, map, e.GetType()), i);
+                    copyArray.SetValue(RemapValue(e, map), i);
             }
             return copyArray;
         }
@@ -93,7 +93,7 @@ internal static class Cloner
         {
             var copyList = (IList)Activator.CreateInstance(type, list.Count)!;
             foreach (var e in list)
-                copyList.Add(e == null || e.GetType().IsValueType ? e : RemapValue(e, map, e.GetType()));
+                copyList.Add(e == null || e.GetType().IsValueType ? e : RemapValue(e, map));
             return copyList;
         }
         return value;

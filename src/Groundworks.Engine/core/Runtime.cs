@@ -202,6 +202,8 @@ public sealed class Runtime : IDisposable
             EndFrame();
         Routines.Clear();
         Scene.DestroyAll();
+        // The last scene's physics world holds native memory; a scene load releases the one before.
+        (Scene.Physics as IDisposable)?.Dispose();
         Store.Commit();
     }
 }

@@ -32,12 +32,15 @@ public sealed class ScriptPlayer
             switch (e.Verb)
             {
                 case ScriptVerb.KeyDown:
-                    InputState.TryParseKey(e.Name, out var kd);
+                    // Parsed scripts only name keys that exist; an event made in code with another name is skipped.
+                    if (!InputState.TryParseKey(e.Name, out var kd))
+                        break;
                     _held.Add(kd);
                     _downThisFrame.Add(kd);
                     break;
                 case ScriptVerb.KeyUp:
-                    InputState.TryParseKey(e.Name, out var ku);
+                    if (!InputState.TryParseKey(e.Name, out var ku))
+                        break;
                     if (_held.Remove(ku))
                         input.SetKey(ku, false);
                     // Down and up in one long frame still count as one press.

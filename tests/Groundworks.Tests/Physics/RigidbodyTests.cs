@@ -250,3 +250,17 @@ public class RigidbodyTests
         Assert.True(b.PointVelocity(point).Z > b.Velocity.Z);
     }
 }
+
+public class PhysicsWorldLifetimeTests
+{
+    [Fact]
+    public void Disposing_the_runtime_releases_the_last_scenes_physics_world()
+    {
+        var world = PhysicsScenes.Load(s => PhysicsScenes.FlatGround(s));
+        world.Run(0.1f);
+        var physics = world.World();
+        Assert.False(physics.IsDisposed);
+        world.Dispose();
+        Assert.True(physics.IsDisposed);
+    }
+}
