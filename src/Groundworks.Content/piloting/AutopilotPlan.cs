@@ -219,8 +219,8 @@ public sealed class AutopilotPlan
 
     private static int Vehicle(string[] w, int at)
     {
-        if (at >= w.Length || !int.TryParse(w[at], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v > 9)
-            throw new PlanException($"'{w[0]}' needs a vehicle number 0 to 9");
+        if (at >= w.Length || !int.TryParse(w[at], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v >= Roster.Count)
+            throw new PlanException($"'{w[0]}' needs a vehicle number 0 to {Roster.Count - 1}");
         return v;
     }
 

@@ -7,8 +7,8 @@ namespace Groundworks.Tests.Game;
 /// <summary>
 /// A small level scene built in code: a game manager with its driving input and telemetry, the shell,
 /// the user interface with a minimap and a steering wheel, a driving camera, a navigation camera and
-/// ten plain vehicle templates with their places. Vehicle 1 (the loader) is two-part and articulated,
-/// vehicle 7 is tracked; every other vehicle is single-part.
+/// a plain vehicle template for each machine of the roster, with its places. The loader is two-part and articulated,
+/// the tracked excavator is tracked; every other vehicle is single-part.
 /// </summary>
 internal sealed class GameWorld : TestWorld
 {
@@ -135,9 +135,9 @@ internal sealed class GameWorld : TestWorld
             inputSteeringWheel = Wheel,
             vehicleMapPointer = new SceneObject("Map Pointer"),
         };
-        var templates = new SceneObject[10];
+        var templates = new SceneObject[Roster.Count];
         var lists = gm.placeholderLists();
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < Roster.Count; i++)
         {
             templates[i] = Template(i);
             for (int k = 0; k < o.Places; k++)
