@@ -31,8 +31,15 @@ internal sealed class AutopilotRun : TestWorld
 
 public class AutopilotTutorialTests
 {
-    // Every level with a plan, within the budget of game time its plan gives.
-    public static readonly object[][] TutorialRows = EmbeddedLevels.Planned.Select(p => new object[] { p.Level, p.Budget }).ToArray();
+    /// <summary>
+    /// The longest plan the suite plays, in seconds of game time; CI (.ci/run) plays every plan, these longer
+    /// ones too, side by side.
+    /// </summary>
+    public const double SuiteBudget = 400;
+
+    // Every level with a plan that fits the suite, within the budget of game time its plan gives.
+    public static readonly object[][] TutorialRows = EmbeddedLevels.Planned.Where(p => p.Budget <= SuiteBudget)
+        .Select(p => new object[] { p.Level, p.Budget }).ToArray();
 
     public static IEnumerable<object[]> TutorialShare(int part) => TestRows.Share(TutorialRows, part, 5);
 

@@ -8,7 +8,7 @@ namespace Groundworks.Tests.Levels;
 /// Each tutorial's chain, played from its first dialog to its closing one with the real task flow: every
 /// dialog is accepted with its button, and every string a task waits for comes from the level itself —
 /// the parking spot or cargo place it names with its vehicle or cargo standing on it, the pile that
-/// reports itself filled, the truck body that reports itself full. (Driving there with the keys is the
+/// reports itself filled, emptied or given a load, the truck body that reports itself full, empty or loaded. (Driving there with the keys is the
 /// play tests' part.)
 /// </summary>
 public class TutorialChainTests
@@ -85,6 +85,19 @@ public class TutorialChainTests
             pile.setDumpFill(100f);
             return;
         }
+        // A pile that reports a load tipped on it or taken from it, or itself dug empty.
+        pile = scene.FindComponents<DumpController>().FirstOrDefault(p => p.onceTaskSuccessString == s && !IsOnVehicle(p));
+        if (pile != null)
+        {
+            pile.setDumpFill(pile.dumpFill < 50f ? pile.dumpFill + 10f : pile.dumpFill - 10f);
+            return;
+        }
+        pile = scene.FindComponents<DumpController>().FirstOrDefault(p => p.emptyTaskSuccessString == s && !IsOnVehicle(p));
+        if (pile != null)
+        {
+            pile.setDumpFill(0f);
+            return;
+        }
         // A truck body: the truck of the level whose body reports it.
         for (int id = 0; id < GameManager.RosterSize; id++)
         {
@@ -94,6 +107,16 @@ public class TutorialChainTests
             if (body != null && body.fillTaskSuccessString == s)
             {
                 gm.setVehicleDump(id, 100f, DumpController.Dirt);
+                return;
+            }
+            if (body != null && body.emptyTaskSuccessString == s)
+            {
+                gm.setVehicleDump(id, 0f, DumpController.Dirt);
+                return;
+            }
+            if (body != null && body.onceTaskSuccessString == s)
+            {
+                gm.setVehicleDump(id, body.dumpFill < 50f ? body.dumpFill + 10f : body.dumpFill - 10f, DumpController.Dirt);
                 return;
             }
         }

@@ -6,13 +6,15 @@ namespace Groundworks.Tests.Menu;
 
 /// <summary>
 /// A running game with the real start scene and level scenes "Level 1" to "Level 20" (except
-/// <see cref="MissingLevel"/>) that hold the shell with its overlay, and a user interface with the built
+/// <see cref="MissingLevel"/>, or the level named as missing) that hold the shell with its overlay, and a user interface with the built
 /// pause menu. A level's game manager only names the level (it is not part of the scene).
 /// </summary>
 internal sealed class MenuWorld : TestWorld
 {
     public const string MissingLevel = "Level 13";
-    public MenuWorld(Action<KeyValueStore>? stored = null, bool developer = false)
+
+    /// <param name="levels">The level scenes the build holds; null holds all but <paramref name="missing"/>.</param>
+    public MenuWorld(Action<KeyValueStore>? stored = null, bool developer = false, string missing = MissingLevel, IReadOnlyCollection<string>? levels = null)
     {
         Runtime.WindowWidth = 1280;
         Runtime.WindowHeight = 720;
@@ -21,7 +23,7 @@ internal sealed class MenuWorld : TestWorld
         for (int level = 1; level <= 20; level++)
         {
             string name = "Level " + level;
-            if (name != MissingLevel)
+            if (levels != null ? levels.Contains(name) : name != missing)
                 Runtime.Scenes.Register(name, BuildLevel);
         }
         stored?.Invoke(Runtime.Store);
