@@ -421,9 +421,9 @@ public sealed partial class TaskManager : Behaviour
     private void releaseCargo()
     {
         var gm = gameManager!;
-        if (gm.spawnedVehicles.Count <= GameManager.TruckLongLowbedId)
+        if (gm.spawnedVehicles.Count <= Roster.TruckLongLowbed)
             return;
-        var m = gm.spawnedVehicles[GameManager.TruckLongLowbedId].GetComponent<MachineController>();
+        var m = gm.spawnedVehicles[Roster.TruckLongLowbed].GetComponent<MachineController>();
         if (m == null)
             return;
         var places = m.simpleLoadLocations;
