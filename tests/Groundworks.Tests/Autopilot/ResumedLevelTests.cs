@@ -38,7 +38,7 @@ public class ResumedLevelTests
                 lines.AddRange(run.Lines);
                 if (run.Pilot.Done)
                 {
-                    Assert.True(run.Pilot.State == global::Groundworks.Content.Autopilot.Outcome.Finished, string.Join(" | ", lines));
+                    Assert.True(run.Pilot.State == global::Groundworks.Content.Piloting.Autopilot.Outcome.Finished, string.Join(" | ", lines));
                     Assert.Equal(1, run.Runtime.Store.GetInt("Stage Finished Level " + level, 0));
                     Assert.Equal(run.Tasks.chain!.TaskCount + 1, lines.Count(l => l.Contains(": done") || l.Contains("completion step accepted")));
                     return;
