@@ -175,8 +175,8 @@ public sealed class CraneMoveStep : MachineStep
                     _phase = 5;
                 }
                 return StepStatus.Running;
-            case 5: // over the place
-                if (Over(p, m, placeAt, 0.6f))
+            case 5: // over the place, closely: each corner of the place must find the cargo's end in it
+                if (Over(p, m, placeAt, 0.25f))
                 {
                     p.Controls.ReleaseAll();
                     _phase = 50;

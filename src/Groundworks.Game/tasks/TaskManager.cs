@@ -332,8 +332,10 @@ public sealed partial class TaskManager : Behaviour
     private void complete(TaskRule rule)
     {
         var gm = gameManager!;
+        // Parks the machine rather than flipping its park state: a machine its player parked before the
+        // spot reported, or a lowbed the spot parked as it reported, stays parked.
         if (rule.ParkIgnoringCargo is bool ignoreCargo)
-            gm.toggleParkVehicle(false, ignoreCargo, false, false);
+            gm.toggleParkVehicle(false, ignoreCargo, forcePark: true, park: true);
         if (rule.LowbedOnAtCompletion >= 0)
             gm.toggleLowbedPark(rule.LowbedOnAtCompletion, true);
         if (_chain != null && currentTask == _chain.TaskCount - 1)

@@ -39,6 +39,8 @@ public sealed class LevelFile
     public List<LevelRoute> Navigation = new();
     public List<LevelEffect> TaskEffects = new();
     public List<LevelSection> WorldSections = new();
+    public List<LevelWater> Water = new();
+    public List<LevelBridge> Bridges = new();
 
     [Description("Cars the road traffic keeps on the roads while the player's setting allows traffic.")]
     public int TrafficCars;
@@ -96,6 +98,8 @@ public sealed class LevelFile
         f.Navigation = List(root, "navigation", r, LevelRoute.Read);
         f.TaskEffects = List(root, "taskEffects", r, LevelEffect.Read);
         f.WorldSections = List(root, "worldSections", r, LevelSection.Read);
+        f.Water = List(root, "water", r, LevelWater.Read);
+        f.Bridges = List(root, "bridges", r, LevelBridge.Read);
         r.RejectUnknown(root, me);
         return f;
     }

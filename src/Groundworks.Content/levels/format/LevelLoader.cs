@@ -71,6 +71,7 @@ public static class LevelLoader
 
         var piles = BuildPiles(world, level, field);
         BuildFacilities(world, level, field, piles);
+        RiverBuilder.Build(world, level, field);
 
         var spots = scene.CreateObject("Parking Spots");
         foreach (var s in level.ParkingSpots)
