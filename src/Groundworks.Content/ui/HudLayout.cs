@@ -289,6 +289,9 @@ public static class HudLayout
         var hook = IconButton(canvas, "Hook Button", HudIcons.Hook, "H", BottomCentre, new Vector2(0, -(Margin + 96 + 12)), size);
         hook.Clicked += ui.toggleHook;
         ui.hookButton = hook.SceneObject;
+        // The cue above the hook button: what a press does now.
+        var cue = Ui.Image(hook, "Hook Cue", new Color(0.12f, 0.5f, 0.2f, 0.92f), 10).At(new Vector2(0.5f, 0), new Vector2(0, -8), new Vector2(220, 34), new Vector2(0.5f, 1));
+        ui.hookCueText = Ui.Label(cue, "Hook Cue Text", "", 20).Filling(6, 2, 6, 2);
 
         var turnLeft = IconButton(canvas, "Hook Turn Left Button", HudIcons.Rotate(false), "N (hold)", BottomCentre, new Vector2(-(96 + 12), -(Margin + 96 + 12)), size);
         turnLeft.Pressed += () => ui.turnHook(0);

@@ -349,9 +349,12 @@ public static class MenuLayout
         var area = Ui.TextArea(box, "Help Text", 17).Filling(16, 72, 16, 16);
         area.Editable = false;
         area.AutoScroll = false;
-        area.Text = HelpText.Text;
+        area.Text = HelpText.For(developer: false);
         area.ScrollTo(0);
+        // The developer keys show in developer mode only, which the running game knows once the scene starts.
+        area.SceneObject.AddComponent(new HelpPanelText { area = area });
         ui.helpPanel = shade.SceneObject;
+        ui.helpText = area;
         shade.SceneObject.SetActive(false);
     }
 
@@ -425,6 +428,21 @@ public static class MenuLayout
             _shown = ui.selectedMap;
             for (int i = 0; i < marks.Count; i++)
                 marks[i].SceneObject.SetActive(LevelAt(i + 1) - 1 == _shown);
+        }
+    }
+}
+
+/// <summary>Gives the help the developer keys when the game runs in developer mode.</summary>
+public sealed class HelpPanelText : Behaviour
+{
+    public UiTextArea? area;
+
+    public override void Start()
+    {
+        if (area != null && Runtime.Platform.DeveloperMode)
+        {
+            area.Text = HelpText.For(developer: true);
+            area.ScrollTo(0);
         }
     }
 }

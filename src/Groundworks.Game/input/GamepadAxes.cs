@@ -14,9 +14,10 @@ public sealed class GamepadAxes
     private static readonly string[] AxisNames = { "Vertical2", "Horizontal2", "Vertical3", "Horizontal3" };
     private readonly float[] _written = new float[4];
 
-    public void apply(InputState input)
+    /// <summary>Writes the pad's operating axes; while <paramref name="resting"/> the pad writes nothing and hands its axes back.</summary>
+    public void apply(InputState input, bool resting = false)
     {
-        bool pad = input.GamepadConnected;
+        bool pad = input.GamepadConnected && !resting;
         for (int i = 0; i < AxisNames.Length; i++)
         {
             float v = pad ? padValue(input, i) : 0f;

@@ -122,6 +122,9 @@ public sealed class VehicleInput : Behaviour
     /// <summary>A keyboard is there: keys drive throttle, brake and steer buttons.</summary>
     public bool isEditor;
 
+    /// <summary>The player's keys and pad rest (pause menu, task dialog); set each frame by the game manager.</summary>
+    public bool resting;
+
     /// <summary>Keyboard throttle, brake, left and right of this frame.</summary>
     public bool _t;
 
@@ -298,8 +301,11 @@ public sealed class VehicleInput : Behaviour
 
     private void readKeyboard()
     {
-        if (!isEditor)
+        if (!isEditor || resting)
+        {
+            _l = _r = _t = _b = false;
             return;
+        }
         var input = Input;
         if (trackedVehicle)
         {
@@ -322,7 +328,7 @@ public sealed class VehicleInput : Behaviour
     private void readGamepad()
     {
         var input = Input;
-        if (!input.GamepadConnected || trackedVehicle)
+        if (!input.GamepadConnected || trackedVehicle || resting)
         {
             padThrottle = 0f;
             padBrake = 0f;

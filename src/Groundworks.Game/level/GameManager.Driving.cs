@@ -13,6 +13,17 @@ public sealed partial class GameManager
     /// <summary>Left stick travel beyond which it holds a steer button (steer-button method).</summary>
     public const float PadSteerButtonThreshold = 0.5f;
 
+    /// <summary>
+    /// The player's keys and pad rest: the pause menu is open, or the task dialog lies over the driving
+    /// screen (the dialog holds the pointer, so the on-screen controls rest too). An offered task is read
+    /// first: nothing is driven or worked until it is accepted, and a reopened dialog pauses the controls
+    /// the same way until it is closed.
+    /// </summary>
+    public bool controlsResting => gamePaused || (UIController != null && UIController.controlsResting);
+
+    /// <summary>Seconds the pad's Back button is held to respawn the driven vehicle.</summary>
+    public const float PadRespawnHoldSeconds = 1f;
+
     /// <summary>Press and release of the throttle button.</summary>
     public void gasPedal(bool state)
     {
@@ -86,11 +97,15 @@ public sealed partial class GameManager
         if (startMenu)
             return;
         var input = Input;
-        bool pad = input.GamepadConnected;
-        gamepadAxes.apply(input);
+        bool resting = controlsResting;
+        bool pad = input.GamepadConnected && !resting;
+        gamepadAxes.apply(input, resting);
+        if (vehicleInput != null)
+            vehicleInput.resting = resting;
 
-        // The open pause menu lies over the driving screen and has keys of its own (Return confirms its dialog).
-        if (!gamePaused)
+        // The open pause menu and the task dialog lie over the driving screen and have keys of their own
+        // (Return confirms the menu's dialog and accepts a task).
+        if (!resting)
         {
             if (input.GetKeyDown(Key.Z) && developerMode)
                 toggleVehicle();
@@ -104,16 +119,18 @@ public sealed partial class GameManager
             if (input.GetKeyDown(Key.V) && developerMode)
                 teleportVehicle();
             // With nothing driven there is nothing to respawn.
-            if ((input.GetKeyDown(Key.Return) || (pad && input.GetPadButtonDown(PadButton.StartButton))) && currentVehicle != -1)
+            // The pad's respawn is a long press of Back (a short one opens the machine picker, see the HUD).
+            if (input.GetKeyDown(Key.Return) && currentVehicle != -1)
                 resetVehicle();
         }
 
         float padSteer = pad ? VehicleInput.DeadZone(input.GetPadAxis(PadAxis.LeftX)) : 0f;
+        bool keys = !resting;
         var vi = vehicleInput;
         if (vi != null)
         {
-            vi.steerLeftPressed = input.GetKey(Key.A) || input.GetKey(Key.Left) || steerLeftPressed || padSteer < -PadSteerButtonThreshold;
-            vi.steerRightPressed = input.GetKey(Key.D) || input.GetKey(Key.Right) || steerRightPressed || padSteer > PadSteerButtonThreshold;
+            vi.steerLeftPressed = (keys && (input.GetKey(Key.A) || input.GetKey(Key.Left))) || steerLeftPressed || padSteer < -PadSteerButtonThreshold;
+            vi.steerRightPressed = (keys && (input.GetKey(Key.D) || input.GetKey(Key.Right))) || steerRightPressed || padSteer > PadSteerButtonThreshold;
         }
         if (inputSteeringWheel != null)
         {
@@ -123,8 +140,8 @@ public sealed partial class GameManager
         if (vi != null)
         {
             vi.trackedVehicle = currentVehicle == 7;
-            vi.leftTrackThrottle = input.GetKey(Key.F) ? 1f : padTrack(input, PadAxis.LeftTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical4");
-            vi.rightTrackThrottle = input.GetKey(Key.G) ? 1f : padTrack(input, PadAxis.RightTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical5");
+            vi.leftTrackThrottle = keys && input.GetKey(Key.F) ? 1f : padTrack(input, PadAxis.LeftTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical4");
+            vi.rightTrackThrottle = keys && input.GetKey(Key.G) ? 1f : padTrack(input, PadAxis.RightTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical5");
         }
 
         bool timed = updateTime >= TimedStepSeconds;
@@ -192,14 +209,18 @@ public sealed partial class GameManager
         }
     }
 
-    // The handbrake goes on at low speed, while parked or during a switch, and off only on a throttle request.
+    // The handbrake goes on at low speed, while parked, during a switch or while a lowbed's ramp is not up,
+    // and off only on a throttle request.
     private void handbrakeHold(MachineController m, VehicleInput vi, InputState input)
     {
-        if (MathF.Abs(VControllerFront!.Speed) <= 1f || startingVehicle || m.parked)
+        // A lowbed whose ramp is not fully up stays where it is until the ramp has risen, as its operator
+        // would: it never drives off with the ramp half up.
+        bool rampNotUp = m.type == MachineController.Type.TruckLowbed && m.lowbedRampAnimationTime > 0f;
+        if (MathF.Abs(VControllerFront!.Speed) <= 1f || startingVehicle || m.parked || rampNotUp)
             enableHandbrakes = true;
-        if (m.parked || startingVehicle)
+        if (m.parked || startingVehicle || rampNotUp)
             return;
-        if (vi.throttlePressed || input.GetKey(Key.W) || input.GetKey(Key.Up)
+        if (vi.throttlePressed || (!vi.resting && (input.GetKey(Key.W) || input.GetKey(Key.Up)))
             || vi.leftTrackThrottle != 0f || vi.rightTrackThrottle != 0f || vi.padThrottle > 0f)
             enableHandbrakes = false;
     }
@@ -210,7 +231,7 @@ public sealed partial class GameManager
     /// <summary>−1, 0 or 1 from the steering keys (A/D and the arrows), 0 when both or neither are held.</summary>
     private float keyboardSteer()
     {
-        if (!Runtime.Platform.HasKeyboard)
+        if (!Runtime.Platform.HasKeyboard || controlsResting)
             return 0f;
         var input = Input;
         bool left = input.GetKey(Key.A) || input.GetKey(Key.Left);

@@ -75,7 +75,26 @@ public sealed partial class MachineController
         interactionThrottle = 0f;
         float dt = Time.DeltaTime;
         float joint = animationSpeed1 * dt;
-        craneHookAnimationTime = operate(craneHookAnimationTime, Key.E, Key.R, "Vertical2", firstOnPositiveAxis: true, firstRaises: false, joint, dangerous: true);
+        // The hook stops on what it touches: it pays out no more rope once its lowest point (or the carried
+        // load's underside) is down on ground, cargo or a deck, and one the boom pushed into something is
+        // taken up again by as much.
+        var hook = craneHookController;
+        float gap = CraneHookController.NothingBelow;
+        if (hook != null && hook.ropeTravel > 0f)
+        {
+            // The hook stands where the rope was last posed; the rope may have run on since, between two ticks.
+            float posed = vehicleAnimator != null ? vehicleAnimator.GetFloat("Animation time HOOK") : craneHookAnimationTime;
+            gap = hook.clearance() - (craneHookAnimationTime - posed) * hook.ropeTravel;
+        }
+        float start = craneHookAnimationTime;
+        craneHookAnimationTime = operate(craneHookAnimationTime, Key.E, Key.R, "Vertical2", firstOnPositiveAxis: true, firstRaises: false, joint, dangerous: true, secondAllowed: gap > 0f);
+        if (hook != null && hook.ropeTravel > 0f)
+        {
+            // Never more rope than the gap below takes; a gap the boom closed is taken up again.
+            float most = start + gap / hook.ropeTravel;
+            if (craneHookAnimationTime > most)
+                craneHookAnimationTime = MathF.Max(0f, most);
+        }
         craneTelescopeAnimationTime = operate(craneTelescopeAnimationTime, Key.T, Key.Y, "Horizontal2", firstOnPositiveAxis: false, firstRaises: false, joint, dangerous: true);
         craneBoomAnimationTime = operate(craneBoomAnimationTime, Key.U, Key.I, "Vertical3", firstOnPositiveAxis: true, firstRaises: true, joint, dangerous: true);
         craneCabinRotation = operate(craneCabinRotation, Key.O, Key.P, "Horizontal3", firstOnPositiveAxis: false, firstRaises: false, animationSpeed2 * dt, dangerous: true, wrap: true);
@@ -96,16 +115,18 @@ public sealed partial class MachineController
             && (pile.dumpFill < pile.loadCapacity || pile.material == bucketDump?.material);
     }
 
-    private float operate(float value, Key firstKey, Key secondKey, string axisName, bool firstOnPositiveAxis, bool firstRaises, float step, bool dangerous, bool firstAllowed = true, bool wrap = false)
+    private float operate(float value, Key firstKey, Key secondKey, string axisName, bool firstOnPositiveAxis, bool firstRaises, float step, bool dangerous, bool firstAllowed = true, bool wrap = false, bool secondAllowed = true)
     {
         var input = Input;
+        if (gameManager != null && gameManager.controlsResting)
+            return value;
         float axis = input.GetAxis(axisName);
         bool firstSide = firstOnPositiveAxis ? axis > 0f : axis < 0f;
         bool secondSide = firstOnPositiveAxis ? axis < 0f : axis > 0f;
         if ((input.GetKey(firstKey) || firstSide) && hasRoom(value, firstRaises, wrap))
             return firstAllowed ? takeStep(value, firstRaises, step, axis, dangerous, wrap) : value;
         if ((input.GetKey(secondKey) || secondSide) && hasRoom(value, !firstRaises, wrap))
-            return takeStep(value, !firstRaises, step, axis, dangerous, wrap);
+            return secondAllowed ? takeStep(value, !firstRaises, step, axis, dangerous, wrap) : value;
         return value;
     }
 

@@ -17,6 +17,9 @@ public sealed partial class UIController
     /// <summary>Roster ids the HUD treats apart.</summary>
     private const int TrackedExcavatorId = 7, CraneTruckId = 8;
 
+    /// <summary>The line above the hook button saying what a press does now ("Ready to hook", "Set down").</summary>
+    public UiText? hookCueText;
+
     /// <summary>The two hook-turn buttons (shown while the hook carries cargo).</summary>
     public SceneObject? hookTurnLeftButton, hookTurnRightButton;
 
@@ -279,7 +282,14 @@ public sealed partial class UIController
 
         var hook = machine?.craneHookController;
         bool craneButtons = v == CraneTruckId && operating && craneParked && hook != null;
-        hookButton?.SetActive(craneButtons && ((hook!.hooked && hook.inParkingSpot) || (!hook.hooked && hook.hookable)));
+        bool hookOffered = craneButtons && ((hook!.hooked && hook.inParkingSpot) || (!hook.hooked && hook.hookable));
+        hookButton?.SetActive(hookOffered);
+        if (hookOffered && hookCueText != null)
+        {
+            string cue = LanguageController.translate(hook!.hooked ? "HOOK_SET_DOWN" : "HOOK_READY");
+            if (hookCueText.Text != cue)
+                hookCueText.Text = cue;
+        }
         bool turning = craneButtons && hook!.hooked;
         hookTurnLeftButton?.SetActive(turning);
         hookTurnRightButton?.SetActive(turning);
@@ -378,10 +388,10 @@ public sealed partial class UIController
             return;
         bool pad = input.GamepadConnected;
         var gm = gameManager;
-        if (gm == null || gm.currentVehicle < 0)
+        if (gm == null)
             return;
-        // The open menu lies over the driving screen: its keys are the menu's.
-        if (menuOpen)
+        // The open menu and the task dialog lie over the driving screen: their keys are their own.
+        if (controlsResting)
         {
             if (_hornKeyHeld)
             {
@@ -390,6 +400,17 @@ public sealed partial class UIController
             }
             return;
         }
+        // The picker opens with nothing driven too: it is how a machine is chosen then. On the pad a short
+        // press of Back opens it and a long one respawns.
+        if (input.GetKeyDown(Key.Tab) || (pad && padBackTapped(input, gm)))
+        {
+            if (vehicleToggleButton == null || vehicleToggleButton.ActiveInHierarchy)
+                toggleVehicleSelection();
+        }
+        if (vehicleSelection != null && vehicleSelection.ActiveInHierarchy)
+            pickerKeys(input);
+        if (gm.currentVehicle < 0)
+            return;
 
         bool horn = input.GetKey(Key.B) || (pad && input.GetPadButton(PadButton.West));
         if (horn != _hornKeyHeld)
@@ -403,13 +424,6 @@ public sealed partial class UIController
             turnToggle(false);
         if (input.GetKeyDown(Key.Period) || (pad && input.GetPadButtonDown(PadButton.DpadRight)))
             turnToggle(true);
-        if (input.GetKeyDown(Key.Tab) || (pad && input.GetPadButtonDown(PadButton.Back)))
-        {
-            if (vehicleToggleButton == null || vehicleToggleButton.ActiveInHierarchy)
-                toggleVehicleSelection();
-        }
-        if (vehicleSelection != null && vehicleSelection.ActiveInHierarchy)
-            pickerKeys(input);
         if (input.GetKeyDown(Key.Q) && (taskInfoButton == null || taskInfoButton.ActiveInHierarchy))
             showTaskInfo();
         if (input.GetKeyDown(Key.F5))
@@ -439,6 +453,31 @@ public sealed partial class UIController
                 _hookTurnKeyHeld = false;
             }
         }
+    }
+
+    // Game time the pad's Back button went down on the driving screen; negative while it is not held.
+    private double _padBackDown = -1;
+
+    // True when Back is let go after a short press; a press held for the respawn time respawns instead.
+    private bool padBackTapped(InputState input, GameManager gm)
+    {
+        double now = Runtime.Clock.GameTimeExact;
+        if (input.GetPadButtonDown(PadButton.Back))
+            _padBackDown = now;
+        if (_padBackDown < 0)
+            return false;
+        if (!input.GetPadButton(PadButton.Back))
+        {
+            _padBackDown = -1;
+            return true;
+        }
+        if (now - _padBackDown >= GameManager.PadRespawnHoldSeconds)
+        {
+            _padBackDown = -1;
+            if (gm.currentVehicle != -1)
+                gm.resetVehicle();
+        }
+        return false;
     }
 
     // Number keys 1 to 9 and 0 pick vehicles 0 to 9 while the picker is open.

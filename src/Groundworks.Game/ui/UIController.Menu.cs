@@ -96,6 +96,9 @@ public sealed partial class UIController
     /// <summary>The help panel (keys and controls), opened with F1.</summary>
     public SceneObject? helpPanel;
 
+    /// <summary>The help's text, scrolled by the keys while the help is open.</summary>
+    public UiTextArea? helpText;
+
     /// <summary>Scene-start steps of the menu: tab set-up, hidden menu, the current level and its finished flag.</summary>
     partial void onMenuStart()
     {
@@ -496,8 +499,13 @@ public sealed partial class UIController
         helpPanel.SetActive(show);
     }
 
+    /// <summary>Something the menu key closes lies open: the help, the continue dialog, the menu, a popup or the picker.</summary>
+    public bool somethingOpen =>
+        shown(helpPanel) || shown(playConfirmationDialog) || menuOpen || shown(globalManager?.newGamePopup)
+        || shown(respawnPopup) || shown(vehicleSelection);
+
     /// <summary>
-    /// The menu key (Escape, the pad's Back): closes the topmost of the help, the continue dialog, the menu,
+    /// The menu key (Escape, the pad's Start): closes the topmost of the help, the continue dialog, the menu,
     /// the welcome popup, the respawn popup and the vehicle picker; with none of them open it opens the menu.
     /// </summary>
     public void menuKey()

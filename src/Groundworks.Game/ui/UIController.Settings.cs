@@ -23,6 +23,14 @@ public sealed partial class UIController
 
     public static readonly float[] toggleDefaults = { 1f, 0f, 0f, 1f };
 
+    /// <summary>Stored as 1 once the player set the graphics (a preset, a graphics slider or the shadows choice).</summary>
+    public const string graphicsChosenKey = "Settings: Graphics Chosen By Player";
+
+    /// <summary>The player set the graphics themselves: the device rating at a scene start never overwrites them.</summary>
+    public static bool playerChoseGraphics(KeyValueStore store) => store.GetFloat(graphicsChosenKey, 0f) == 1f;
+
+    private void markGraphicsChosen() => Runtime.Store.SetFloat(graphicsChosenKey, 1f);
+
     /// <summary>Slider i shows the setting under <see cref="sliderKeys"/>[i].</summary>
     public List<UiSlider> settingsSliders = new();
 
@@ -35,15 +43,31 @@ public sealed partial class UIController
     private TaskManager? _taskManager;
     private bool _taskManagerLooked;
 
-    public void settingsQualityChanged(float value) => storeAndLoad(0, value);
+    public void settingsQualityChanged(float value)
+    {
+        markGraphicsChosen();
+        storeAndLoad(0, value);
+    }
 
     public void settingsMasterVolumeChanged(float value) => storeAndLoad(1, value);
 
-    public void settingsResolutionChanged(float value) => storeAndLoad(2, value);
+    public void settingsResolutionChanged(float value)
+    {
+        markGraphicsChosen();
+        storeAndLoad(2, value);
+    }
 
-    public void settingsTextureQualityChanged(float value) => storeAndLoad(3, value);
+    public void settingsTextureQualityChanged(float value)
+    {
+        markGraphicsChosen();
+        storeAndLoad(3, value);
+    }
 
-    public void settingsShadowResolutionChanged(float value) => storeAndLoad(4, value);
+    public void settingsShadowResolutionChanged(float value)
+    {
+        markGraphicsChosen();
+        storeAndLoad(4, value);
+    }
 
     public void settingsTruckVolumeChanged(float value)
     {
@@ -57,7 +81,11 @@ public sealed partial class UIController
         gameManager?.updateSteeringAngle();
     }
 
-    public void settingsShadowsChanged(float value) => storeToggleAndLoad(0, value);
+    public void settingsShadowsChanged(float value)
+    {
+        markGraphicsChosen();
+        storeToggleAndLoad(0, value);
+    }
 
     public void settingsFrameRateChanged(float value) => storeToggleAndLoad(1, value);
 
@@ -121,7 +149,12 @@ public sealed partial class UIController
         && settingsToggles[2 * pair + 1].Texture == settingsToggleStateImages[1];
 
     /// <summary>A preset button ("Low", "Medium" or "High").</summary>
-    public void selectPreset(string preset) => settingsPreset(preset, false);
+    public void selectPreset(string preset)
+    {
+        if (preset is "Low" or "Medium" or "High")
+            markGraphicsChosen();
+        settingsPreset(preset, false);
+    }
 
     /// <summary>
     /// Stores the five values of a quality preset (exactly "Low", "Medium" or "High"; any other text stores

@@ -214,6 +214,33 @@ public sealed partial class UIController : Behaviour
         }
     }
 
+    // Frame in which a key closed the task dialog: the same press must not also act on the driving screen
+    // below it (Return respawns, the pad's South button shifts).
+    private long _dialogKeyFrame = -1;
+
+    /// <summary>The task dialog lies over the driving screen now.</summary>
+    public bool taskDialogShown => shown(taskManager?.taskDialog);
+
+    /// <summary>
+    /// The driving screen's controls rest: while the pause menu is open, while the task dialog lies over the
+    /// screen (its backdrop holds the pointer, so the on-screen controls cannot be reached, and the keys and
+    /// the pad agree with them), and in the frame a key closed the dialog.
+    /// </summary>
+    public bool controlsResting => menuOpen || taskDialogShown || _dialogKeyFrame == Time.FrameCount;
+
+    /// <summary>Accepts the task the dialog offers, as its button does, from a key or a pad button.</summary>
+    public void acceptTaskByKey()
+    {
+        if (!taskDialogShown)
+            return;
+        _dialogKeyFrame = Time.FrameCount;
+        var accept = taskManager?.acceptButton;
+        if (accept != null && accept.IsActiveAndEnabled)
+            accept.Click();
+        else
+            taskManager?.acceptTask();
+    }
+
     /// <summary>Flips the respawn popup.</summary>
     public void toggleRespawnPopup()
     {
