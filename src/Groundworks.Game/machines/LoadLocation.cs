@@ -183,6 +183,37 @@ public sealed class LoadLocation : Behaviour
         return (fl || fr) && (bl || br) && (vehicleTypes.Contains(flType) || vehicleTypes.Contains(frType));
     }
 
+    /// <summary>
+    /// Why vehicle <paramref name="vehicle"/> standing here does not count: another machine than the place
+    /// takes (its corners all see it), or not fully inside (some corners see it, not all). None when it
+    /// counts or is not here.
+    /// </summary>
+    public TaskManager.NotCountedReason whyNotCounted(int vehicle)
+    {
+        int seen = 0, corners = 0;
+        bool accepted = false;
+        void corner(LoadLocationDetector? d)
+        {
+            if (d == null)
+                return;
+            corners++;
+            if (d.triggered && d.vehicleType == vehicle)
+            {
+                seen++;
+                accepted |= vehicleTypes.Contains(d.vehicleType);
+            }
+        }
+        corner(frontLeftDetector);
+        corner(frontRightDetector);
+        corner(backLeftDetector);
+        corner(backRightDetector);
+        if (seen == 0 || detected())
+            return TaskManager.NotCountedReason.None;
+        if (!accepted)
+            return TaskManager.NotCountedReason.WrongMachine;
+        return seen < corners ? TaskManager.NotCountedReason.NotFullyIn : TaskManager.NotCountedReason.None;
+    }
+
     private CraneHookController? drivenHook() => gameManager?.currentMachineController?.craneHookController;
 
     private void empty()

@@ -155,7 +155,12 @@ public sealed partial class TaskManager : Behaviour
             return;
         taskDialog?.SetActive(show);
         if (dialogText != null)
-            dialogText.Text = LanguageController.translate(dialogKey(_levelNumber, currentTask));
+        {
+            // Reopened on the task under way, the dialog also says how far it has come.
+            string message = LanguageController.translate(dialogKey(_levelNumber, currentTask));
+            string done = show && currentTask == currentTaskAccepted ? progressText() : "";
+            dialogText.Text = done.Length == 0 ? message : message + "\n\n" + done;
+        }
         if (dialogTitle != null)
             dialogTitle.Text = dialogHeading();
     }

@@ -17,6 +17,9 @@ public sealed partial class UIController
     /// <summary>Roster ids the HUD treats apart.</summary>
     private const int TrackedExcavatorId = 7, CraneTruckId = 8;
 
+    /// <summary>The active task's progress under the dashboard ("Loads: 2 of 4"); its parent is the panel, hidden while empty.</summary>
+    public UiText? taskProgressText;
+
     /// <summary>The line above the hook button saying what a press does now ("Ready to hook", "Set down").</summary>
     public UiText? hookCueText;
 
@@ -241,6 +244,18 @@ public sealed partial class UIController
         if (speedIndicator != null && gm.numberStrings.Count > 0)
             speedIndicator.Text = gm.numberString(gm.getSpeed());
         updateVehicleController();
+        updateTaskProgress();
+    }
+
+    /// <summary>Shows the active task's progress under the dashboard, or hides the line when there is none.</summary>
+    public void updateTaskProgress()
+    {
+        if (taskProgressText == null)
+            return;
+        string text = taskManager?.progressText() ?? "";
+        if (taskProgressText.Text != text)
+            taskProgressText.Text = text;
+        taskProgressText.SceneObject.Parent?.SetActive(text.Length > 0);
     }
 
     /// <summary>Shows the panels, joysticks and situational buttons the driven vehicle offers now.</summary>

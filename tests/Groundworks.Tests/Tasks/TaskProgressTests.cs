@@ -1,0 +1,90 @@
+using System.Numerics;
+using Groundworks.Engine;
+using Groundworks.Game;
+using Groundworks.Tests.Levels;
+using static Groundworks.Game.TaskManager;
+
+namespace Groundworks.Tests.Tasks;
+
+public class TaskProgressTests
+{
+    [Theory]
+    // level, task, strings the world sent, what is counted, done, of, the English line
+    [InlineData(4, 4, new[] { "Road Dump 1 Filled" }, ProgressNoun.Potholes, 1, 3, "Potholes: 1 of 3")]
+    [InlineData(4, 4, new[] { "Road Dump 2 Filled" }, ProgressNoun.Potholes, 0, 3, "Potholes: 0 of 3")] // out of turn: not yet
+    [InlineData(6, 3, new[] { "Crane Cargo Moved 4", "Crane Cargo Moved 9", "Crane Cargo Moved 5", "Crane Cargo Moved 6" }, ProgressNoun.BridgeParts, 4, 6, "Bridge parts: 4 of 6")]
+    [InlineData(6, 3, new[] { "Crane Cargo Moved 4", "Crane Cargo Moved 4" }, ProgressNoun.BridgeParts, 1, 6, "Bridge parts: 1 of 6")]
+    [InlineData(5, 5, new[] { "Crane Cargo Moved 2" }, ProgressNoun.Cargo, 1, 2, "Cargo: 1 of 2")]
+    [InlineData(19, 19, new[] { "Container Placed 2" }, ProgressNoun.Containers, 1, 2, "Containers: 1 of 2")]
+    [InlineData(9, 0, new[] { "Dump 3 Filled", "Dump 1 Filled" }, ProgressNoun.Heaps, 2, 3, "Heaps: 2 of 3")]
+    public void A_counting_task_shows_how_many_of_its_parts_are_done(int level, int task, string[] sent, ProgressNoun noun, int done, int total, string text)
+    {
+        using var w = TaskWorld.Started(o =>
+        {
+            o.Level = level;
+            o.Stored = (task, task);
+        });
+        foreach (var s in sent)
+            w.Tasks.finishTask(s);
+        var p = w.Tasks.progress();
+        Assert.Equal((noun, done, total), (p.Noun, p.Done, p.Total));
+        Assert.Equal(text, w.Tasks.progressText());
+    }
+
+    [Fact]
+    public void An_offered_task_shows_no_progress_and_the_text_follows_the_count()
+    {
+        using var w = TaskWorld.Started(o =>
+        {
+            o.Level = 9;
+            o.Stored = (0, -1);
+        });
+        Assert.Equal("", w.Tasks.progressText());
+        w.Tasks.acceptTask();
+        Assert.Equal("Heaps: 0 of 3", w.Tasks.progressText());
+        w.Tasks.finishTask("Dump 2 Filled");
+        Assert.Equal("Heaps: 1 of 3", w.Tasks.progressText());
+    }
+
+    [Fact]
+    public void Tipping_into_a_heap_counts_its_loads_on_the_driving_screen_and_in_the_reopened_dialog()
+    {
+        using var level = new TutorialLevel(8);
+        level.Runtime.Store.SetInt("Current Task Level 8", 1);
+        level.Runtime.Store.SetInt("Current Task Accepted Level 8", 1);
+        level.Runtime.LoadSceneNow("Level 8");
+        var tasks = level.Runtime.Scene.FindComponent<TaskManager>()!;
+        var ui = level.Runtime.Scene.FindComponent<UIController>()!;
+        level.Run(1f);
+        var pile = level.Runtime.Scene.FindComponents<DumpController>().Single(d => d.fillTaskSuccessString == "Dump 1 Filled");
+        pile.dumpFill = 2 * pile.loadCapacity;
+        int total = (int)MathF.Ceiling(100f / pile.loadCapacity);
+        level.Run(0.3f);
+        string expected = $"Loads: 2 of {total}";
+        Assert.Equal(expected, tasks.progressText());
+        Assert.Equal(expected, ui.taskProgressText!.Text);
+        Assert.True(ui.taskProgressText.SceneObject.Parent!.ActiveInHierarchy);
+
+        ui.showTaskInfo();
+        Assert.EndsWith("\n\n" + expected, tasks.dialogText!.Text);
+    }
+
+    [Fact]
+    public void Stopping_half_in_the_spot_says_the_machine_is_not_fully_in()
+    {
+        using var level = new TutorialLevel(8);
+        level.Run(1f);
+        level.Click("Accept Task Button");
+        level.Run(1.5f);
+        var spot = level.Runtime.Scene.Find("Parking Spots")!.GetChild(0).GetComponent<LoadLocation>()!;
+        // Where parking on the spot would put the truck, moved 1.4 m to one side.
+        var template = level.Manager.vehicleTemplates()[level.Manager.currentVehicle]!;
+        var bounds = Groundworks.Content.StaticModels.MeshBounds(template, template)!.Value;
+        float heading = MathUtil.ToEulerDegrees(spot.Transform.Rotation).Y;
+        level.Place(spot.Transform.Position - spot.Transform.Forward * bounds.Center.Z + spot.Transform.Right * 1.4f + new Vector3(0f, 0.3f, 0f), heading);
+        Assert.True(level.RunUntil(() => level.Tasks.progress().Reason == NotCountedReason.NotFullyIn, 3f),
+            $"the reason reads {level.Tasks.progress().Reason}");
+        Assert.Equal("Not fully in the spot", level.Tasks.progressText());
+        Assert.DoesNotContain("Small Truck Parked", level.Tasks.receivedTaskStrings);
+    }
+}
