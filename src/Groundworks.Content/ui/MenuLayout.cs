@@ -94,6 +94,7 @@ public static class MenuLayout
         BuildContinueDialog(menu, ui, keys);
         BuildHelpPanel(menu, ui);
         BuildUnlockBanner(canvas, ui);
+        BuildFocusRing(uiObject, ui, keys);
 
         return canvas;
     }
@@ -356,6 +357,38 @@ public static class MenuLayout
         ui.helpPanel = shade.SceneObject;
         ui.helpText = area;
         shade.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Drawn over every menu and dialog.</summary>
+    public const int FocusSortOrder = 70;
+
+    // The ring that shows the keyboard and pad focus: four bars round the focused control, on a canvas of its own.
+    private static void BuildFocusRing(SceneObject uiObject, UIController ui, MenuKeys keys)
+    {
+        var focus = uiObject.GetComponent<MenuFocus>() ?? uiObject.AddComponent(new MenuFocus { ui = ui });
+        keys.focus = focus;
+        var canvasObject = uiObject.AddChild("Focus Canvas");
+        canvasObject.AddComponent(new RectTransform().Stretch());
+        var canvas = canvasObject.AddComponent(new Canvas { SortOrder = FocusSortOrder });
+        var ring = Ui.Group(canvasObject, "Focus Ring");
+        const float w = 4f;
+        void Bar(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size)
+        {
+            var bar = Ui.Image(ring.SceneObject.GetComponent<RectTransform>()!, name, Ui.AccentColor, 2f);
+            var r = Ui.RectOf(bar);
+            r.AnchorMin = anchorMin;
+            r.AnchorMax = anchorMax;
+            r.Pivot = pivot;
+            r.AnchoredPosition = Vector2.Zero;
+            r.SizeDelta = size;
+        }
+        Bar("Focus Top", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, w));
+        Bar("Focus Bottom", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, w));
+        Bar("Focus Left", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(w, 0));
+        Bar("Focus Right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(w, 0));
+        ring.SceneObject.SetActive(false);
+        focus.ring = ring;
+        focus.ringCanvas = canvas;
     }
 
     // The banner announces the level the list has just selected, so it lies over the bottom of that level's

@@ -12,6 +12,9 @@ public sealed class MenuKeys : Behaviour
 {
     public UIController? ui;
 
+    /// <summary>The focus of the menus, asked before the buttons' own keys.</summary>
+    public MenuFocus? focus;
+
     /// <summary>A button's key; <see cref="InDialog"/> marks a button of the continue dialog.</summary>
     public readonly record struct ButtonKey(Key Key, UiButton Button, bool InDialog);
 
@@ -36,7 +39,11 @@ public sealed class MenuKeys : Behaviour
         switchKeys.Add(new SwitchKey(key, pair, off, on));
     }
 
-    public override void Start() => ui ??= SceneObject.GetComponent<UIController>() ?? Scene!.FindComponent<UIController>();
+    public override void Start()
+    {
+        ui ??= SceneObject.GetComponent<UIController>() ?? Scene!.FindComponent<UIController>();
+        focus ??= SceneObject.GetComponent<MenuFocus>();
+    }
 
     public override void Update()
     {
@@ -63,6 +70,8 @@ public sealed class MenuKeys : Behaviour
             helpKeys(input);
             return;
         }
+        if (focus != null && focus.navigate(input))
+            return;
         // The task dialog over the driving screen: Return, Space or the pad's South button accept it.
         if (!ui.menuOpen && ui.taskDialogShown && acceptPressed(input))
         {

@@ -406,7 +406,7 @@ public sealed partial class UIController
         if (gm == null)
             return;
         // The open menu and the task dialog lie over the driving screen: their keys are their own.
-        if (controlsResting)
+        if (overlayResting)
         {
             if (_hornKeyHeld)
             {
@@ -424,8 +424,16 @@ public sealed partial class UIController
         }
         if (vehicleSelection != null && vehicleSelection.ActiveInHierarchy)
             pickerKeys(input);
-        if (gm.currentVehicle < 0)
+        // With a popup open the driving screen's own keys rest.
+        if (gm.currentVehicle < 0 || popupOpen)
+        {
+            if (_hornKeyHeld)
+            {
+                _hornKeyHeld = false;
+                pressHorn(false);
+            }
             return;
+        }
 
         bool horn = input.GetKey(Key.B) || (pad && input.GetPadButton(PadButton.West));
         if (horn != _hornKeyHeld)

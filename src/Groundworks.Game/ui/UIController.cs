@@ -226,7 +226,13 @@ public sealed partial class UIController : Behaviour
     /// screen (its backdrop holds the pointer, so the on-screen controls cannot be reached, and the keys and
     /// the pad agree with them), and in the frame a key closed the dialog.
     /// </summary>
-    public bool controlsResting => menuOpen || taskDialogShown || _dialogKeyFrame == Time.FrameCount;
+    public bool controlsResting => overlayResting || popupOpen;
+
+    /// <summary>The pause menu or the task dialog lies over the driving screen (or a key just closed the dialog).</summary>
+    public bool overlayResting => menuOpen || taskDialogShown || _dialogKeyFrame == Time.FrameCount;
+
+    /// <summary>A popup of the driving screen is open (the machine picker, the respawn offer): its keys move its focus, not the machine.</summary>
+    public bool popupOpen => shown(vehicleSelection) || shown(respawnPopup);
 
     /// <summary>Accepts the task the dialog offers, as its button does, from a key or a pad button.</summary>
     public void acceptTaskByKey()

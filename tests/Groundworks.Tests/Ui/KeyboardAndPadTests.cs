@@ -194,4 +194,92 @@ public class KeyboardAndPadTests
         Run(runtime, 0.5f);
         Assert.Equal(resolution, runtime.Store.GetFloat("Settings: Resolution"));
     }
+
+    [Fact]
+    public void The_pause_menu_is_worked_by_keys_with_the_focus_shown_tabs_lists_sliders_and_the_continue_dialog()
+    {
+        using var runtime = Game("Level 8", stored: s => s.SetInt("Current Task Accepted Level 9", 0));
+        var ui = runtime.Scene.FindComponent<UIController>()!;
+        var focus = runtime.Scene.FindComponent<MenuFocus>()!;
+        Run(runtime, 1f);
+        Tap(runtime, Key.Return); // the task
+        Tap(runtime, Key.Escape);
+        Assert.True(ui.menuOpen);
+        Assert.False(focus.ring!.SceneObject.ActiveSelf);
+        Tap(runtime, Key.Alpha1); // the level list
+
+        // The first arrow shows the focus on the open page; the next ones move it along the level list.
+        Tap(runtime, Key.Down);
+        Assert.True(focus.ring.SceneObject.ActiveSelf);
+        Assert.Equal("Level Slot 1", focus.focused!.Name);
+        Tap(runtime, Key.Right);
+        Assert.Equal("Level Slot 2", focus.focused!.Name);
+        Tap(runtime, Key.Return);
+        Assert.Equal(8, ui.selectedMap); // slot 2 holds level 9
+        var ringRect = focus.ring.ScreenRect;
+        var slotRect = focus.focused.Rect.ScreenRect;
+        Assert.True(ringRect.X < slotRect.X && ringRect.Right > slotRect.Right && ringRect.Y < slotRect.Y && ringRect.Bottom > slotRect.Bottom,
+            "the ring lies round the focused slot");
+
+        // The slots are shown unlocked for this test: Play asks whether to continue level 9.
+        ui.playButton!.Interactable = true;
+        focus.focused = ui.playButton;
+        Tap(runtime, Key.Return);
+        Assert.True(ui.playConfirmationDialog!.ActiveSelf);
+        Tap(runtime, Key.Right); // the focus moves into the dialog and on to its next button
+        Tap(runtime, Key.Right);
+        Assert.Equal("Start Over Button", focus.focused!.Name);
+        Tap(runtime, Key.Right);
+        Assert.Equal("Close Confirmation Button", focus.focused!.Name);
+        Tap(runtime, Key.Return);
+        Assert.False(ui.playConfirmationDialog.ActiveSelf);
+        Assert.True(ui.menuOpen);
+
+        // The pad's shoulders change the tab; on the settings page left and right move a focused slider.
+        TapPad(runtime, PadButton.RightShoulder);
+        Assert.Equal(1, ui.menuTab);
+        TapPad(runtime, PadButton.RightShoulder);
+        Assert.Equal(2, ui.menuTab);
+        TapPad(runtime, PadButton.RightShoulder);
+        Assert.Equal(0, ui.menuTab);
+        TapPad(runtime, PadButton.LeftShoulder);
+        Assert.Equal(2, ui.menuTab);
+        var volume = runtime.Scene.Find("UI")!.FindDescendant("Master Volume Slider")!.GetComponent<UiSlider>()!;
+        volume.Value = 0.5f;
+        focus.focused = volume;
+        focus.shownByKeys = true;
+        TapPad(runtime, PadButton.DpadLeft);
+        Assert.Equal(0.4f, volume.Value, 3);
+        Assert.Equal(0.4f, runtime.Store.GetFloat("Settings: Master Volume"), 3);
+        TapPad(runtime, PadButton.DpadDown);
+        Assert.NotSame(volume, focus.focused);
+
+        // Moving the mouse hides the ring again.
+        runtime.Input.SetPointer(new System.Numerics.Vector2(300, 300));
+        runtime.Frame(Frame);
+        Assert.False(focus.ring.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_machine_picker_is_worked_by_the_pad_and_rests_the_driving_keys_while_open()
+    {
+        using var runtime = Game("Yard", developer: true);
+        var ui = runtime.Scene.FindComponent<UIController>()!;
+        var gm = runtime.Scene.FindComponent<GameManager>()!;
+        var focus = runtime.Scene.FindComponent<MenuFocus>()!;
+        Run(runtime, 1f);
+        TapPad(runtime, PadButton.Back);
+        Assert.True(ui.vehicleSelection!.ActiveSelf);
+        Assert.True(gm.controlsResting);
+        TapPad(runtime, PadButton.DpadDown);
+        Assert.True(focus.ring!.SceneObject.ActiveSelf);
+        var first = focus.focused!;
+        TapPad(runtime, PadButton.DpadRight);
+        Assert.NotSame(first, focus.focused);
+        string name = focus.focused!.Name;
+        Assert.StartsWith("Vehicle Button ", name);
+        TapPad(runtime, PadButton.South);
+        Assert.False(ui.vehicleSelection.ActiveSelf);
+        Assert.Equal(int.Parse(name["Vehicle Button ".Length..]), gm.currentVehicle);
+    }
 }
