@@ -141,7 +141,67 @@ public static class MenuLayout
             Ui.RectOf(image).SizeDelta = box;
             if (image.SceneObject.Parent?.FindChild("Map Backdrop")?.GetComponent<RectTransform>() is { } backdrop)
                 backdrop.SizeDelta = box;
+            BuildMapMarks(image, parts, camera);
         }
+    }
+
+    /// <summary>Colour of the driven machine's mark on the map.</summary>
+    public static readonly Color DrivenMarkColor = Ui.AccentColor;
+
+    /// <summary>Colour of the task destination's mark on the map.</summary>
+    public static readonly Color DestinationMarkColor = new(0.9f, 0.2f, 0.15f);
+
+    // The marks over the map picture: a small card with its picture per machine, a large one in the accent
+    // colour for the driven machine, and a target ring for the destination (built once per picture).
+    private static void BuildMapMarks(UiImage image, LevelParts parts, Camera camera)
+    {
+        var existing = image.SceneObject.GetComponent<WorldmapMarkers>();
+        if (existing != null)
+        {
+            existing.mapCamera = camera;
+            return;
+        }
+        var marks = image.SceneObject.AddComponent(new WorldmapMarkers
+        {
+            gameManager = parts.GameManager,
+            taskManager = parts.TaskManager,
+            mapCamera = camera,
+            picture = Ui.RectOf(image),
+        });
+        for (int id = 0; id < GameManager.RosterSize; id++)
+        {
+            var card = Ui.Image(image, "Map Machine " + id, new Color(0.95f, 0.96f, 0.98f, 0.95f), 5).At(Vector2.Zero, Vector2.Zero, new Vector2(30, 22), new Vector2(0.5f, 0.5f));
+            var icon = Ui.Image(card, "Icon", new Color(0.12f, 0.13f, 0.16f), 0).Filling(2, 2, 2, 2);
+            icon.Texture = HudIcons.Vehicle(id);
+            card.SceneObject.SetActive(false);
+            marks.machineMarks.Add(Ui.RectOf(card));
+        }
+        var destination = Ui.Image(image, "Map Destination", Color.White, 0).At(Vector2.Zero, Vector2.Zero, new Vector2(34, 34), new Vector2(0.5f, 0.5f));
+        destination.Texture = TargetTexture();
+        destination.SceneObject.SetActive(false);
+        marks.destinationMark = Ui.RectOf(destination);
+        var driven = Ui.Image(image, "Map Driven Machine", DrivenMarkColor, 8).At(Vector2.Zero, Vector2.Zero, new Vector2(44, 32), new Vector2(0.5f, 0.5f));
+        var drivenIcon = Ui.Image(driven, "Icon", new Color(0.1f, 0.1f, 0.1f), 0).Filling(3, 3, 3, 3);
+        marks.drivenIcon = drivenIcon;
+        for (int id = 0; id < GameManager.RosterSize; id++)
+            marks.machinePictures.Add(HudIcons.Vehicle(id));
+        driven.SceneObject.SetActive(false);
+        marks.drivenMark = Ui.RectOf(driven);
+        parts.UI.worldmapMarkers = marks;
+    }
+
+    private static Texture? _target;
+
+    // Two red rings round a red dot: the destination, told apart from the machines' cards by its shape.
+    private static Texture TargetTexture()
+    {
+        if (_target != null)
+            return _target;
+        var p = new IconPainter(64, 64);
+        p.Ring(new Vector2(32, 32), 27, 7, DestinationMarkColor);
+        p.Ring(new Vector2(32, 32), 15, 6, DestinationMarkColor);
+        p.Disc(new Vector2(32, 32), 6, DestinationMarkColor);
+        return _target = p.ToTexture("Map Destination");
     }
 
     private static RectTransform Page(UiImage menu, string name) =>
@@ -216,7 +276,7 @@ public static class MenuLayout
         var frame = Ui.Image(page, "Map Frame", Card, 14).At(Vector2.Zero, Vector2.Zero, new Vector2(752, 564), Vector2.Zero);
         Ui.Image(frame, "Map Backdrop", new Color(0.3f, 0.36f, 0.3f), 8).At(new Vector2(0.5f, 0.5f), Vector2.Zero, MapBox);
         ui.mapImage = Ui.Image(frame, "Map Picture", Color.White, 8).At(new Vector2(0.5f, 0.5f), Vector2.Zero, MapBox);
-        Ui.Label(frame, "Map Caption", "The level seen from above", 16).At(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(720, 24), new Vector2(0.5f, 1)).Color = Muted;
+        Ui.Label(frame, "Map Caption", "Seen from above: you (yellow card), other machines (white cards), the task's destination (red target)", 15).At(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(720, 24), new Vector2(0.5f, 1)).Color = Muted;
 
         var info = Ui.Image(page, "Map Info", Card, 14).At(new Vector2(1, 0), Vector2.Zero, new Vector2(400, 564), new Vector2(1, 0));
         ui.mapNameText = Ui.Label(info, "Map Name", "", 18).At(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(368, 28), new Vector2(0.5f, 0));
@@ -342,7 +402,7 @@ public static class MenuLayout
         shade.BlocksPointer = true;
         var box = Ui.Image(shade, "Help Box", Card, 18).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 640));
         Ui.Label(box, "Help Title", "Keys and controls", 28, TextAlign.Left).At(Vector2.Zero, new Vector2(24, 16), new Vector2(600, 44), Vector2.Zero);
-        Ui.Label(box, "Help Hint", "Scroll with the mouse wheel or Page Up / Page Down", 16, TextAlign.Right)
+        Ui.Label(box, "Help Hint", "Scroll: mouse wheel, Page Up / Page Down, arrows, pad shoulders", 16, TextAlign.Right)
             .At(new Vector2(1, 0), new Vector2(-170, 16), new Vector2(460, 44), new Vector2(1, 0)).Color = Muted;
         var close = Ui.Button(box, "Close Help Button", "Close", 22).At(new Vector2(1, 0), new Vector2(-16, 12), new Vector2(140, 52), new Vector2(1, 0));
         close.Shortcut = "F1 or Esc";

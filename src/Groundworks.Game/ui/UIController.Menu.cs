@@ -93,6 +93,9 @@ public sealed partial class UIController
     /// <summary>The picture the map snapshot is drawn into, shown on the map tab.</summary>
     public UiImage? mapImage;
 
+    /// <summary>The marks over the map picture: the driven machine, the other machines, the task's destination.</summary>
+    public WorldmapMarkers? worldmapMarkers;
+
     /// <summary>The help panel (keys and controls), opened with F1.</summary>
     public SceneObject? helpPanel;
 
@@ -465,6 +468,7 @@ public sealed partial class UIController
         if (startMenu)
             return;
         gameManager?.worldmapCamera?.startWorldmap();
+        worldmapMarkers?.place();
         int n = GlobalManager.parseLevelNumber(gameManager?.currentLevel);
         if (n < 1)
         {

@@ -88,3 +88,46 @@ public class TaskProgressTests
         Assert.DoesNotContain("Small Truck Parked", level.Tasks.receivedTaskStrings);
     }
 }
+
+public class WorldmapMarkTests
+{
+    [Fact]
+    public void The_map_marks_the_driven_machine_the_other_machines_and_the_destination_where_the_map_camera_sees_them()
+    {
+        using var w = TaskWorld.Started(o =>
+        {
+            o.Level = 9;
+            o.Stored = (0, 0);
+        });
+        var ui = w.Parts.UI;
+        var marks = ui.worldmapMarkers!;
+        w.Tasks.taskArrows!.GetChild(0).Transform.Position = new Vector3(20f, 0f, -30f);
+        w.Tasks.taskArrows.GetChild(0).SetActive(true);
+        ui.toggleMenu(true);
+        int driven = w.Manager.currentVehicle;
+        Assert.True(driven >= 0);
+
+        var camera = marks.mapCamera!;
+        var view = camera.ViewMatrix * camera.ProjectionMatrix(camera.TargetTexture!.Width / (float)camera.TargetTexture.Height);
+        Vector2 Expected(Vector3 world) => WorldmapMarkers.onPicture(view, world)!.Value;
+        Vector3 At(int id) => (w.Manager.spawnedVehicles[id].FindChild("Front") ?? w.Manager.spawnedVehicles[id]).Transform.Position;
+
+        Assert.True(marks.drivenMark!.SceneObject.ActiveSelf);
+        Assert.Equal(Expected(At(driven)), marks.drivenMark.AnchorMin);
+        Assert.False(marks.machineMarks[driven].SceneObject.ActiveSelf); // the driven machine has the large mark only
+        for (int id = 0; id < GameManager.RosterSize; id++)
+        {
+            if (id == driven)
+                continue;
+            Assert.True(marks.machineMarks[id].SceneObject.ActiveSelf, $"machine {id} has no mark");
+            Assert.Equal(Expected(At(id)), marks.machineMarks[id].AnchorMin);
+        }
+        Assert.True(marks.destinationMark!.SceneObject.ActiveSelf);
+        Assert.Equal(Expected(new Vector3(20f, 0f, -30f)), marks.destinationMark.AnchorMin);
+
+        // A world point right of and above the middle lies right of and above the picture's middle.
+        var right = WorldmapMarkers.onPicture(view, camera.Transform.Position with { Y = 0f } + new Vector3(10f, 0f, 0f))!.Value;
+        Assert.True(right.X > 0.5f);
+        Assert.Equal(0.5f, right.Y, 2);
+    }
+}
