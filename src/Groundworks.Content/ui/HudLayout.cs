@@ -353,6 +353,17 @@ public static class HudLayout
         var progress = Ui.Image(canvas, "Task Progress", Ui.PanelColor, 12).At(TopCentre, new Vector2(0, Margin + 72 + 8), new Vector2(460, 36));
         ui.taskProgressText = Ui.Label(progress, "Task Progress Text", "", 20).Filling(10, 2, 10, 2);
         progress.SceneObject.SetActive(false);
+
+        // What the blinking warning lamp means, shown while it blinks.
+        var note = Ui.Image(canvas, "Warning Note", new Color(0.55f, 0.08f, 0.06f, 0.9f), 12).At(TopCentre, new Vector2(0, Margin + 72 + 8 + 36 + 8), new Vector2(460, 34));
+        ui.warningNoteText = Ui.Label(note, "Warning Note Text", "", 19).Filling(10, 2, 10, 2);
+        Translated(ui.warningNoteText, "WARNING_NOTE");
+        note.SceneObject.SetActive(false);
+
+        // While "Show me" plays the task, a sign says so and how to take over.
+        var sign = Ui.Image(canvas, "Show Me Sign", new Color(0.1f, 0.35f, 0.7f, 0.92f), 14).At(TopCentre, new Vector2(0, Margin + 72 + 8 + 36 + 8 + 34 + 8), new Vector2(560, 40));
+        Translated(Ui.Label(sign, "Show Me Sign Text", "", 20).Filling(10, 2, 10, 2), "SHOW_ME_DRIVING");
+        sign.SceneObject.AddComponent(new ShowMeSign { sign = sign.SceneObject });
     }
 
     private static void BuildMinimap(Component canvas, UIController ui, GameManager gm)
@@ -478,5 +489,32 @@ public static class HudLayout
         button.SceneObject.GetComponent<UiImage>()!.CornerRadius = 14f;
         button.Shortcut = shortcut;
         return button;
+    }
+}
+
+/// <summary>Shows its sign exactly while "Show me" plays a task (its own object stays awake; the sign is a child's look).</summary>
+public sealed class ShowMeSign : Behaviour
+{
+    public SceneObject? sign;
+    private UiImage? _image;
+    private UiText? _text;
+    private bool _shown = true;
+
+    public override void Start()
+    {
+        _image = sign?.GetComponent<UiImage>();
+        _text = sign?.FindChild("Show Me Sign Text")?.GetComponent<UiText>();
+    }
+
+    public override void Update()
+    {
+        bool on = Autopilot.showMeRunning(Runtime);
+        if (on == _shown)
+            return;
+        _shown = on;
+        if (_image != null)
+            _image.Enabled = on;
+        if (_text != null)
+            _text.Enabled = on;
     }
 }

@@ -75,6 +75,7 @@ public static class MenuLayout
             leave.Clicked += ui.returnToStartMenu;
             // "Show me": the autopilot plays the current task through the player's controls, then hands them back.
             var showMe = Ui.Button(bar, "Show Me Button", "Show me", 22).At(new Vector2(1, 0.5f), new Vector2(-486, 0), new Vector2(120, 56), new Vector2(1, 0.5f));
+            showMe.SceneObject.FindChild("Label")?.AddComponent(new Translator { key = "SHOW_ME" });
             showMe.Clicked += () =>
             {
                 ui.toggleMenu(false);

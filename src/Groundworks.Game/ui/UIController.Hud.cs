@@ -20,6 +20,15 @@ public sealed partial class UIController
     /// <summary>The active task's progress under the dashboard ("Loads: 2 of 4"); its parent is the panel, hidden while empty.</summary>
     public UiText? taskProgressText;
 
+    /// <summary>The line under the dashboard that says what the blinking warning lamp means; its parent is its panel.</summary>
+    public UiText? warningNoteText;
+
+    /// <summary>Seconds the warning note stays after the machine last counted as dangerous.</summary>
+    public const float WarningNoteSeconds = 1.2f;
+
+    // Game time until which the warning note shows.
+    private double _warningNoteUntil = -1;
+
     /// <summary>The line above the hook button saying what a press does now ("Ready to hook", "Set down").</summary>
     public UiText? hookCueText;
 
@@ -245,6 +254,7 @@ public sealed partial class UIController
             speedIndicator.Text = gm.numberString(gm.getSpeed());
         updateVehicleController();
         updateTaskProgress();
+        warningNoteText?.SceneObject.Parent?.SetActive(Runtime.Clock.GameTimeExact < _warningNoteUntil);
     }
 
     /// <summary>Shows the active task's progress under the dashboard, or hides the line when there is none.</summary>
@@ -269,8 +279,11 @@ public sealed partial class UIController
         bool operating = gm.showOperationController;
         bool craneParked = v == CraneTruckId && machine != null && machine.parked;
 
-        wheeledVehicleControllers?.SetActive(v != TrackedExcavatorId);
-        trackedVehicleControllers?.SetActive(v == TrackedExcavatorId);
+        // The driving controls show only while they can drive: a machine is driven and it is not parked
+        // (outriggers out, a lowered ramp, the crane at work).
+        bool canDrive = v >= 0 && machine != null && !machine.parked;
+        wheeledVehicleControllers?.SetActive(canDrive && v != TrackedExcavatorId);
+        trackedVehicleControllers?.SetActive(canDrive && v == TrackedExcavatorId);
 
         // Picture 0 trucks, 1 loader, 2 excavators, 3 crane; -1 hides the joystick.
         int picture1 = -1, picture2 = -1;
@@ -364,6 +377,7 @@ public sealed partial class UIController
             {
                 if (warningIndicator != null)
                     warningIndicator.Color = warningColor;
+                _warningNoteUntil = Runtime.Clock.GameTimeExact + WarningNoteSeconds;
             }
             else if (!gm.leftSignalLights && !gm.rightSignalLights)
             {
