@@ -223,7 +223,7 @@ public static class HudLayout
     {
         ui.vehicleJoystick1 = Joystick(canvas, "Operating Joystick 1", "Horizontal2", "Vertical2", "E / R · T / Y", BottomRight, new Vector2(-Margin, -292));
         ui.vehicleJoystick2 = Joystick(canvas, "Operating Joystick 2", "Horizontal3", "Vertical3", "U / I · O / P", BottomLeft, new Vector2(Margin, -340));
-        for (int kind = 0; kind < 4; kind++)
+        for (int kind = 0; kind < 6; kind++)
         {
             ui.vehicleJoystick1Sprites.Add(HudIcons.Joystick(1, kind));
             ui.vehicleJoystick2Sprites.Add(HudIcons.Joystick(2, kind));

@@ -365,8 +365,21 @@ public static class MenuLayout
         ui.settingsToggles = images.ToList();
         ui.settingsToggleStateImages = ChoicePictures.Value;
 
+        // The excavators' control pattern: three choices, the chosen one lit.
+        Ui.Label(other, "Excavator Pattern Label", "Excavator Controls", 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, 308), new Vector2(190, 52), Vector2.Zero);
+        for (int i = 0; i < ExcavatorPatterns.names.Length; i++)
+        {
+            float pattern = i;
+            var b = Ui.Button(other, ExcavatorPatterns.names[i] + " Pattern Button", ExcavatorPatterns.names[i], 20)
+                .At(Vector2.Zero, new Vector2(214 + i * 112, 308), new Vector2(104, 52), Vector2.Zero);
+            b.Clicked += () => ui.settingsExcavatorPatternChanged(pattern);
+            var image = ImageOf(b);
+            image.Color = Color.White;
+            ui.excavatorPatternChoices.Add(image);
+        }
+
         var note = Ui.Label(other, "Settings Note", "Every change is kept and takes effect at once. Lower presets draw the scene at a smaller size and with simpler shadows, for a smoother game on slower computers.", 16, TextAlign.Left)
-            .At(Vector2.Zero, new Vector2(20, 330), new Vector2(516, 110), Vector2.Zero);
+            .At(Vector2.Zero, new Vector2(20, 384), new Vector2(516, 110), Vector2.Zero);
         note.Wrap = true;
         note.VerticalAlign = TextVerticalAlign.Top;
         note.Color = Muted;

@@ -99,7 +99,12 @@ public sealed partial class GameManager
         var input = Input;
         bool resting = controlsResting;
         bool pad = input.GamepadConnected && !resting;
-        gamepadAxes.apply(input, resting);
+        // In the ISO and SAE patterns the pad's left stick works an excavator that stands to work (the
+        // tracked one always, it drives on its triggers; the wheeled one while its outriggers are down).
+        bool leftStickOperates = ExcavatorPatterns.leftStickOperates(ExcavatorPatterns.current(Runtime.Store))
+            && currentMachineController is { type: MachineController.Type.Excavator } excavator
+            && (currentVehicle == 7 || excavator.parked);
+        gamepadAxes.apply(input, resting, leftStickOperates);
         if (vehicleInput != null)
             vehicleInput.resting = resting;
 
@@ -124,7 +129,7 @@ public sealed partial class GameManager
                 resetVehicle();
         }
 
-        float padSteer = pad ? VehicleInput.DeadZone(input.GetPadAxis(PadAxis.LeftX)) : 0f;
+        float padSteer = pad && !leftStickOperates ? VehicleInput.DeadZone(input.GetPadAxis(PadAxis.LeftX)) : 0f;
         bool keys = !resting;
         var vi = vehicleInput;
         if (vi != null)

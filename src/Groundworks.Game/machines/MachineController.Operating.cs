@@ -56,16 +56,18 @@ public sealed partial class MachineController
         setNeutralThrottle(loaderThrottleModifier);
     }
 
-    /// <summary>Excavator: E/R stick, T/Y bucket, U/I boom, O/P turn; steps scale with the frame's duration.</summary>
+    /// <summary>Excavator: stick, bucket, boom and turn by the chosen pattern (simple: E/R stick, T/Y bucket, U/I boom, O/P turn); steps scale with the frame's duration.</summary>
     public void excavatorInteractions()
     {
         interactionThrottle = 0f;
         float dt = Time.DeltaTime;
         float joint = animationSpeed1 * dt;
-        excavatorStickAnimationTime = operate(excavatorStickAnimationTime, Key.E, Key.R, "Vertical2", firstOnPositiveAxis: true, firstRaises: true, joint, dangerous: true);
-        excavatorBucketAnimationTime = operate(excavatorBucketAnimationTime, Key.T, Key.Y, "Horizontal2", firstOnPositiveAxis: false, firstRaises: true, joint, dangerous: true, firstAllowed: bucketMayTip());
-        excavatorBoomAnimationTime = operate(excavatorBoomAnimationTime, Key.U, Key.I, "Vertical3", firstOnPositiveAxis: true, firstRaises: true, joint, dangerous: true);
-        excavatorCabinRotation = operate(excavatorCabinRotation, Key.O, Key.P, "Horizontal3", firstOnPositiveAxis: false, firstRaises: false, animationSpeed2 * dt, dangerous: true, wrap: true);
+        // The control pattern chosen in the settings decides which stick and key pair moves which part.
+        int pattern = ExcavatorPatterns.current(Runtime.Store);
+        excavatorStickAnimationTime = operatePart(excavatorStickAnimationTime, pattern, ExcavatorPatterns.Part.Stick, firstRaises: true, joint, firstAllowed: true);
+        excavatorBucketAnimationTime = operatePart(excavatorBucketAnimationTime, pattern, ExcavatorPatterns.Part.Bucket, firstRaises: true, joint, firstAllowed: bucketMayTip());
+        excavatorBoomAnimationTime = operatePart(excavatorBoomAnimationTime, pattern, ExcavatorPatterns.Part.Boom, firstRaises: true, joint, firstAllowed: true);
+        excavatorCabinRotation = operatePart(excavatorCabinRotation, pattern, ExcavatorPatterns.Part.Swing, firstRaises: false, animationSpeed2 * dt, firstAllowed: true, wrap: true);
         setNeutralThrottle(loaderThrottleModifier);
     }
 
@@ -113,6 +115,14 @@ public sealed partial class MachineController
         var pile = sensor.dumpController;
         return pile.dumpFill != 100f
             && (pile.dumpFill < pile.loadCapacity || pile.material == bucketDump?.material);
+    }
+
+    // One excavator part through the slot its pattern gives it.
+    private float operatePart(float value, int pattern, ExcavatorPatterns.Part part, bool firstRaises, float step, bool firstAllowed, bool wrap = false)
+    {
+        var c = ExcavatorPatterns.control(pattern, part);
+        var (first, second) = ExcavatorPatterns.keysOf(c.Slot);
+        return operate(value, first, second, ExcavatorPatterns.axisName(c.Slot), c.FirstOnPositive, firstRaises, step, dangerous: true, firstAllowed, wrap);
     }
 
     private float operate(float value, Key firstKey, Key secondKey, string axisName, bool firstOnPositiveAxis, bool firstRaises, float step, bool dangerous, bool firstAllowed = true, bool wrap = false, bool secondAllowed = true)

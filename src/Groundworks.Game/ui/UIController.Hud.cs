@@ -298,7 +298,9 @@ public sealed partial class UIController
                     picture1 = 1;
                     break;
                 case 5 or 7:
-                    picture1 = picture2 = 2;
+                    // The excavator pictures of the chosen pattern: 2 simple, 4 ISO, 5 SAE.
+                    int pattern = ExcavatorPatterns.current(Runtime.Store);
+                    picture1 = picture2 = pattern == ExcavatorPatterns.Iso ? 4 : pattern == ExcavatorPatterns.Sae ? 5 : 2;
                     break;
                 case CraneTruckId when craneParked:
                     picture1 = picture2 = 3;

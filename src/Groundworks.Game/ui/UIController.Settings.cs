@@ -40,6 +40,24 @@ public sealed partial class UIController
     /// <summary>Picture 0: choice not selected; picture 1: choice selected.</summary>
     public List<Texture> settingsToggleStateImages = new();
 
+    /// <summary>The excavator pattern choices (simple, ISO, SAE), by pattern number; the chosen one shows picture 1.</summary>
+    public List<UiImage> excavatorPatternChoices = new();
+
+    /// <summary>An excavator control pattern button (0 simple, 1 ISO, 2 SAE): stored and used from the next tick.</summary>
+    public void settingsExcavatorPatternChanged(float value)
+    {
+        Runtime.Store.SetFloat(ExcavatorPatterns.SettingKey, value);
+        initializeToggles();
+        updateVehicleController();
+    }
+
+    private void initializePatternChoices()
+    {
+        int chosen = ExcavatorPatterns.current(Runtime.Store);
+        for (int i = 0; i < excavatorPatternChoices.Count; i++)
+            excavatorPatternChoices[i].Texture = settingsToggleStateImages[i == chosen ? 1 : 0];
+    }
+
     private TaskManager? _taskManager;
     private bool _taskManagerLooked;
 
@@ -134,6 +152,7 @@ public sealed partial class UIController
     {
         if (settingsToggleStateImages.Count < 2)
             return;
+        initializePatternChoices();
         var store = Runtime.Store;
         for (int k = 0; k < toggleKeys.Length && 2 * k + 1 < settingsToggles.Count; k++)
         {

@@ -62,7 +62,7 @@ public sealed partial class UIController : Behaviour
     /// <summary>The joysticks' images, taken at scene start.</summary>
     public UiImage? vehicleJoystick1Image, vehicleJoystick2Image;
 
-    /// <summary>Joystick pictures: 0 trucks, 1 loader, 2 excavators, 3 crane.</summary>
+    /// <summary>Joystick pictures: 0 trucks, 1 loader, 2 excavators, 3 crane, 4 excavators in the ISO pattern, 5 in the SAE pattern.</summary>
     public List<Texture?> vehicleJoystick1Sprites = new(), vehicleJoystick2Sprites = new();
 
     /// <summary>Speed read-out.</summary>

@@ -91,8 +91,8 @@ public sealed class HudTests : IClassFixture<HudWorldFixture>
     [Fact]
     public void Every_kind_has_its_own_joystick_pictures()
     {
-        Assert.Equal(4, Ui.vehicleJoystick1Sprites.Distinct().Count());
-        Assert.Equal(2, Ui.vehicleJoystick2Sprites.Skip(2).Distinct().Count());
+        Assert.Equal(6, Ui.vehicleJoystick1Sprites.Distinct().Count());
+        Assert.Equal(4, Ui.vehicleJoystick2Sprites.Skip(2).Distinct().Count());
     }
 
     [Theory]

@@ -1,0 +1,72 @@
+using Groundworks.Engine;
+using Groundworks.Game;
+using Groundworks.Tests.Transport;
+
+namespace Groundworks.Tests.Game;
+
+public class ExcavatorPatternTests
+{
+    private const int Tracked = 7;
+
+    [Theory]
+    // pattern, pad stick and direction → the part that moves and which way (+1 its value rises)
+    [InlineData(0, "right", 1f, 0f, "bucket", -1)]
+    [InlineData(0, "right", 0f, 1f, "stick", 1)]
+    [InlineData(0, "left", 0f, 1f, "none", 0)] // the simple pattern leaves the left stick to steering
+    [InlineData(1, "left", 0f, 1f, "stick", 1)] // ISO: left forward, stick out
+    [InlineData(1, "left", 1f, 0f, "swing", 1)]
+    [InlineData(1, "right", 0f, 1f, "boom", -1)] // ISO: right forward, boom down
+    [InlineData(1, "right", 1f, 0f, "bucket", 1)]
+    [InlineData(2, "left", 0f, 1f, "boom", -1)] // SAE: left forward, boom down
+    [InlineData(2, "left", 1f, 0f, "swing", 1)]
+    [InlineData(2, "right", 0f, 1f, "stick", 1)] // SAE: right forward, stick out
+    [InlineData(2, "right", -1f, 0f, "bucket", -1)]
+    public void Each_pattern_moves_its_part_from_the_same_stick(int pattern, string stick, float x, float y, string part, int way)
+    {
+        using var w = TransportWorld.Started(o => o.Driven = Tracked);
+        w.Runtime.Store.SetFloat(ExcavatorPatterns.SettingKey, pattern);
+        var m = w.Machine(Tracked);
+        // Away from the ends, so every part can move both ways.
+        m.excavatorStickAnimationTime = m.excavatorBucketAnimationTime = m.excavatorBoomAnimationTime = 0.5f;
+        m.excavatorCabinRotation = 0.5f;
+        w.Run(0.2f);
+        float[] before = Parts(m);
+
+        var input = w.Runtime.Input;
+        input.GamepadConnected = true;
+        input.SetPadAxis(stick == "left" ? PadAxis.LeftX : PadAxis.RightX, x);
+        input.SetPadAxis(stick == "left" ? PadAxis.LeftY : PadAxis.RightY, y);
+        w.Run(0.5f);
+        input.ReleaseAll();
+        float[] after = Parts(m);
+
+        string[] names = { "stick", "bucket", "boom", "swing" };
+        for (int i = 0; i < names.Length; i++)
+        {
+            float d = after[i] - before[i];
+            if (names[i] == part)
+                Assert.True(MathF.Sign(d) == way && MathF.Abs(d) > 1e-3f, $"{part} moved {d}");
+            else
+                Assert.True(MathF.Abs(d) < 1e-4f, $"{names[i]} moved {d} though {part} was asked");
+        }
+    }
+
+    private static float[] Parts(MachineController m) =>
+        new[] { m.excavatorStickAnimationTime, m.excavatorBucketAnimationTime, m.excavatorBoomAnimationTime, m.excavatorCabinRotation };
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 4)]
+    [InlineData(2, 5)]
+    public void The_chosen_pattern_is_stored_and_the_joysticks_show_its_pictures(int pattern, int picture)
+    {
+        using var w = TransportWorld.Started(o => o.Driven = Tracked);
+        var ui = w.Parts.UI;
+        ui.settingsExcavatorPatternChanged(pattern);
+        Assert.Equal(pattern, ExcavatorPatterns.current(w.Runtime.Store));
+        w.Manager.showOperationController = true;
+        ui.updateVehicleController();
+        Assert.Same(ui.vehicleJoystick1Sprites[picture], ui.vehicleJoystick1Image!.Texture);
+        Assert.Same(ui.vehicleJoystick2Sprites[picture], ui.vehicleJoystick2Image!.Texture);
+    }
+}
