@@ -128,6 +128,7 @@ public static class Program
                     ScreenshotPath = options.Screenshot,
                     Frames = options.Frames,
                     Seconds = options.Seconds,
+                    FixedFrameDuration = script != null ? HeadlessHost.DefaultFrameDuration : 0f,
                 };
                 code = WindowHost.Run(runtime, window);
             }

@@ -83,7 +83,7 @@ public static class WindowHost
                 runtime.WindowHeight = windowHeight;
                 runtime.Headless = false;
                 beforeStep?.Invoke(runtime);
-                runtime.Step(Raylib.GetFrameTime());
+                runtime.Step(options.FixedFrameDuration > 0 ? options.FixedFrameDuration : Raylib.GetFrameTime());
                 sound?.Feed(runtime);
 
                 Raylib.BeginDrawing();
