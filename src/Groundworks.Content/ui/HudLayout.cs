@@ -347,7 +347,9 @@ public static class HudLayout
         ui.warningIndicator = warning;
         var speed = Ui.Label(dash, "Speed", "0", 46, TextAlign.Right).At(new Vector2(0, 0.5f), new Vector2(64, 0), new Vector2(96, 64));
         ui.speedIndicator = speed;
-        Ui.Label(dash, "Speed Unit", "km/h", 18, TextAlign.Left).At(new Vector2(0, 0.5f), new Vector2(166, 8), new Vector2(60, 30)).Color = new Color(0.75f, 0.78f, 0.84f);
+        var unit = Ui.Label(dash, "Speed Unit", "km/h", 18, TextAlign.Left).At(new Vector2(0, 0.5f), new Vector2(166, 8), new Vector2(60, 30));
+        unit.Color = new Color(0.75f, 0.78f, 0.84f);
+        ui.speedUnitText = unit;
 
         // The active task's progress, under the dashboard; shown only while there is something to say.
         var progress = Ui.Image(canvas, "Task Progress", Ui.PanelColor, 12).At(TopCentre, new Vector2(0, Margin + 72 + 8), new Vector2(460, 36));

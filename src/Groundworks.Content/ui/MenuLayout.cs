@@ -313,12 +313,15 @@ public static class MenuLayout
             keys.Bind(presetKeys[i], b, presetKeys[i].ToString());
         }
 
-        var sliders = new UiSlider[7];
+        var sliders = new UiSlider[UIController.sliderKeys.Length];
         var readouts = new List<(UiSlider, UiText, SettingsReadout.Format)>();
+        // The graphics card's rows are 60 apart with sliders 64 high; the sound and driving card holds more
+        // rows, 54 apart, with sliders as high as its buttons.
         UiSlider Row(UiImage parent, int index, string label, float y, float min, float max, float start, bool whole, SettingsReadout.Format format, Action<float> handler)
         {
+            bool graphicsCard = parent.SceneObject.Name.StartsWith("Graphics", StringComparison.Ordinal);
             Ui.Label(parent, label + " Label", label, 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, y), new Vector2(190, 52), Vector2.Zero);
-            var s = Ui.Slider(parent, label + " Slider", min, max, start).At(Vector2.Zero, new Vector2(214, y - 6), new Vector2(parent.SceneObject.Name.StartsWith("Graphics", StringComparison.Ordinal) ? 250 : 212, 64), Vector2.Zero);
+            var s = Ui.Slider(parent, label + " Slider", min, max, start).At(Vector2.Zero, graphicsCard ? new Vector2(214, y - 6) : new Vector2(214, y), new Vector2(graphicsCard ? 250 : 212, graphicsCard ? 64 : 52), Vector2.Zero);
             s.WholeNumbers = whole;
             s.ValueChanged += handler;
             var value = Ui.Label(parent, label + " Value", "", 18, TextAlign.Right).At(new Vector2(1, 0), new Vector2(-20, y), new Vector2(100, 52), new Vector2(1, 0));
@@ -332,21 +335,25 @@ public static class MenuLayout
         Row(graphics, 2, "Resolution", 188, 0.5f, 1f, 0.75f, false, SettingsReadout.Format.Percent, ui.settingsResolutionChanged);
         Row(graphics, 3, "Texture Quality", 248, 0, 2, 1, true, SettingsReadout.Format.Steps, ui.settingsTextureQualityChanged);
         Row(graphics, 4, "Shadow Resolution", 308, 0, 2, 1, true, SettingsReadout.Format.Steps, ui.settingsShadowResolutionChanged);
-        Row(other, 1, "Master Volume", 60, 0, 1, 1, false, SettingsReadout.Format.Percent, ui.settingsMasterVolumeChanged);
-        Row(other, 5, "Machine Volume", 120, 0, 1, 1, false, SettingsReadout.Format.Percent, ui.settingsTruckVolumeChanged);
-        Row(other, 6, "Steering Sensitivity", 180, 0.1f, 0.6f, 0.35f, false, SettingsReadout.Format.Sensitivity, ui.settingsSteeringSensitivityChanged);
+        float RowY(int row) => 56 + 54 * row;
+        Row(other, 1, "Master Volume", RowY(0), 0, 1, 1, false, SettingsReadout.Format.Percent, ui.settingsMasterVolumeChanged);
+        Row(other, 5, "Machine Volume", RowY(1), 0, 1, 1, false, SettingsReadout.Format.Percent, ui.settingsTruckVolumeChanged);
+        Row(other, 6, "Steering Sensitivity", RowY(2), 0.1f, 0.6f, 0.35f, false, SettingsReadout.Format.Sensitivity, ui.settingsSteeringSensitivityChanged);
+        Row(other, 7, "Field of View", RowY(6), 0.75f, 1.25f, 1f, false, SettingsReadout.Format.Percent, ui.settingsFieldOfViewChanged);
+        Row(other, 8, "Pad Sensitivity", RowY(7), 0.5f, 1.5f, 1f, false, SettingsReadout.Format.Percent, ui.settingsPadSensitivityChanged);
+        Row(other, 9, "Mouse Sensitivity", RowY(8), 0.5f, 2f, 1f, false, SettingsReadout.Format.Percent, ui.settingsMouseSensitivityChanged);
         ui.settingsSliders = sliders.ToList();
         page.SceneObject.AddComponent(new SettingsReadout { rows = readouts });
 
-        var images = new UiImage[8];
-        void Choice(UiImage parent, int pair, string label, string key, Key shortcut, float y, Action<float> handler)
+        var images = new UiImage[2 * UIController.toggleKeys.Length];
+        void Choice(UiImage parent, int pair, string label, string key, Key shortcut, float y, Action<float> handler, string offText = "Off", string onText = "On")
         {
             Ui.Label(parent, label + " Label", label, 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, y), new Vector2(190, 52), Vector2.Zero);
             var buttons = new UiButton[2];
             for (int on = 0; on < 2; on++)
             {
                 float value = on;
-                var b = Ui.Button(parent, key + (on == 1 ? " On Button" : " Off Button"), on == 1 ? "On" : "Off", 20)
+                var b = Ui.Button(parent, key + (on == 1 ? " On Button" : " Off Button"), on == 1 ? onText : offText, 20)
                     .At(Vector2.Zero, new Vector2(214 + on * 112, y), new Vector2(104, 52), Vector2.Zero);
                 b.Clicked += () => handler(value);
                 var image = ImageOf(b);
@@ -361,28 +368,25 @@ public static class MenuLayout
         Choice(graphics, 0, "Shadows", "Shadows", Key.S, 376, ui.settingsShadowsChanged);
         Choice(graphics, 1, "60 Frames a Second", "Frame Rate", Key.F, 436, ui.settingsFrameRateChanged);
         Choice(graphics, 2, "Post Processing", "Post Processing", Key.P, 496, ui.settingsPostProcessingChanged);
-        Choice(other, 3, "Road Traffic", "Traffic", Key.T, 248, ui.settingsTrafficChanged);
+        Choice(other, 3, "Road Traffic", "Traffic", Key.T, RowY(3), ui.settingsTrafficChanged);
+        Choice(other, 4, "Speed Unit", "Speed Unit", Key.U, RowY(5), ui.settingsSpeedUnitChanged, "km/h", "mph");
         ui.settingsToggles = images.ToList();
         ui.settingsToggleStateImages = ChoicePictures.Value;
 
         // The excavators' control pattern: three choices, the chosen one lit.
-        Ui.Label(other, "Excavator Pattern Label", "Excavator Controls", 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, 308), new Vector2(190, 52), Vector2.Zero);
+        Ui.Label(other, "Excavator Pattern Label", "Excavator Controls", 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, RowY(4)), new Vector2(190, 52), Vector2.Zero);
         for (int i = 0; i < ExcavatorPatterns.names.Length; i++)
         {
             float pattern = i;
             var b = Ui.Button(other, ExcavatorPatterns.names[i] + " Pattern Button", ExcavatorPatterns.names[i], 20)
-                .At(Vector2.Zero, new Vector2(214 + i * 112, 308), new Vector2(104, 52), Vector2.Zero);
+                .At(Vector2.Zero, new Vector2(214 + i * 112, RowY(4)), new Vector2(104, 52), Vector2.Zero);
             b.Clicked += () => ui.settingsExcavatorPatternChanged(pattern);
             var image = ImageOf(b);
             image.Color = Color.White;
             ui.excavatorPatternChoices.Add(image);
         }
 
-        var note = Ui.Label(other, "Settings Note", "Every change is kept and takes effect at once. Lower presets draw the scene at a smaller size and with simpler shadows, for a smoother game on slower computers.", 16, TextAlign.Left)
-            .At(Vector2.Zero, new Vector2(20, 384), new Vector2(516, 110), Vector2.Zero);
-        note.Wrap = true;
-        note.VerticalAlign = TextVerticalAlign.Top;
-        note.Color = Muted;
+        // The card is full; the help says that every change is kept and takes effect at once.
     }
 
     private static void BuildContinueDialog(UiImage menu, UIController ui, MenuKeys keys)

@@ -14,16 +14,19 @@ public sealed class GamepadAxes
     private static readonly string[] AxisNames = { "Vertical2", "Horizontal2", "Vertical3", "Horizontal3" };
     private readonly float[] _written = new float[4];
     private bool _leftStick;
+    private float _sensitivity = 1f;
 
     /// <summary>Writes the pad's operating axes; while <paramref name="resting"/> the pad writes nothing and hands its axes back.</summary>
     /// <para>With <paramref name="leftStick"/> the left stick also works the left-hand slots (an excavator in the ISO or SAE pattern).</para>
-    public void apply(InputState input, bool resting = false, bool leftStick = false)
+    public void apply(InputState input, bool resting = false, bool leftStick = false, float sensitivity = 1f)
     {
+        _sensitivity = sensitivity;
         bool pad = input.GamepadConnected && !resting;
         _leftStick = leftStick;
         for (int i = 0; i < AxisNames.Length; i++)
         {
-            float v = pad ? padValue(input, i) : 0f;
+            float v = pad ? padValue(input, i) * _sensitivity : 0f;
+            v = Math.Clamp(v, -1f, 1f);
             if (v != 0f)
             {
                 input.SetAxis(AxisNames[i], v);

@@ -104,7 +104,14 @@ public sealed partial class GameManager
         bool leftStickOperates = ExcavatorPatterns.leftStickOperates(ExcavatorPatterns.current(Runtime.Store))
             && currentMachineController is { type: MachineController.Type.Excavator } excavator
             && (currentVehicle == 7 || excavator.parked);
-        gamepadAxes.apply(input, resting, leftStickOperates);
+        var store = Runtime.Store;
+        gamepadAxes.apply(input, resting, leftStickOperates, AccessSettings.padSensitivity(store));
+        if (vehicleCamera != null)
+        {
+            float drag = 3f * AccessSettings.mouseSensitivity(store);
+            vehicleCamera.TouchOrbit.HorizontalSpeed = drag;
+            vehicleCamera.TouchOrbit.VerticalSpeed = drag;
+        }
         if (vehicleInput != null)
             vehicleInput.resting = resting;
 
@@ -129,7 +136,7 @@ public sealed partial class GameManager
                 resetVehicle();
         }
 
-        float padSteer = pad && !leftStickOperates ? VehicleInput.DeadZone(input.GetPadAxis(PadAxis.LeftX)) : 0f;
+        float padSteer = pad && !leftStickOperates ? AccessSettings.padAxis(store, VehicleInput.DeadZone(input.GetPadAxis(PadAxis.LeftX))) : 0f;
         bool keys = !resting;
         var vi = vehicleInput;
         if (vi != null)
@@ -284,13 +291,13 @@ public sealed partial class GameManager
         if (currentCameraMode == "TouchOrbit")
         {
             if (mainCamera != null)
-                mainCamera.FieldOfView = MathUtil.Lerp(mainCamera.FieldOfView, 30f + 0.1f * getSpeed(), 0.1f);
+                mainCamera.FieldOfView = MathUtil.Lerp(mainCamera.FieldOfView, (30f + 0.1f * getSpeed()) * AccessSettings.fieldOfView(Runtime.Store), 0.1f);
             return;
         }
         if (currentCameraMode != "AttachTo")
             return;
         if (mainCamera != null)
-            mainCamera.FieldOfView = 60f;
+            mainCamera.FieldOfView = 60f * AccessSettings.fieldOfView(Runtime.Store);
         bool left = vehicleCamera != null && vehicleCamera.LookingAtLeftMirror;
         bool right = vehicleCamera != null && vehicleCamera.LookingAtRightMirror;
         for (int k = 0; k < vehicleLeftMirrors.Count; k++)

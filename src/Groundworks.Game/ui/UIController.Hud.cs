@@ -29,6 +29,9 @@ public sealed partial class UIController
     // Game time until which the warning note shows.
     private double _warningNoteUntil = -1;
 
+    /// <summary>The unit beside the speed read-out ("km/h" or "mph", as chosen in the settings).</summary>
+    public UiText? speedUnitText;
+
     /// <summary>The line above the hook button saying what a press does now ("Ready to hook", "Set down").</summary>
     public UiText? hookCueText;
 
@@ -251,7 +254,13 @@ public sealed partial class UIController
         if (gm == null)
             return;
         if (speedIndicator != null && gm.numberStrings.Count > 0)
-            speedIndicator.Text = gm.numberString(gm.getSpeed());
+            speedIndicator.Text = gm.numberString(AccessSettings.shownSpeed(Runtime.Store, gm.getSpeed()));
+        if (speedUnitText != null)
+        {
+            string unit = AccessSettings.unitText(Runtime.Store);
+            if (speedUnitText.Text != unit)
+                speedUnitText.Text = unit;
+        }
         updateVehicleController();
         updateTaskProgress();
         warningNoteText?.SceneObject.Parent?.SetActive(Runtime.Clock.GameTimeExact < _warningNoteUntil);

@@ -8,20 +8,22 @@ namespace Groundworks.Game;
 /// </summary>
 public sealed partial class UIController
 {
-    /// <summary>Keys of the seven sliders, by slider index.</summary>
+    /// <summary>Keys of the sliders, by slider index: the seven of the graphics, sound and steering, then field of view, pad and mouse sensitivity.</summary>
     public static readonly string[] sliderKeys =
     {
         "Settings: Quality", "Settings: Master Volume", "Settings: Resolution", "Settings: Texture Quality",
         "Settings: Shadow Resolution", "Settings: Truck Volume", "Settings: Steering Sensitivity",
+        AccessSettings.FieldOfViewKey, AccessSettings.PadSensitivityKey, AccessSettings.MouseSensitivityKey,
     };
 
-    /// <summary>Keys of the four on/off choices, by pair index, and the value each counts as when absent.</summary>
+    /// <summary>Keys of the on/off choices, by pair index (the four of the settings, then the speed unit: off km/h, on mph), and the value each counts as when absent.</summary>
     public static readonly string[] toggleKeys =
     {
         "Settings: Shadows", "Settings: Frame Rate", "Settings: Post Processing", "Settings: Traffic",
+        AccessSettings.SpeedUnitKey,
     };
 
-    public static readonly float[] toggleDefaults = { 1f, 0f, 0f, 1f };
+    public static readonly float[] toggleDefaults = { 1f, 0f, 0f, 1f, 0f };
 
     /// <summary>Stored as 1 once the player set the graphics (a preset, a graphics slider or the shadows choice).</summary>
     public const string graphicsChosenKey = "Settings: Graphics Chosen By Player";
@@ -97,6 +99,23 @@ public sealed partial class UIController
     {
         Runtime.Store.SetFloat(sliderKeys[6], value);
         gameManager?.updateSteeringAngle();
+    }
+
+    /// <summary>The driving views' field of view (a factor); the views take it at their next step.</summary>
+    public void settingsFieldOfViewChanged(float value) => Runtime.Store.SetFloat(sliderKeys[7], value);
+
+    /// <summary>How strongly the pad's sticks move the machine (a factor).</summary>
+    public void settingsPadSensitivityChanged(float value) => Runtime.Store.SetFloat(sliderKeys[8], value);
+
+    /// <summary>How fast dragging turns the camera (a factor).</summary>
+    public void settingsMouseSensitivityChanged(float value) => Runtime.Store.SetFloat(sliderKeys[9], value);
+
+    /// <summary>The speed read-out in km/h (0) or mph (1), from the next read-out on.</summary>
+    public void settingsSpeedUnitChanged(float value)
+    {
+        Runtime.Store.SetFloat(toggleKeys[4], value);
+        initializeToggles();
+        hudTick();
     }
 
     public void settingsShadowsChanged(float value)
