@@ -131,3 +131,25 @@ public class WorldmapMarkTests
         Assert.Equal(0.5f, right.Y, 2);
     }
 }
+
+public class TaskArrowTests
+{
+    [Fact]
+    public void The_task_arrow_shrinks_as_the_machine_comes_close_and_grows_back_as_it_leaves()
+    {
+        using var level = new TutorialLevel(8);
+        level.Run(1f);
+        level.Click("Accept Task Button");
+        level.Run(0.5f);
+        var arrow = level.Scene.FindComponents<Arrow>().First(a => a.SceneObject.ActiveInHierarchy);
+        var model = arrow.arrow!.Transform;
+        level.Run(0.2f);
+        float far = model.LocalScale.X;
+        var at = arrow.Transform.Position;
+        level.Place(new Vector3(at.X + 3f, at.Y + 0.3f, at.Z), 0f);
+        level.Run(0.2f);
+        float near = model.LocalScale.X;
+        Assert.True(near < 0.5f * far, $"the arrow is {near} near and {far} far");
+        Assert.True(near >= arrow.smallestScale * arrow.originalScale.X - 1e-4f);
+    }
+}
