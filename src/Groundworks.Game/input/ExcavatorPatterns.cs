@@ -40,7 +40,11 @@ public static class ExcavatorPatterns
 
     private static readonly string[] axisNames = { "Vertical2", "Horizontal2", "Vertical3", "Horizontal3" };
 
-    private static readonly (Key First, Key Second)[] keys = { (Key.E, Key.R), (Key.T, Key.Y), (Key.U, Key.I), (Key.O, Key.P) };
+    private static readonly (ControlAction First, ControlAction Second)[] keys =
+    {
+        (ControlAction.Operate1Up, ControlAction.Operate1Down), (ControlAction.Operate2Left, ControlAction.Operate2Right),
+        (ControlAction.Operate3Up, ControlAction.Operate3Down), (ControlAction.Operate4Left, ControlAction.Operate4Right),
+    };
 
     /// <summary>The stored pattern; anything not a known pattern counts as simple.</summary>
     public static int current(KeyValueStore store)
@@ -53,7 +57,8 @@ public static class ExcavatorPatterns
 
     public static string axisName(Slot slot) => axisNames[(int)slot];
 
-    public static (Key First, Key Second) keysOf(Slot slot) => keys[(int)slot];
+    /// <summary>The slot's key pair, as actions (their keys are the player's, see <see cref="ControlBindings"/>).</summary>
+    public static (ControlAction First, ControlAction Second) keysOf(Slot slot) => keys[(int)slot];
 
     /// <summary>The pad's left stick works the excavator (instead of steering) in the two real patterns.</summary>
     public static bool leftStickOperates(int pattern) => pattern is Iso or Sae;

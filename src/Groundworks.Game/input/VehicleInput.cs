@@ -307,19 +307,20 @@ public sealed class VehicleInput : Behaviour
             return;
         }
         var input = Input;
+        var keys = ControlBindings.For(Runtime);
         if (trackedVehicle)
         {
-            _l = input.GetKey(Key.F);
-            _r = input.GetKey(Key.G);
+            _l = keys.held(input, ControlAction.LeftTrack);
+            _r = keys.held(input, ControlAction.RightTrack);
             _t = _l || _r;
             _b = false;
         }
         else
         {
-            _l = input.GetKey(Key.A) || input.GetKey(Key.Left);
-            _r = input.GetKey(Key.D) || input.GetKey(Key.Right);
-            _t = input.GetKey(Key.W) || input.GetKey(Key.Up);
-            _b = input.GetKey(Key.S) || input.GetKey(Key.Down);
+            _l = keys.held(input, ControlAction.SteerLeft);
+            _r = keys.held(input, ControlAction.SteerRight);
+            _t = keys.held(input, ControlAction.Throttle);
+            _b = keys.held(input, ControlAction.Brake);
         }
     }
 

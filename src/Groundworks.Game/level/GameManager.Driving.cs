@@ -117,32 +117,33 @@ public sealed partial class GameManager
 
         // The open pause menu and the task dialog lie over the driving screen and have keys of their own
         // (Return confirms the menu's dialog and accepts a task).
+        var keys = ControlBindings.For(Runtime);
         if (!resting)
         {
             if (input.GetKeyDown(Key.Z) && developerMode)
                 toggleVehicle();
-            if (input.GetKeyDown(Key.X) || (pad && input.GetPadButtonDown(PadButton.South)))
+            if (keys.pressed(input, ControlAction.Shift) || (pad && input.GetPadButtonDown(PadButton.South)))
             {
                 currentShift = currentShift == 0 ? 1 : 0;
                 UIController?.updateShift();
             }
-            if (input.GetKeyDown(Key.C) || (pad && input.GetPadButtonDown(PadButton.North)))
+            if (keys.pressed(input, ControlAction.Camera) || (pad && input.GetPadButtonDown(PadButton.North)))
                 toggleCamera("");
             if (input.GetKeyDown(Key.V) && developerMode)
                 teleportVehicle();
             // With nothing driven there is nothing to respawn.
             // The pad's respawn is a long press of Back (a short one opens the machine picker, see the HUD).
-            if (input.GetKeyDown(Key.Return) && currentVehicle != -1)
+            if (keys.pressed(input, ControlAction.Respawn) && currentVehicle != -1)
                 resetVehicle();
         }
 
         float padSteer = pad && !leftStickOperates ? AccessSettings.padAxis(store, VehicleInput.DeadZone(input.GetPadAxis(PadAxis.LeftX))) : 0f;
-        bool keys = !resting;
+        bool keyboard = !resting;
         var vi = vehicleInput;
         if (vi != null)
         {
-            vi.steerLeftPressed = (keys && (input.GetKey(Key.A) || input.GetKey(Key.Left))) || steerLeftPressed || padSteer < -PadSteerButtonThreshold;
-            vi.steerRightPressed = (keys && (input.GetKey(Key.D) || input.GetKey(Key.Right))) || steerRightPressed || padSteer > PadSteerButtonThreshold;
+            vi.steerLeftPressed = (keyboard && keys.held(input, ControlAction.SteerLeft)) || steerLeftPressed || padSteer < -PadSteerButtonThreshold;
+            vi.steerRightPressed = (keyboard && keys.held(input, ControlAction.SteerRight)) || steerRightPressed || padSteer > PadSteerButtonThreshold;
         }
         if (inputSteeringWheel != null)
         {
@@ -152,8 +153,8 @@ public sealed partial class GameManager
         if (vi != null)
         {
             vi.trackedVehicle = currentVehicle == 7;
-            vi.leftTrackThrottle = keys && input.GetKey(Key.F) ? 1f : padTrack(input, PadAxis.LeftTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical4");
-            vi.rightTrackThrottle = keys && input.GetKey(Key.G) ? 1f : padTrack(input, PadAxis.RightTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical5");
+            vi.leftTrackThrottle = keyboard && keys.held(input, ControlAction.LeftTrack) ? 1f : padTrack(input, PadAxis.LeftTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical4");
+            vi.rightTrackThrottle = keyboard && keys.held(input, ControlAction.RightTrack) ? 1f : padTrack(input, PadAxis.RightTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical5");
         }
 
         bool timed = updateTime >= TimedStepSeconds;
@@ -232,7 +233,7 @@ public sealed partial class GameManager
             enableHandbrakes = true;
         if (m.parked || startingVehicle || rampNotUp)
             return;
-        if (vi.throttlePressed || (!vi.resting && (input.GetKey(Key.W) || input.GetKey(Key.Up)))
+        if (vi.throttlePressed || (!vi.resting && ControlBindings.For(Runtime).held(input, ControlAction.Throttle))
             || vi.leftTrackThrottle != 0f || vi.rightTrackThrottle != 0f || vi.padThrottle > 0f)
             enableHandbrakes = false;
     }
@@ -246,8 +247,9 @@ public sealed partial class GameManager
         if (!Runtime.Platform.HasKeyboard || controlsResting)
             return 0f;
         var input = Input;
-        bool left = input.GetKey(Key.A) || input.GetKey(Key.Left);
-        bool right = input.GetKey(Key.D) || input.GetKey(Key.Right);
+        var keys = ControlBindings.For(Runtime);
+        bool left = keys.held(input, ControlAction.SteerLeft);
+        bool right = keys.held(input, ControlAction.SteerRight);
         return left == right ? 0f : right ? 1f : -1f;
     }
 

@@ -36,7 +36,8 @@ public sealed partial class MachineController
         interactionThrottle = 0f;
         if (tippingPossible())
         {
-            truckContainerAnimationTime = operate(truckContainerAnimationTime, Key.E, Key.R, "Vertical2", firstOnPositiveAxis: true, firstRaises: true, animationSpeed1, dangerous: false);
+            var keys = ControlBindings.For(Runtime);
+            truckContainerAnimationTime = operate(truckContainerAnimationTime, keys.key(ControlAction.Operate1Up), keys.key(ControlAction.Operate1Down), "Vertical2", firstOnPositiveAxis: true, firstRaises: true, animationSpeed1, dangerous: false);
             containerDumping();
         }
         else if (truckContainerAnimationTime > 0f)
@@ -51,8 +52,9 @@ public sealed partial class MachineController
     public void loaderInteractions()
     {
         interactionThrottle = 0f;
-        loaderArmAnimationTime = operate(loaderArmAnimationTime, Key.E, Key.R, "Vertical2", firstOnPositiveAxis: true, firstRaises: true, animationSpeed1, dangerous: true);
-        loaderBucketAnimationTime = operate(loaderBucketAnimationTime, Key.T, Key.Y, "Horizontal2", firstOnPositiveAxis: false, firstRaises: false, animationSpeed1, dangerous: true, firstAllowed: bucketMayTip());
+        var keys = ControlBindings.For(Runtime);
+        loaderArmAnimationTime = operate(loaderArmAnimationTime, keys.key(ControlAction.Operate1Up), keys.key(ControlAction.Operate1Down), "Vertical2", firstOnPositiveAxis: true, firstRaises: true, animationSpeed1, dangerous: true);
+        loaderBucketAnimationTime = operate(loaderBucketAnimationTime, keys.key(ControlAction.Operate2Left), keys.key(ControlAction.Operate2Right), "Horizontal2", firstOnPositiveAxis: false, firstRaises: false, animationSpeed1, dangerous: true, firstAllowed: bucketMayTip());
         setNeutralThrottle(loaderThrottleModifier);
     }
 
@@ -80,6 +82,7 @@ public sealed partial class MachineController
         // The hook stops on what it touches: it pays out no more rope once its lowest point (or the carried
         // load's underside) is down on ground, cargo or a deck, and one the boom pushed into something is
         // taken up again by as much.
+        var keys = ControlBindings.For(Runtime);
         var hook = craneHookController;
         float gap = CraneHookController.NothingBelow;
         if (hook != null && hook.ropeTravel > 0f)
@@ -89,7 +92,7 @@ public sealed partial class MachineController
             gap = hook.clearance() - (craneHookAnimationTime - posed) * hook.ropeTravel;
         }
         float start = craneHookAnimationTime;
-        craneHookAnimationTime = operate(craneHookAnimationTime, Key.E, Key.R, "Vertical2", firstOnPositiveAxis: true, firstRaises: false, joint, dangerous: true, secondAllowed: gap > 0f);
+        craneHookAnimationTime = operate(craneHookAnimationTime, keys.key(ControlAction.Operate1Up), keys.key(ControlAction.Operate1Down), "Vertical2", firstOnPositiveAxis: true, firstRaises: false, joint, dangerous: true, secondAllowed: gap > 0f);
         if (hook != null && hook.ropeTravel > 0f)
         {
             // Never more rope than the gap below takes; a gap the boom closed is taken up again.
@@ -97,9 +100,9 @@ public sealed partial class MachineController
             if (craneHookAnimationTime > most)
                 craneHookAnimationTime = MathF.Max(0f, most);
         }
-        craneTelescopeAnimationTime = operate(craneTelescopeAnimationTime, Key.T, Key.Y, "Horizontal2", firstOnPositiveAxis: false, firstRaises: false, joint, dangerous: true);
-        craneBoomAnimationTime = operate(craneBoomAnimationTime, Key.U, Key.I, "Vertical3", firstOnPositiveAxis: true, firstRaises: true, joint, dangerous: true);
-        craneCabinRotation = operate(craneCabinRotation, Key.O, Key.P, "Horizontal3", firstOnPositiveAxis: false, firstRaises: false, animationSpeed2 * dt, dangerous: true, wrap: true);
+        craneTelescopeAnimationTime = operate(craneTelescopeAnimationTime, keys.key(ControlAction.Operate2Left), keys.key(ControlAction.Operate2Right), "Horizontal2", firstOnPositiveAxis: false, firstRaises: false, joint, dangerous: true);
+        craneBoomAnimationTime = operate(craneBoomAnimationTime, keys.key(ControlAction.Operate3Up), keys.key(ControlAction.Operate3Down), "Vertical3", firstOnPositiveAxis: true, firstRaises: true, joint, dangerous: true);
+        craneCabinRotation = operate(craneCabinRotation, keys.key(ControlAction.Operate4Left), keys.key(ControlAction.Operate4Right), "Horizontal3", firstOnPositiveAxis: false, firstRaises: false, animationSpeed2 * dt, dangerous: true, wrap: true);
         setNeutralThrottle(loaderThrottleModifier);
     }
 
@@ -121,7 +124,9 @@ public sealed partial class MachineController
     private float operatePart(float value, int pattern, ExcavatorPatterns.Part part, bool firstRaises, float step, bool firstAllowed, bool wrap = false)
     {
         var c = ExcavatorPatterns.control(pattern, part);
-        var (first, second) = ExcavatorPatterns.keysOf(c.Slot);
+        var (firstAction, secondAction) = ExcavatorPatterns.keysOf(c.Slot);
+        var keys = ControlBindings.For(Runtime);
+        Key first = keys.key(firstAction), second = keys.key(secondAction);
         return operate(value, first, second, ExcavatorPatterns.axisName(c.Slot), c.FirstOnPositive, firstRaises, step, dangerous: true, firstAllowed, wrap);
     }
 

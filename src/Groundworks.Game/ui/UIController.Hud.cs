@@ -440,9 +440,10 @@ public sealed partial class UIController
             }
             return;
         }
+        var keys = ControlBindings.For(Runtime);
         // The picker opens with nothing driven too: it is how a machine is chosen then. On the pad a short
         // press of Back opens it and a long one respawns.
-        if (input.GetKeyDown(Key.Tab) || (pad && padBackTapped(input, gm)))
+        if (keys.pressed(input, ControlAction.Picker) || (pad && padBackTapped(input, gm)))
         {
             if (vehicleToggleButton == null || vehicleToggleButton.ActiveInHierarchy)
                 toggleVehicleSelection();
@@ -460,19 +461,19 @@ public sealed partial class UIController
             return;
         }
 
-        bool horn = input.GetKey(Key.B) || (pad && input.GetPadButton(PadButton.West));
+        bool horn = keys.held(input, ControlAction.Horn) || (pad && input.GetPadButton(PadButton.West));
         if (horn != _hornKeyHeld)
         {
             _hornKeyHeld = horn;
             pressHorn(horn);
         }
-        if (input.GetKeyDown(Key.L) || (pad && input.GetPadButtonDown(PadButton.LeftStick)))
+        if (keys.pressed(input, ControlAction.Lights) || (pad && input.GetPadButtonDown(PadButton.LeftStick)))
             lightsToggle();
-        if (input.GetKeyDown(Key.Comma) || (pad && input.GetPadButtonDown(PadButton.DpadLeft)))
+        if (keys.pressed(input, ControlAction.SignalLeft) || (pad && input.GetPadButtonDown(PadButton.DpadLeft)))
             turnToggle(false);
-        if (input.GetKeyDown(Key.Period) || (pad && input.GetPadButtonDown(PadButton.DpadRight)))
+        if (keys.pressed(input, ControlAction.SignalRight) || (pad && input.GetPadButtonDown(PadButton.DpadRight)))
             turnToggle(true);
-        if (input.GetKeyDown(Key.Q) && (taskInfoButton == null || taskInfoButton.ActiveInHierarchy))
+        if (keys.pressed(input, ControlAction.TaskInfo) && (taskInfoButton == null || taskInfoButton.ActiveInHierarchy))
             showTaskInfo();
         if (input.GetKeyDown(Key.F5))
             selectController(0);
@@ -481,15 +482,15 @@ public sealed partial class UIController
         else if (input.GetKeyDown(Key.F7))
             selectController(2);
 
-        if (shown(parkButton) && (input.GetKeyDown(Key.K) || (pad && input.GetPadButtonDown(PadButton.East))))
+        if (shown(parkButton) && (keys.pressed(input, ControlAction.Park) || (pad && input.GetPadButtonDown(PadButton.East))))
             parkToggle();
-        if (shown(quickParkButton) && input.GetKeyDown(Key.J))
+        if (shown(quickParkButton) && keys.pressed(input, ControlAction.QuickPark))
             quickPark();
-        if (shown(hookButton) && (input.GetKeyDown(Key.H) || (pad && input.GetPadButtonDown(PadButton.RightStick))))
+        if (shown(hookButton) && (keys.pressed(input, ControlAction.Hook) || (pad && input.GetPadButtonDown(PadButton.RightStick))))
             toggleHook();
         if (shown(hookTurnLeftButton) || shown(hookTurnRightButton))
         {
-            bool left = input.GetKey(Key.N), right = input.GetKey(Key.M);
+            bool left = keys.held(input, ControlAction.HookTurnLeft), right = keys.held(input, ControlAction.HookTurnRight);
             if (left != right)
             {
                 turnHook(left ? 0 : 1);

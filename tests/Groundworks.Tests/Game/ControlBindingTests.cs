@@ -1,0 +1,105 @@
+using Groundworks.Content;
+using Groundworks.Engine;
+using Groundworks.Game;
+using Groundworks.Tests.Store;
+
+namespace Groundworks.Tests.Game;
+
+public class ControlBindingTests
+{
+    private const float Frame = 1f / 60f;
+
+    [Fact]
+    public void A_binding_changed_is_kept_beside_the_database_reloaded_after_a_restart_and_drives_from_an_input_script()
+    {
+        using var dir = new TempDirectory();
+        string db = dir.File("store.db");
+        using (var store = KeyValueStore.Open(db))
+        using (var runtime = new Runtime(store, new Log()))
+        {
+            var keys = ControlBindings.For(runtime);
+            // I belongs to the third operating control: the two swap.
+            Assert.Equal(ControlAction.Operate3Down, keys.bind(ControlAction.Throttle, Key.I));
+            Assert.Equal(Key.I, keys.key(ControlAction.Throttle));
+            Assert.Equal(Key.W, keys.key(ControlAction.Operate3Down));
+            Assert.Null(keys.bind(ControlAction.Horn, Key.V));
+        }
+        string file = dir.File(ControlBindings.FileName);
+        var lines = File.ReadAllLines(file).Where(l => !l.StartsWith('#')).ToArray();
+        Assert.Equal(new[] { "Throttle = I", "Horn = V", "Operate3Down = W" }.OrderBy(l => l), lines.OrderBy(l => l));
+
+        using var reopened = KeyValueStore.Open(db);
+        using var game = new Runtime(reopened, new Log()) { WindowWidth = 1280, WindowHeight = 720 };
+        GameContent.Register(game);
+        game.LoadSceneNow("Level 8");
+        Assert.Equal(Key.I, ControlBindings.For(game).key(ControlAction.Throttle));
+        var player = new ScriptPlayer(InputScript.Parse("1.0 key down Return\n1.1 key up Return\n3.0 key down I\n6.0 key up I\n8.0 key down W\n", "drive.txt"));
+        var gm = game.Scene.FindComponent<GameManager>()!;
+        int fastest = 0;
+        for (int i = 0; i < 6 * 60; i++)
+        {
+            player.Apply(game);
+            game.Frame(Frame);
+            fastest = Math.Max(fastest, gm.getSpeed());
+        }
+        Assert.True(fastest > 5, $"the new throttle key drove to {fastest} km/h");
+        // W is no throttle any more.
+        for (int i = 0; i < 4 * 60; i++)
+        {
+            player.Apply(game);
+            game.Frame(Frame);
+        }
+        Assert.Equal(0f, gm.vehicleInput!.throttle);
+    }
+
+    [Fact]
+    public void Reset_puts_every_action_back_on_its_default_key_and_removes_the_file()
+    {
+        using var dir = new TempDirectory();
+        string path = dir.File(ControlBindings.FileName);
+        var keys = new ControlBindings(path);
+        keys.bind(ControlAction.Camera, Key.V);
+        Assert.True(File.Exists(path));
+        keys.reset();
+        Assert.False(File.Exists(path));
+        foreach (var a in ControlBindings.actions)
+            Assert.Equal(ControlBindings.defaultKey(a), keys.key(a));
+        Assert.Throws<ArgumentException>(() => keys.bind(ControlAction.Camera, Key.Escape));
+    }
+
+    [Fact]
+    public void A_file_with_unknown_lines_keeps_its_good_lines_and_reports_the_rest()
+    {
+        using var dir = new TempDirectory();
+        string path = dir.File(ControlBindings.FileName);
+        File.WriteAllText(path, "# mine\nCamera = V\nFly = Q\nHorn = Nowhere\nShift = 5\n");
+        var log = new Log();
+        var keys = new ControlBindings(path, log);
+        Assert.Equal(Key.V, keys.key(ControlAction.Camera));
+        Assert.Equal(Key.Alpha5, keys.key(ControlAction.Shift));
+        Assert.Equal(Key.B, keys.key(ControlAction.Horn));
+        Assert.Equal(2, log.Errors.Count());
+    }
+}
+
+public class ControlsDocumentTests
+{
+    [Fact]
+    public void The_controls_document_lists_every_action_with_its_default_key()
+    {
+        string root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Groundworks.sln")))
+            root = Path.GetDirectoryName(root)!;
+        var rows = File.ReadAllLines(Path.Combine(root, "docs", "controls.md"))
+            .SkipWhile(l => l != "## Changing the keys").TakeWhile(l => l != "## Menus")
+            .Where(l => l.StartsWith("| ", StringComparison.Ordinal) && !l.StartsWith("| Action", StringComparison.Ordinal))
+            .Select(l => l.Split('|', StringSplitOptions.TrimEntries))
+            .ToDictionary(c => c[1], c => c[2]);
+        foreach (var a in ControlBindings.actions)
+        {
+            Assert.True(rows.TryGetValue(a.ToString(), out var key), $"{a} is not in the document");
+            Assert.Equal(ControlBindings.keyName(ControlBindings.defaultKey(a)), key);
+        }
+        Assert.Equal(ControlBindings.actions.Length, rows.Count);
+    }
+}
