@@ -93,6 +93,7 @@ public static class MenuLayout
         BuildSettingsPage(Page(menu, "Settings Page"), ui, keys);
 
         BuildContinueDialog(menu, ui, keys);
+        BuildControlsPanel(menu, ui);
         BuildHelpPanel(menu, ui);
         BuildUnlockBanner(canvas, ui);
         BuildFocusRing(uiObject, ui, keys);
@@ -300,6 +301,9 @@ public static class MenuLayout
         var other = Ui.Image(page, "Sound And Driving Settings", Card, 14).At(new Vector2(1, 0), Vector2.Zero, new Vector2(556, 564), new Vector2(1, 0));
         Heading(graphics, "Graphics");
         Heading(other, "Sound and driving");
+        // The keys of every action: the controls screen.
+        var controls = Ui.Button(other, "Controls Button", "Keys", 20).At(new Vector2(1, 0), new Vector2(-16, 8), new Vector2(120, 44), new Vector2(1, 0));
+        controls.Clicked += () => ui.controlsPanel?.toggle();
 
         // Presets.
         Ui.Label(graphics, "Preset Label", "Preset", 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, 60), new Vector2(150, 52), Vector2.Zero);
@@ -411,6 +415,41 @@ public static class MenuLayout
         // Escape closes the dialog (the menu key closes the topmost dialog first).
         close.Shortcut = "Esc";
         ui.playConfirmationDialog = shade.SceneObject;
+        shade.SceneObject.SetActive(false);
+    }
+
+    // The controls screen: two columns of actions, each with its key button and its pad control, a line
+    // that says what the last change did, and Reset and Close.
+    private static void BuildControlsPanel(UiImage menu, UIController ui)
+    {
+        var shade = Ui.Image(menu, "Controls Panel", Dim).Filling();
+        shade.BlocksPointer = true;
+        var box = Ui.Image(shade, "Controls Box", Card, 18).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1140, 660));
+        Ui.Label(box, "Controls Title", "Keys", 28, TextAlign.Left).At(Vector2.Zero, new Vector2(24, 14), new Vector2(300, 44), Vector2.Zero);
+        var panel = shade.SceneObject.AddComponent(new ControlsPanel { ui = ui });
+        var message = Ui.Label(box, "Controls Message", "", 17, TextAlign.Left).At(Vector2.Zero, new Vector2(24, 58), new Vector2(800, 26), Vector2.Zero);
+        message.Color = Ui.AccentColor;
+        panel.message = message;
+        var reset = Ui.Button(box, "Reset Controls Button", "Reset", 20).At(new Vector2(1, 0), new Vector2(-168, 12), new Vector2(140, 48), new Vector2(1, 0));
+        reset.Clicked += panel.resetAll;
+        var close = Ui.Button(box, "Close Controls Button", "Close", 20).At(new Vector2(1, 0), new Vector2(-16, 12), new Vector2(140, 48), new Vector2(1, 0));
+        close.Shortcut = "Esc";
+        close.Clicked += panel.toggle;
+        var actions = ControlBindings.actions;
+        int perColumn = (actions.Length + 1) / 2;
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var action = actions[i];
+            float x = 24 + (i / perColumn) * 556, y = 92 + (i % perColumn) * 40;
+            Ui.Label(box, "Action " + action, ControlsPanel.actionText(action), 17, TextAlign.Left).At(Vector2.Zero, new Vector2(x, y), new Vector2(210, 36), Vector2.Zero);
+            // The key's name is written when the panel opens (names of keys are not translated).
+            var key = Ui.Button(box, action + " Key Button", "", 17).At(Vector2.Zero, new Vector2(x + 214, y), new Vector2(120, 36), Vector2.Zero);
+            key.Clicked += () => panel.listen(action);
+            panel.keyButtons.Add(key);
+            panel.keyTexts.Add(key.SceneObject.FindChild("Label")!.GetComponent<UiText>()!);
+            Ui.Label(box, "Pad " + action, ControlsPanel.padText(action), 15, TextAlign.Left).At(Vector2.Zero, new Vector2(x + 342, y), new Vector2(190, 36), Vector2.Zero).Color = Muted;
+        }
+        ui.controlsPanel = panel;
         shade.SceneObject.SetActive(false);
     }
 

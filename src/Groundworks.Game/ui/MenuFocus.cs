@@ -46,6 +46,8 @@ public sealed class MenuFocus : Behaviour
         var u = ui;
         if (u == null || UIController.shown(u.helpPanel))
             return null;
+        if (UIController.shown(u.controlsPanel?.SceneObject))
+            return u.controlsPanel!.SceneObject;
         if (UIController.shown(u.playConfirmationDialog))
             return u.playConfirmationDialog;
         if (u.menuOpen)
@@ -213,7 +215,7 @@ public sealed class MenuFocus : Behaviour
         {
             if (o == _scope)
                 return true;
-            if (o == u.playConfirmationDialog || o == u.helpPanel)
+            if (o == u.playConfirmationDialog || o == u.helpPanel || o == u.controlsPanel?.SceneObject)
                 return false;
         }
         return false;

@@ -47,7 +47,7 @@ public sealed class MenuKeys : Behaviour
 
     public override void Update()
     {
-        if (ui == null)
+        if (ui == null || (ui.controlsPanel != null && ui.controlsPanel.capturing))
             return;
         var input = Input;
         // Escape and the pad's Start button close the topmost dialog or open the menu; the pad's Back button

@@ -99,6 +99,9 @@ public sealed partial class UIController
     /// <summary>The help panel (keys and controls), opened with F1.</summary>
     public SceneObject? helpPanel;
 
+    /// <summary>The controls screen (the keys of every action), opened from the settings.</summary>
+    public ControlsPanel? controlsPanel;
+
     /// <summary>The help's text, scrolled by the keys while the help is open.</summary>
     public UiTextArea? helpText;
 
@@ -160,7 +163,11 @@ public sealed partial class UIController
         }
         menu?.SetActive(open);
         if (!open)
+        {
             helpPanel?.SetActive(false);
+            if (controlsPanel != null && controlsPanel.SceneObject.ActiveSelf)
+                controlsPanel.toggle();
+        }
 
         updateMenu();
         updateStagesList();
@@ -505,7 +512,7 @@ public sealed partial class UIController
 
     /// <summary>Something the menu key closes lies open: the help, the continue dialog, the menu, a popup or the picker.</summary>
     public bool somethingOpen =>
-        shown(helpPanel) || shown(playConfirmationDialog) || menuOpen || shown(globalManager?.newGamePopup)
+        shown(helpPanel) || shown(controlsPanel?.SceneObject) || shown(playConfirmationDialog) || menuOpen || shown(globalManager?.newGamePopup)
         || shown(respawnPopup) || shown(vehicleSelection);
 
     /// <summary>
@@ -519,6 +526,11 @@ public sealed partial class UIController
         if (helpPanel != null && helpPanel.ActiveSelf)
         {
             helpPanel.SetActive(false);
+            return;
+        }
+        if (controlsPanel != null && shown(controlsPanel.SceneObject))
+        {
+            controlsPanel.toggle();
             return;
         }
         if (shown(playConfirmationDialog))

@@ -103,3 +103,60 @@ public class ControlsDocumentTests
         Assert.Equal(ControlBindings.actions.Length, rows.Count);
     }
 }
+
+public class ControlsScreenTests
+{
+    private const float Frame = 1f / 60f;
+
+    private static void Tap(Runtime r, Key key)
+    {
+        r.Input.SetKey(key, true);
+        r.Frame(Frame);
+        r.Input.SetKey(key, false);
+        r.Frame(Frame);
+    }
+
+    [Fact]
+    public void A_key_is_bound_by_pressing_it_a_clash_is_swapped_and_said_and_reset_restores_the_list()
+    {
+        using var runtime = new Runtime(KeyValueStore.InMemory(), new Log()) { WindowWidth = 1280, WindowHeight = 720 };
+        GameContent.Register(runtime);
+        runtime.LoadSceneNow("Level 8");
+        for (int i = 0; i < 30; i++)
+            runtime.Frame(Frame);
+        var ui = runtime.Scene.FindComponent<UIController>()!;
+        var panel = ui.controlsPanel!;
+        ui.toggleMenu(true);
+        ui.selectMenuTab(2);
+        runtime.Frame(Frame);
+        var target = UiSystem.For(runtime);
+        Assert.True(target.Apply(ScriptVerb.Click, "Controls Button", 0));
+        runtime.Frame(Frame);
+        Assert.True(panel.SceneObject.ActiveSelf);
+        Assert.Equal("C", panel.keyTexts[(int)ControlAction.Camera].Text);
+
+        Assert.True(target.Apply(ScriptVerb.Click, "Camera Key Button", 0));
+        Assert.Equal(ControlAction.Camera, panel.waiting);
+        Tap(runtime, Key.H); // the hook's key: the two swap, and the menu's H preset key does not act
+        var keys = ControlBindings.For(runtime);
+        Assert.Equal(Key.H, keys.key(ControlAction.Camera));
+        Assert.Equal(Key.C, keys.key(ControlAction.Hook));
+        Assert.Equal("H", panel.keyTexts[(int)ControlAction.Camera].Text);
+        Assert.Equal("C", panel.keyTexts[(int)ControlAction.Hook].Text);
+        Assert.Contains("Hook took the old key C", panel.message!.Text);
+        Assert.False(UIController.playerChoseGraphics(runtime.Store)); // the H preset key did not act
+
+        // Escape while waiting keeps the old key and leaves the screen open.
+        Assert.True(target.Apply(ScriptVerb.Click, "Horn Key Button", 0));
+        Tap(runtime, Key.Escape);
+        Assert.Equal(Key.B, keys.key(ControlAction.Horn));
+        Assert.True(panel.SceneObject.ActiveSelf);
+
+        Assert.True(target.Apply(ScriptVerb.Click, "Reset Controls Button", 0));
+        Assert.Equal(Key.C, keys.key(ControlAction.Camera));
+        Assert.Equal("C", panel.keyTexts[(int)ControlAction.Camera].Text);
+        Tap(runtime, Key.Escape);
+        Assert.False(panel.SceneObject.ActiveSelf);
+        Assert.True(ui.menuOpen);
+    }
+}
