@@ -18,6 +18,8 @@ public sealed partial class TaskManager
     {
         Store.SetInt("Stage Finished " + _level, 1);
         Store.SetInt("Stage Finished At Least Once " + _level, 1);
+        // A finished level is a save point: the log goes into the main file and a backup is written.
+        Store.BackUp();
         var ui = UIControllerScript;
         ui?.updateAfterLevelFinished();
         updateVehicleToggleButton();
