@@ -1,3 +1,4 @@
+using System.Numerics;
 using Groundworks.Engine;
 using Groundworks.Game;
 using Groundworks.Tests.Transport;
@@ -68,5 +69,50 @@ public class ExcavatorPatternTests
         ui.updateVehicleController();
         Assert.Same(ui.vehicleJoystick1Sprites[picture], ui.vehicleJoystick1Image!.Texture);
         Assert.Same(ui.vehicleJoystick2Sprites[picture], ui.vehicleJoystick2Image!.Texture);
+    }
+}
+
+public class WorkCameraTests
+{
+    [Theory]
+    // machine, the part the work view frames
+    [InlineData(0, "body")]
+    [InlineData(1, "bucket")]
+    [InlineData(7, "bucket")]
+    [InlineData(8, "hook")]
+    public void The_work_view_frames_the_part_at_work_from_clear_of_the_machine(int machine, string part)
+    {
+        using var w = TransportWorld.Started(o => o.Driven = machine);
+        var gm = w.Manager;
+        var m = w.Machine(machine);
+        if (machine == 8)
+        {
+            m.parked = true;
+            m.craneBoomAnimationTime = 0.4f;
+        }
+        w.Run(0.3f);
+        gm.toggleCamera("Work");
+        Assert.Equal("Work", gm.currentCameraMode);
+        w.Run(1.5f);
+        var tool = GameManager.workPartOf(m)!;
+        Assert.Equal(part, machine switch { 0 => "body", 8 => "hook", _ => "bucket" });
+        var camera = gm.mainCamera!;
+        var onScreen = camera.WorldToScreenPoint(w.Runtime, tool.Transform.Position);
+        Assert.True(onScreen.Z > 0f, "the part is in front of the view");
+        Assert.InRange(onScreen.X, 0.2f * w.Runtime.ScreenWidth, 0.8f * w.Runtime.ScreenWidth);
+        Assert.InRange(onScreen.Y, 0.1f * w.Runtime.ScreenHeight, 0.9f * w.Runtime.ScreenHeight);
+        // Clear of the machine: nothing of it lies between the view and a point a metre off its part's side.
+        var from = camera.Transform.Position;
+        float gap = Vector3.Distance(from, tool.Transform.Position);
+        Assert.True(gap > 5f, $"the view stands {gap:0.0} m from the part");
+        var machineRoot = w.Root(machine);
+        foreach (var o in machineRoot.SelfAndDescendants())
+        {
+            if (o.GetComponent<MeshRenderer>()?.Mesh is { } mesh)
+            {
+                var b = mesh.Bounds.Transformed(o.Transform.WorldMatrix);
+                Assert.False(b.Contains(from), $"the view stands inside {o.Name}");
+            }
+        }
     }
 }
