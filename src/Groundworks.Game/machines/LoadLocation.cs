@@ -69,6 +69,9 @@ public sealed class LoadLocation : Behaviour
     /// <summary>The detected occupant's id, −1 for none.</summary>
     public int vehicleId = -1;
 
+    /// <summary>The marker's outline while something right stands here (solid) and while not (dashed), so the two differ by shape as well as by colour.</summary>
+    public Mesh? solidFrame, dashedFrame;
+
     public Color colorGreen = Color.FromBytes(6, 255, 4, 255);
 
     public Color colorRed = Color.FromBytes(255, 31, 4, 255);
@@ -389,5 +392,8 @@ public sealed class LoadLocation : Behaviour
         var material = meshMaterial?.Material;
         if (material != null && material.Color != c)
             material.Color = c;
+        var frame = c == colorGreen ? solidFrame : dashedFrame;
+        if (meshMaterial != null && frame != null && meshMaterial.Mesh != frame)
+            meshMaterial.Mesh = frame;
     }
 }
