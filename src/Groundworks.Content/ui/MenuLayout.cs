@@ -430,6 +430,18 @@ public static class MenuLayout
         var message = Ui.Label(box, "Controls Message", "", 17, TextAlign.Left).At(Vector2.Zero, new Vector2(24, 58), new Vector2(800, 26), Vector2.Zero);
         message.Color = Ui.AccentColor;
         panel.message = message;
+        // Held controls: hold the key, or press once to switch on and again to switch off.
+        Ui.Label(box, "Held Keys Label", "Held keys", 18, TextAlign.Right).At(Vector2.Zero, new Vector2(330, 12), new Vector2(170, 48), Vector2.Zero);
+        string[] modes = { "Hold", "Toggle" };
+        for (int i = 0; i < modes.Length; i++)
+        {
+            float mode = i;
+            var b = Ui.Button(box, modes[i] + " Held Keys Button", modes[i], 18).At(Vector2.Zero, new Vector2(512 + i * 122, 12), new Vector2(114, 48), Vector2.Zero);
+            b.Clicked += () => panel.setHeldMode(mode);
+            var image = ImageOf(b);
+            image.Color = Color.White;
+            panel.heldChoices.Add(image);
+        }
         var reset = Ui.Button(box, "Reset Controls Button", "Reset", 20).At(new Vector2(1, 0), new Vector2(-168, 12), new Vector2(140, 48), new Vector2(1, 0));
         reset.Clicked += panel.resetAll;
         var close = Ui.Button(box, "Close Controls Button", "Close", 20).At(new Vector2(1, 0), new Vector2(-16, 12), new Vector2(140, 48), new Vector2(1, 0));

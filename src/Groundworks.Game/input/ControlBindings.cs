@@ -34,12 +34,22 @@ public sealed class ControlBindings
     private readonly Key[] _keys = (Key[])Defaults.Clone();
     private readonly string? _path;
     private readonly Log? _log;
+    private readonly KeyValueStore? _store;
+    private readonly Clock? _clock;
+    private readonly bool[] _latched = new bool[Defaults.Length];
+    private readonly long[] _flipped = new long[Defaults.Length];
+    private bool _latching;
+
+    /// <summary>Stored as 1 when a press of a held control's key switches it on and the next press off, instead of holding the key.</summary>
+    public const string ToggleKey = "Settings: Toggle Held Controls";
 
     /// <summary>Bindings kept in <paramref name="path"/> (none: kept in memory only).</summary>
-    public ControlBindings(string? path, Log? log = null)
+    public ControlBindings(string? path, Log? log = null, KeyValueStore? store = null, Clock? clock = null)
     {
         _path = path;
         _log = log;
+        _store = store;
+        _clock = clock;
         load();
     }
 
@@ -48,7 +58,7 @@ public sealed class ControlBindings
     {
         string? db = r.Store.FilePath;
         string? dir = db != null ? Path.GetDirectoryName(Path.GetFullPath(db)) : null;
-        return new ControlBindings(dir != null ? Path.Combine(dir, FileName) : null, r.Log);
+        return new ControlBindings(dir != null ? Path.Combine(dir, FileName) : null, r.Log, r.Store, r.Clock);
     });
 
     public static IReadOnlyList<Key> defaults => Defaults;
@@ -71,8 +81,42 @@ public sealed class ControlBindings
         return null;
     }
 
-    /// <summary>Held this frame: the action's key (throttle, brake and steering also by their arrow).</summary>
-    public bool held(InputState input, ControlAction action) => input.GetKey(key(action)) || (second(action) is { } k && input.GetKey(k));
+    /// <summary>
+    /// Held this frame: the action's key (throttle, brake and steering also by their arrow). With the held
+    /// controls set to toggle, a press of a held control's key switches it on and the next press off.
+    /// </summary>
+    public bool held(InputState input, ControlAction action)
+    {
+        bool down = input.GetKey(key(action)) || (second(action) is { } k && input.GetKey(k));
+        bool toggle = _store != null && GlobalManager.truncate(_store.GetFloat(ToggleKey, 0f)) == 1;
+        if (!toggle)
+        {
+            if (_latching)
+            {
+                Array.Clear(_latched);
+                _latching = false;
+            }
+            return down;
+        }
+        if (!holdable(action))
+            return down;
+        _latching = true;
+        int i = (int)action;
+        long frame = _clock?.FrameCount ?? 0;
+        bool pressedNow = input.GetKeyDown(key(action)) || (second(action) is { } s && input.GetKeyDown(s));
+        // Asked several times in one frame, a press flips the control once.
+        if (pressedNow && _flipped[i] != frame)
+        {
+            _latched[i] = !_latched[i];
+            _flipped[i] = frame;
+        }
+        return _latched[i];
+    }
+
+    /// <summary>The controls that act while their key is held (the others act once a press).</summary>
+    public static bool holdable(ControlAction a) => a is ControlAction.Throttle or ControlAction.Brake or ControlAction.SteerLeft
+        or ControlAction.SteerRight or ControlAction.LeftTrack or ControlAction.RightTrack or ControlAction.Horn
+        or ControlAction.HookTurnLeft or ControlAction.HookTurnRight or >= ControlAction.Operate1Up;
 
     public bool pressed(InputState input, ControlAction action) => input.GetKeyDown(key(action));
 

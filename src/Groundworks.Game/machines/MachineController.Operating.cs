@@ -36,8 +36,7 @@ public sealed partial class MachineController
         interactionThrottle = 0f;
         if (tippingPossible())
         {
-            var keys = ControlBindings.For(Runtime);
-            truckContainerAnimationTime = operate(truckContainerAnimationTime, keys.key(ControlAction.Operate1Up), keys.key(ControlAction.Operate1Down), "Vertical2", firstOnPositiveAxis: true, firstRaises: true, animationSpeed1, dangerous: false);
+            truckContainerAnimationTime = operate(truckContainerAnimationTime, ControlAction.Operate1Up, ControlAction.Operate1Down, "Vertical2", firstOnPositiveAxis: true, firstRaises: true, animationSpeed1, dangerous: false);
             containerDumping();
         }
         else if (truckContainerAnimationTime > 0f)
@@ -52,9 +51,8 @@ public sealed partial class MachineController
     public void loaderInteractions()
     {
         interactionThrottle = 0f;
-        var keys = ControlBindings.For(Runtime);
-        loaderArmAnimationTime = operate(loaderArmAnimationTime, keys.key(ControlAction.Operate1Up), keys.key(ControlAction.Operate1Down), "Vertical2", firstOnPositiveAxis: true, firstRaises: true, animationSpeed1, dangerous: true);
-        loaderBucketAnimationTime = operate(loaderBucketAnimationTime, keys.key(ControlAction.Operate2Left), keys.key(ControlAction.Operate2Right), "Horizontal2", firstOnPositiveAxis: false, firstRaises: false, animationSpeed1, dangerous: true, firstAllowed: bucketMayTip());
+        loaderArmAnimationTime = operate(loaderArmAnimationTime, ControlAction.Operate1Up, ControlAction.Operate1Down, "Vertical2", firstOnPositiveAxis: true, firstRaises: true, animationSpeed1, dangerous: true);
+        loaderBucketAnimationTime = operate(loaderBucketAnimationTime, ControlAction.Operate2Left, ControlAction.Operate2Right, "Horizontal2", firstOnPositiveAxis: false, firstRaises: false, animationSpeed1, dangerous: true, firstAllowed: bucketMayTip());
         setNeutralThrottle(loaderThrottleModifier);
     }
 
@@ -82,7 +80,6 @@ public sealed partial class MachineController
         // The hook stops on what it touches: it pays out no more rope once its lowest point (or the carried
         // load's underside) is down on ground, cargo or a deck, and one the boom pushed into something is
         // taken up again by as much.
-        var keys = ControlBindings.For(Runtime);
         var hook = craneHookController;
         float gap = CraneHookController.NothingBelow;
         if (hook != null && hook.ropeTravel > 0f)
@@ -92,7 +89,7 @@ public sealed partial class MachineController
             gap = hook.clearance() - (craneHookAnimationTime - posed) * hook.ropeTravel;
         }
         float start = craneHookAnimationTime;
-        craneHookAnimationTime = operate(craneHookAnimationTime, keys.key(ControlAction.Operate1Up), keys.key(ControlAction.Operate1Down), "Vertical2", firstOnPositiveAxis: true, firstRaises: false, joint, dangerous: true, secondAllowed: gap > 0f);
+        craneHookAnimationTime = operate(craneHookAnimationTime, ControlAction.Operate1Up, ControlAction.Operate1Down, "Vertical2", firstOnPositiveAxis: true, firstRaises: false, joint, dangerous: true, secondAllowed: gap > 0f);
         if (hook != null && hook.ropeTravel > 0f)
         {
             // Never more rope than the gap below takes; a gap the boom closed is taken up again.
@@ -100,9 +97,9 @@ public sealed partial class MachineController
             if (craneHookAnimationTime > most)
                 craneHookAnimationTime = MathF.Max(0f, most);
         }
-        craneTelescopeAnimationTime = operate(craneTelescopeAnimationTime, keys.key(ControlAction.Operate2Left), keys.key(ControlAction.Operate2Right), "Horizontal2", firstOnPositiveAxis: false, firstRaises: false, joint, dangerous: true);
-        craneBoomAnimationTime = operate(craneBoomAnimationTime, keys.key(ControlAction.Operate3Up), keys.key(ControlAction.Operate3Down), "Vertical3", firstOnPositiveAxis: true, firstRaises: true, joint, dangerous: true);
-        craneCabinRotation = operate(craneCabinRotation, keys.key(ControlAction.Operate4Left), keys.key(ControlAction.Operate4Right), "Horizontal3", firstOnPositiveAxis: false, firstRaises: false, animationSpeed2 * dt, dangerous: true, wrap: true);
+        craneTelescopeAnimationTime = operate(craneTelescopeAnimationTime, ControlAction.Operate2Left, ControlAction.Operate2Right, "Horizontal2", firstOnPositiveAxis: false, firstRaises: false, joint, dangerous: true);
+        craneBoomAnimationTime = operate(craneBoomAnimationTime, ControlAction.Operate3Up, ControlAction.Operate3Down, "Vertical3", firstOnPositiveAxis: true, firstRaises: true, joint, dangerous: true);
+        craneCabinRotation = operate(craneCabinRotation, ControlAction.Operate4Left, ControlAction.Operate4Right, "Horizontal3", firstOnPositiveAxis: false, firstRaises: false, animationSpeed2 * dt, dangerous: true, wrap: true);
         setNeutralThrottle(loaderThrottleModifier);
     }
 
@@ -124,13 +121,11 @@ public sealed partial class MachineController
     private float operatePart(float value, int pattern, ExcavatorPatterns.Part part, bool firstRaises, float step, bool firstAllowed, bool wrap = false)
     {
         var c = ExcavatorPatterns.control(pattern, part);
-        var (firstAction, secondAction) = ExcavatorPatterns.keysOf(c.Slot);
-        var keys = ControlBindings.For(Runtime);
-        Key first = keys.key(firstAction), second = keys.key(secondAction);
+        var (first, second) = ExcavatorPatterns.keysOf(c.Slot);
         return operate(value, first, second, ExcavatorPatterns.axisName(c.Slot), c.FirstOnPositive, firstRaises, step, dangerous: true, firstAllowed, wrap);
     }
 
-    private float operate(float value, Key firstKey, Key secondKey, string axisName, bool firstOnPositiveAxis, bool firstRaises, float step, bool dangerous, bool firstAllowed = true, bool wrap = false, bool secondAllowed = true)
+    private float operate(float value, ControlAction firstKey, ControlAction secondKey, string axisName, bool firstOnPositiveAxis, bool firstRaises, float step, bool dangerous, bool firstAllowed = true, bool wrap = false, bool secondAllowed = true)
     {
         var input = Input;
         if (gameManager != null && gameManager.controlsResting)
@@ -138,9 +133,10 @@ public sealed partial class MachineController
         float axis = input.GetAxis(axisName);
         bool firstSide = firstOnPositiveAxis ? axis > 0f : axis < 0f;
         bool secondSide = firstOnPositiveAxis ? axis < 0f : axis > 0f;
-        if ((input.GetKey(firstKey) || firstSide) && hasRoom(value, firstRaises, wrap))
+        var keys = ControlBindings.For(Runtime);
+        if ((keys.held(input, firstKey) || firstSide) && hasRoom(value, firstRaises, wrap))
             return firstAllowed ? takeStep(value, firstRaises, step, axis, dangerous, wrap) : value;
-        if ((input.GetKey(secondKey) || secondSide) && hasRoom(value, !firstRaises, wrap))
+        if ((keys.held(input, secondKey) || secondSide) && hasRoom(value, !firstRaises, wrap))
             return secondAllowed ? takeStep(value, !firstRaises, step, axis, dangerous, wrap) : value;
         return value;
     }

@@ -20,6 +20,16 @@ public sealed class ControlsPanel : Behaviour
     /// <summary>The line that says what happened ("Throttle is now on I; Boom down took W").</summary>
     public UiText? message;
 
+    /// <summary>The two choices of the held controls: hold the key (0) or press on, press off (1).</summary>
+    public List<UiImage> heldChoices = new();
+
+    /// <summary>Held controls act while their key is held (0) or switch on and off with each press (1); stored.</summary>
+    public void setHeldMode(float value)
+    {
+        Runtime.Store.SetFloat(ControlBindings.ToggleKey, value);
+        refresh();
+    }
+
     /// <summary>The action waiting for its new key, if any.</summary>
     public ControlAction? waiting;
 
@@ -159,6 +169,12 @@ public sealed class ControlsPanel : Behaviour
         var keys = ControlBindings.For(Runtime);
         for (int i = 0; i < keyTexts.Count && i < ControlBindings.actions.Length; i++)
             keyTexts[i].Text = ControlBindings.keyName(keys.key(ControlBindings.actions[i]));
+        var pictures = ui?.settingsToggleStateImages;
+        if (pictures == null || pictures.Count < 2)
+            return;
+        int mode = GlobalManager.truncate(Runtime.Store.GetFloat(ControlBindings.ToggleKey, 0f)) == 1 ? 1 : 0;
+        for (int i = 0; i < heldChoices.Count; i++)
+            heldChoices[i].Texture = pictures[i == mode ? 1 : 0];
     }
 
     private void say(string text)

@@ -160,3 +160,47 @@ public class ControlsScreenTests
         Assert.True(ui.menuOpen);
     }
 }
+
+public class HeldControlsTests
+{
+    private const float Frame = 1f / 60f;
+
+    [Fact]
+    public void With_held_controls_set_to_toggle_one_press_holds_the_throttle_and_the_next_lets_it_go()
+    {
+        using var runtime = new Runtime(KeyValueStore.InMemory(), new Log()) { WindowWidth = 1280, WindowHeight = 720 };
+        GameContent.Register(runtime);
+        runtime.LoadSceneNow("Level 8");
+        void Run(float s)
+        {
+            for (int i = 0; i < (int)(s * 60); i++)
+                runtime.Frame(Frame);
+        }
+        void Tap(Key k)
+        {
+            runtime.Input.SetKey(k, true);
+            runtime.Frame(Frame);
+            runtime.Input.SetKey(k, false);
+            runtime.Frame(Frame);
+        }
+        Run(2.5f);
+        Tap(Key.Return); // the task
+        var ui = runtime.Scene.FindComponent<UIController>()!;
+        ui.controlsPanel!.setHeldMode(1f);
+        var gm = runtime.Scene.FindComponent<GameManager>()!;
+        Tap(Key.W);
+        Run(2f);
+        Assert.True(gm.vehicleInput!.throttle > 0.9f, $"throttle {gm.vehicleInput.throttle} after one press");
+        Assert.True(gm.getSpeed() > 3);
+        Tap(Key.W);
+        Run(0.5f);
+        Assert.Equal(0f, gm.vehicleInput.throttle);
+
+        // Back to holding: a press lasts as long as the key.
+        ui.controlsPanel.setHeldMode(0f);
+        Tap(Key.W);
+        Run(0.5f);
+        Assert.Equal(0f, gm.vehicleInput.throttle);
+        Assert.Equal(0f, runtime.Store.GetFloat(ControlBindings.ToggleKey, 1f));
+    }
+}
