@@ -175,6 +175,9 @@ public sealed partial class GameManager
         vi.handbrakeInput = enableHandbrakes ? 1f : 0f;
         vi.trailerBrake = !m.trailer;
         vi.inReverse = currentShift == 1;
+        // The chase view looks the way the machine goes: over it, backwards, while it backs up.
+        if (vehicleCamera != null)
+            vehicleCamera.SmoothFollow.Reversing = currentShift == 1 && VControllerFront.Speed < -0.5f;
         if (vehicleAudio != null)
             vehicleAudio.Reversing = currentShift == 1;
     }

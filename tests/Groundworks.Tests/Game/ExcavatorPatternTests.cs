@@ -116,3 +116,34 @@ public class WorkCameraTests
         }
     }
 }
+
+public class ReversingViewTests
+{
+    [Fact]
+    public void The_chase_view_swings_round_to_look_the_way_the_machine_backs_and_back_again_going_forward()
+    {
+        using var yard = new Groundworks.Tests.Content.DeveloperScene(Groundworks.Content.YardScene.Name, 0.3f);
+        var gm = yard.Manager;
+        gm.selectVehicle(3, false);
+        yard.Run(2f);
+        gm.toggleCamera("SmoothFollow");
+        var camera = gm.vehicleCamera!.Transform;
+        var front = yard.Front(3).Transform;
+        float Ahead() => Vector3.Dot(camera.Position - front.Position, front.Forward);
+        yard.Run(1f);
+        Assert.True(Ahead() < 0f, "the chase view starts behind the machine");
+
+        yard.Tap(Key.X); // reverse
+        gm.gasPedal(true);
+        yard.Run(5f);
+        Assert.True(yard.SpeedKmh < -2f, $"the truck backs at {yard.SpeedKmh:0.0} km/h");
+        Assert.True(Ahead() > 0f, "backing up, the view looks over the machine the way it goes");
+
+        gm.gasPedal(false);
+        yard.Tap(Key.X);
+        gm.gasPedal(true);
+        yard.Run(6f);
+        gm.gasPedal(false);
+        Assert.True(Ahead() < 0f, "driving forward, the view is behind the machine again");
+    }
+}
