@@ -27,7 +27,8 @@ public sealed partial class TaskManager
             return;
         ui.toggleMenu(true);
         ui.selectMenuTab(0);
-        ui.selectLevel(level);
+        // A next level this build does not hold is stepped over: the list shows the one after it.
+        ui.selectLevel(ui.playableFrom(level));
         if (ui.unlockStageText != null)
             ui.unlockStageText.Text = LanguageController.translate(UnlockedTextKey);
         ui.unlockAnimator?.SetTrigger("Unlock");
