@@ -112,6 +112,9 @@ public sealed class Autopilot
 
     private static Autopilot? _shown;
 
+    /// <summary>"Show me" is playing a task in <paramref name="runtime"/> now.</summary>
+    public static bool showMeRunning(Runtime runtime) => _shown is { State: Outcome.Running } s && s._runtime == runtime && s._attached;
+
     private void Frame(Runtime rt)
     {
         if (State != Outcome.Running)

@@ -46,6 +46,9 @@ public static class StartScene
         var keys = uiObject.AddComponent(new MenuKeys { ui = ui });
         BuildStartMenu(scene, shell, gm, ui, keys);
         MenuLayout.Build(uiObject, ui, startMenu: true);
+        var focus = uiObject.GetComponent<MenuFocus>();
+        if (focus != null)
+            focus.startScreen = scene.Find("Start Canvas");
     }
 
     private static void BuildSite(Scene scene)

@@ -288,7 +288,8 @@ public static class HudIcons
 
     /// <summary>
     /// The picture of operating joystick <paramref name="joystick"/> (1 or 2) for machine kind
-    /// <paramref name="kind"/>: 0 trucks, 1 loader, 2 excavators, 3 crane. Each shows arrows only on the
+    /// <paramref name="kind"/>: 0 trucks, 1 loader, 2 excavators, 3 crane, 4 excavators in the ISO pattern, 5 in
+    /// the SAE pattern. Each shows arrows only on the
     /// directions the kind uses, with the moved part at each end (up, down, left, right).
     /// </summary>
     public static Texture Joystick(int joystick, int kind) => Cached($"Joystick{joystick}.{kind}", () =>
@@ -298,6 +299,10 @@ public static class HudIcons
             (1, 0) => (Part.BodyUp, Part.BodyDown, Part.None, Part.None),
             (1, 1) => (Part.ArmUp, Part.ArmDown, Part.BucketTip, Part.BucketCurl),
             (1, 2) => (Part.StickOut, Part.StickIn, Part.BucketTip, Part.BucketCurl),
+            (1, 4) => (Part.BoomDown, Part.BoomUp, Part.BucketCurl, Part.BucketTip),
+            (1, 5) => (Part.StickOut, Part.StickIn, Part.BucketCurl, Part.BucketTip),
+            (2, 4) => (Part.StickOut, Part.StickIn, Part.TurnLeft, Part.TurnRight),
+            (2, 5) => (Part.BoomDown, Part.BoomUp, Part.TurnLeft, Part.TurnRight),
             (1, _) => (Part.HookUp, Part.HookDown, Part.Retract, Part.Extend),
             (_, 2) => (Part.BoomUp, Part.BoomDown, Part.TurnLeft, Part.TurnRight),
             (_, 3) => (Part.BoomUp, Part.BoomDown, Part.TurnLeft, Part.TurnRight),

@@ -22,6 +22,12 @@ internal static class CraneTruck
     private const float BaseLength = 10.5f, Extension = 5.2f;
     private const float RopeShort = 1.2f, RopeLong = 15f;
 
+    /// <summary>Metres of rope the hook's animation time pays out from 0 to 1.</summary>
+    public const float RopeTravel = RopeLong - RopeShort;
+
+    /// <summary>Depth of the hook's lowest point (the bottom of its eye) below the hook's origin.</summary>
+    public const float HookReach = 1.15f;
+
     public static VehicleBlueprint Build(int id)
     {
         var kit = new ModelKit(id, "Crane Truck");

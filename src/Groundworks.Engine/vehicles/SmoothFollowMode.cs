@@ -16,6 +16,9 @@ public sealed class SmoothFollowMode : CameraMode
     public float HeightDamping = 2f;
     public float RotationDamping = 3f;
     public float LookHeight = 1.5f;
+
+    /// <summary>The vehicle backs up: the view swings round to its front and looks over it the way it goes.</summary>
+    public bool Reversing;
     private float _heading;
     private float _height;
 
@@ -31,7 +34,8 @@ public sealed class SmoothFollowMode : CameraMode
         if (target == null)
             return;
         var t = target.Transform;
-        _heading = VehicleCamera.LerpAngle(_heading, VehicleCamera.Heading(t.Rotation), RotationDamping * dt);
+        float heading = VehicleCamera.Heading(t.Rotation) + (Reversing ? 180f : 0f);
+        _heading = VehicleCamera.LerpAngle(_heading, heading, RotationDamping * dt);
         _height = VehicleCamera.Lerp(_height, t.Position.Y + Height, HeightDamping * dt);
         var back = Vector3.Transform(-Vector3.UnitZ, MathUtil.FromEulerDegrees(0, _heading, 0));
         var pos = t.Position + back * (Distance + ExtraDistance);

@@ -22,7 +22,7 @@ public sealed class VehicleCamera : Behaviour
     public TouchArea? OrbitArea;
 
     /// <summary>The configured modes, in the order <see cref="NextMode"/> walks through them.</summary>
-    public string[] ModeNames = { "TouchOrbit", "LookAt", "SmoothFollow", "AttachTo" };
+    public string[] ModeNames = { "TouchOrbit", "LookAt", "SmoothFollow", "AttachTo", "Work" };
 
     public int CurrentModeIndex;
 
@@ -33,6 +33,8 @@ public sealed class VehicleCamera : Behaviour
     public SmoothFollowMode SmoothFollow = new();
 
     public AttachToMode AttachTo = new();
+
+    public WorkMode Work = new();
 
     /// <summary>Degrees added to the cab view's heading (the game turns the view with the steering).</summary>
     public float LookDirectionModifier;
@@ -88,6 +90,7 @@ public sealed class VehicleCamera : Behaviour
         "LookAt" => LookAt,
         "SmoothFollow" => SmoothFollow,
         "AttachTo" => AttachTo,
+        "Work" => Work,
         _ => null,
     };
 
@@ -106,6 +109,7 @@ public sealed class VehicleCamera : Behaviour
         LookAt.Initialise(this);
         SmoothFollow.Initialise(this);
         AttachTo.Initialise(this);
+        Work.Initialise(this);
     }
 
     public override void LateUpdate()
@@ -120,6 +124,7 @@ public sealed class VehicleCamera : Behaviour
                 LookAt.Reset(this, Target);
                 SmoothFollow.Reset(this, Target);
                 AttachTo.Reset(this, Target);
+                Work.Reset(this, Target);
             }
         }
         if (Target == null)
@@ -156,6 +161,7 @@ public sealed class VehicleCamera : Behaviour
         LookAt = (LookAtMode)LookAt.Copy();
         SmoothFollow = (SmoothFollowMode)SmoothFollow.Copy();
         AttachTo = (AttachToMode)AttachTo.Copy();
+        Work = (WorkMode)Work.Copy();
         ModeNames = (string[])ModeNames.Clone();
         _initialised = false;
         _lastTarget = null;

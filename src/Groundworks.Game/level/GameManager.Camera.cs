@@ -41,6 +41,20 @@ public sealed partial class GameManager
         vehicleCamera.SmoothFollow.ExtraDistance = MathF.Max(0f, back + chaseRoom - vehicleCamera.SmoothFollow.Distance);
     }
 
+    /// <summary>The part the work view frames: a bucket, the crane's hook, a truck's body; none for a lowbed.</summary>
+    public static SceneObject? workPartOf(MachineController? m)
+    {
+        if (m == null)
+            return null;
+        return m.type switch
+        {
+            MachineController.Type.Loader or MachineController.Type.Excavator => m.loaderBucketController?.SceneObject,
+            MachineController.Type.Crane => m.craneHookController?.SceneObject ?? m.hook,
+            MachineController.Type.Truck => m.dumpContainerController?.SceneObject,
+            _ => null,
+        };
+    }
+
     /// <summary>Goes to the next camera mode, or to the mode named <paramref name="forceMode"/>, then adapts the scene.</summary>
     public void toggleCamera(string forceMode)
     {

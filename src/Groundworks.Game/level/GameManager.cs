@@ -420,6 +420,8 @@ public sealed partial class GameManager : Behaviour
             vehicleCamera.Target = follow;
             // The cab view sits at the machine's own view point: its driver's seat.
             vehicleCamera.AttachTo.AttachTarget = currentMachineController?.driver;
+            // The work view frames the part at work: the bucket, the hook, the body.
+            vehicleCamera.Work.Tool = workPartOf(currentMachineController);
             vehicleCamera.CollisionIgnore = root;
             frameMachine(root, follow);
         }

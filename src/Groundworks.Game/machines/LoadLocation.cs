@@ -66,6 +66,9 @@ public sealed class LoadLocation : Behaviour
     /// <summary>The detected occupant's id, −1 for none.</summary>
     public int vehicleId = -1;
 
+    /// <summary>The marker's outline while something right stands here (solid) and while not (dashed), so the two differ by shape as well as by colour.</summary>
+    public Mesh? solidFrame, dashedFrame;
+
     public Color colorGreen = Color.FromBytes(6, 255, 4, 255);
 
     public Color colorRed = Color.FromBytes(255, 31, 4, 255);
@@ -178,6 +181,37 @@ public sealed class LoadLocation : Behaviour
             return fl && fr && bl && br && vehicleTypes.Contains(flType);
         int frType = frontRightDetector?.vehicleType ?? -1;
         return (fl || fr) && (bl || br) && (vehicleTypes.Contains(flType) || vehicleTypes.Contains(frType));
+    }
+
+    /// <summary>
+    /// Why vehicle <paramref name="vehicle"/> standing here does not count: another machine than the place
+    /// takes (its corners all see it), or not fully inside (some corners see it, not all). None when it
+    /// counts or is not here.
+    /// </summary>
+    public TaskManager.NotCountedReason whyNotCounted(int vehicle)
+    {
+        int seen = 0, corners = 0;
+        bool accepted = false;
+        void corner(LoadLocationDetector? d)
+        {
+            if (d == null)
+                return;
+            corners++;
+            if (d.triggered && d.vehicleType == vehicle)
+            {
+                seen++;
+                accepted |= vehicleTypes.Contains(d.vehicleType);
+            }
+        }
+        corner(frontLeftDetector);
+        corner(frontRightDetector);
+        corner(backLeftDetector);
+        corner(backRightDetector);
+        if (seen == 0 || detected())
+            return TaskManager.NotCountedReason.None;
+        if (!accepted)
+            return TaskManager.NotCountedReason.WrongMachine;
+        return seen < corners ? TaskManager.NotCountedReason.NotFullyIn : TaskManager.NotCountedReason.None;
     }
 
     private CraneHookController? drivenHook() => gameManager?.currentMachineController?.craneHookController;
@@ -355,5 +389,8 @@ public sealed class LoadLocation : Behaviour
         var material = meshMaterial?.Material;
         if (material != null && material.Color != c)
             material.Color = c;
+        var frame = c == colorGreen ? solidFrame : dashedFrame;
+        if (meshMaterial != null && frame != null && meshMaterial.Mesh != frame)
+            meshMaterial.Mesh = frame;
     }
 }

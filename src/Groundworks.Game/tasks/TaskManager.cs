@@ -37,6 +37,9 @@ public sealed partial class TaskManager : Behaviour
     /// <summary>The dialog's message: the text on the first child of the dialog's first child.</summary>
     public UiText? dialogText;
 
+    /// <summary>The dialog's confirm button, which the keys (Return, Space, the pad's South button) press too.</summary>
+    public UiButton? acceptButton;
+
     /// <summary>Optional heading of the dialog (a text named "Dialog Title" under it): the level and the task number.</summary>
     public UiText? dialogTitle;
 
@@ -183,7 +186,12 @@ public sealed partial class TaskManager : Behaviour
             return;
         taskDialog?.SetActive(show);
         if (dialogText != null)
-            dialogText.Text = LanguageController.translate(dialogKey(_levelNumber, currentTask));
+        {
+            // Reopened on the task under way, the dialog also says how far it has come.
+            string message = LanguageController.translate(dialogKey(_levelNumber, currentTask));
+            string done = show && currentTask == currentTaskAccepted ? progressText() : "";
+            dialogText.Text = done.Length == 0 ? message : message + "\n\n" + done;
+        }
         if (dialogTitle != null)
             dialogTitle.Text = dialogHeading();
     }

@@ -37,6 +37,18 @@ public class TutorialPlayTests
             var spot = level.Runtime.Scene.Find("Parking Spots")!.GetChild(0).Transform;
             level.Place(spot.Position + new Vector3(0f, 0.3f, 0f), MathUtil.ToEulerDegrees(spot.Rotation).Y);
         }
+        // The tasks offered are accepted from the keyboard first (on the spot, the first one completes at
+        // once and offers the next): until then the keys rest.
+        for (int i = 0; i < 3; i++)
+        {
+            level.Run(0.5f);
+            if (!level.Tasks.taskDialog!.ActiveSelf)
+                continue;
+            level.Runtime.Input.SetKey(Key.Return, true);
+            level.Run(0.1f);
+            level.Runtime.Input.SetKey(Key.Return, false);
+        }
+        Assert.False(level.Tasks.taskDialog!.ActiveSelf);
         level.Manager.setVehicleDump(truck, 100f, DumpController.Dirt);
         var m = level.Manager.spawnedVehicles[truck].GetComponent<MachineController>()!;
         var dump = level.Runtime.Scene.FindComponents<DumpController>().Single(p => p.uniqueID == "Dump 1");

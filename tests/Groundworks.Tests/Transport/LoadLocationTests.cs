@@ -56,6 +56,9 @@ public class LoadLocationTests
         Assert.Equal(detected, place.detected());
         Assert.Equal(occupant, place.vehicleId);
         Assert.Equal(detected ? place.colorGreen : place.colorRed, place.meshMaterial!.Material!.Color);
+        // The marker differs by shape too: a solid frame while it counts, a dashed one while not.
+        Assert.Same(detected ? place.solidFrame : place.dashedFrame, place.meshMaterial.Mesh);
+        Assert.NotSame(place.solidFrame, place.dashedFrame);
     }
 
     [Fact]
