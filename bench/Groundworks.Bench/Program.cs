@@ -4,8 +4,10 @@ namespace Groundworks.Bench;
 
 /// <summary>
 /// Runs the benchmarks and prints one line per figure (median over many repetitions).
-/// Arguments name the groups to run (frame, store, physics, piles, yard, world, levels, quality, render); none runs all but render,
-/// which needs a window (run it under Xvfb). "--quick" runs fewer repetitions as a smoke test.
+/// Arguments name the groups to run (frame, store, physics, piles, yard, world, levels, quality, render, scenes); none runs all
+/// but render and scenes, which need a window (run them under Xvfb). "render" runs the boxes yard and the paired game
+/// scenes, "scenes" the paired game scenes alone; "--scene=level17" (repeatable) picks scenes by name without spaces.
+/// "--quick" runs fewer repetitions as a smoke test.
 /// </summary>
 public static class Program
 {
@@ -40,6 +42,13 @@ public static class Program
         // The renderer needs a window (run it under Xvfb on a machine without a display).
         if (groups.Contains("render"))
             RenderBench.Run(Report);
+        if (groups.Contains("render") || groups.Contains("scenes"))
+        {
+            var only = args.Where(a => a.StartsWith("--scene=", StringComparison.Ordinal))
+                .Select(a => a["--scene=".Length..].ToLowerInvariant()).ToHashSet();
+            SceneRenderBench.Probe = args.Contains("--probe");
+            SceneRenderBench.Run(Report, quick, only);
+        }
         return 0;
     }
 }

@@ -19,6 +19,15 @@ public static class WindowHost
     public static SceneRenderer? Renderer { get; private set; }
 
     /// <summary>
+    /// What a window host gives the runtime before its first scene loads (the benchmarks use it too, so they
+    /// measure what the game does).
+    /// </summary>
+    public static void PrepareRuntime(Runtime runtime)
+    {
+        runtime.Headless = false;
+    }
+
+    /// <summary>
     /// Opens the window and runs frames until it is closed or a limit is reached. <paramref name="beforeStep"/>
     /// runs after input was polled and before the runtime's step (input scripts go here);
     /// <paramref name="afterFrame"/> after the frame has ended. Returns 0 on a normal end, 1 when the window could

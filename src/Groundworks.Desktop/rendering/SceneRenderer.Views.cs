@@ -17,10 +17,14 @@ public sealed partial class SceneRenderer
     private readonly List<TransparentItem> _transparent = new();
     private FrameUniforms _frameUniforms;
     private int _pass;
+    private SmallCull _cull;
 
     /// <summary>Draws <paramref name="cam"/>'s picture into <paramref name="target"/>, or into the window when it is null.</summary>
-    private void DrawView(Scene scene, GraphicsSettings graphics, Camera cam, RenderTexture2D? target, int width, int height, bool shadows, Light? sun)
+    private void DrawView(Scene scene, GraphicsSettings graphics, Camera cam, RenderTexture2D? target, int width, int height, bool shadows, Light? sun,
+        ViewKind kind)
     {
+        shadows &= kind == ViewKind.Main;
+        _cull = SmallCull.For(cam, height, kind == ViewKind.Main ? MainMinPixels[Math.Clamp(graphics.QualityLevel, 0, MainMinPixels.Length - 1)] : AuxMinPixels);
         float aspect = width / (float)Math.Max(1, height);
         var view = cam.ViewMatrix;
         var (near, far, fov) = ClipOf(cam, cam.FarClip);
@@ -47,6 +51,14 @@ public sealed partial class SceneRenderer
         CullFor(false);
         SetVertexDefaults();
         PrepareFrameUniforms(settings, graphics, eye, shadows, sun);
+        // Pictures from above show the lay of the land: flat colours read best there and cost least, and a
+        // camera high above would see the whole picture in fog.
+        bool map = kind == ViewKind.Map;
+        if (map)
+            _frameUniforms.FogParams.Z = 0f;
+        _lit!.ForceUnlit = map;
+        _litInstanced!.ForceUnlit = map;
+        _litWorld!.ForceUnlit = map;
         _lit!.SetFrame(_frameUniforms);
         _litInstanced!.SetFrame(_frameUniforms);
         _litWorld!.SetFrame(_frameUniforms);
@@ -63,7 +75,8 @@ public sealed partial class SceneRenderer
         DrawSplineLines(cam, graphics.TextureSizeLimit);
         if (sky)
             DrawSky(cam, settings, aspect);
-        DrawParticles(cam, graphics.TextureSizeLimit);
+        if (kind == ViewKind.Main)
+            DrawParticles(cam, graphics.TextureSizeLimit);
         DrawTransparent(graphics.TextureSizeLimit);
 
         if (shadows)
@@ -151,13 +164,13 @@ public sealed partial class SceneRenderer
         for (int c = 0; c < cells.Count; c++)
         {
             var cell = cells[c];
-            if (!frustum.Intersects(cell.Bounds))
+            if (!frustum.Intersects(cell.Bounds) || _cull.TooSmall(cell.Bounds))
                 continue;
             var batches = cell.Batches;
             for (int b = 0; b < batches.Count; b++)
             {
                 var batch = batches[b];
-                if ((cullingMask & (1 << batch.Layer)) == 0 || !frustum.Intersects(batch.Bounds))
+                if ((cullingMask & (1 << batch.Layer)) == 0 || !frustum.Intersects(batch.Bounds) || _cull.TooSmall(batch.Bounds))
                     continue;
                 if (batch.Transparent)
                 {
@@ -202,7 +215,7 @@ public sealed partial class SceneRenderer
             if (r.IsStatic || !StaticGeometry.IsDrawable(r) || (cullingMask & (1 << r.SceneObject.Layer)) == 0)
                 continue;
             var bounds = r.WorldBounds;
-            if (!frustum.Intersects(bounds))
+            if (!frustum.Intersects(bounds) || _cull.TooSmall(bounds))
                 continue;
             var material = r.Material!;
             if (material.Transparent)

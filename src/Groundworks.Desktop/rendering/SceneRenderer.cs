@@ -139,21 +139,23 @@ public sealed partial class SceneRenderer : IDisposable
         if (shadows)
             DrawShadowMap(scene, main!, frameWidth / (float)frameHeight, shadowDistance, sun!);
 
-        // Cameras with a target texture first, in ascending depth.
+        // Cameras with a target texture first, in ascending depth, at the pace the frame rate allows.
+        UpdateFrameTime();
         _targetCameras.Clear();
         var cameras = scene.Cameras;
         for (int i = 0; i < cameras.Count; i++)
         {
             var c = cameras[i];
-            if (c.TargetTexture != null && c.DrawsThisFrame)
+            if (c.TargetTexture != null && c.IsActiveAndEnabled && WantsAuxDraw(c))
                 InsertByDepth(_targetCameras, c);
         }
         for (int i = 0; i < _targetCameras.Count; i++)
         {
             var cam = _targetCameras[i];
             var rt = cam.TargetTexture!;
-            var target = GetTarget(rt);
-            DrawView(scene, graphics, cam, target, rt.Width, rt.Height, shadows, sun);
+            var (w, h) = AuxSize(rt, graphics);
+            var target = GetTarget(rt, w, h);
+            DrawView(scene, graphics, cam, target, w, h, false, sun, cam.Orthographic ? ViewKind.Map : ViewKind.Mirror);
             rt.LastRenderedFrame = _frame;
         }
 
@@ -168,12 +170,12 @@ public sealed partial class SceneRenderer : IDisposable
             bool post = main.PostProcessing && graphics.PostProcessingAllowed;
             if (!post && frameWidth == windowWidth && frameHeight == windowHeight)
             {
-                DrawView(scene, graphics, main, null, frameWidth, frameHeight, shadows, sun);
+                DrawView(scene, graphics, main, null, frameWidth, frameHeight, shadows, sun, ViewKind.Main);
             }
             else
             {
                 EnsureMainTarget(frameWidth, frameHeight);
-                DrawView(scene, graphics, main, _mainTarget, frameWidth, frameHeight, shadows, sun);
+                DrawView(scene, graphics, main, _mainTarget, frameWidth, frameHeight, shadows, sun, ViewKind.Main);
                 if (post)
                     Raylib.BeginShaderMode(_post!.Shader);
                 Raylib.DrawTexturePro(_mainTarget.Texture, new Rectangle(0, 0, frameWidth, -frameHeight),
@@ -247,6 +249,7 @@ public sealed partial class SceneRenderer : IDisposable
         scene.ComponentDestroyed += _onComponentDestroyed;
         _batches.Clear();
         _shadowBatches.Clear();
+        ForgetAuxPacing();
         _sceneChangeFrame = _frame;
         _sweepPending = true;
     }
@@ -289,11 +292,17 @@ public sealed partial class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(_mainTarget.Texture, TextureFilter.Bilinear);
     }
 
-    private RenderTexture2D GetTarget(RenderTexture rt)
+    private RenderTexture2D GetTarget(RenderTexture rt, int width, int height)
     {
-        if (!_targets.TryGetValue(rt.Id, out var entry))
+        if (_targets.TryGetValue(rt.Id, out var entry) && (entry.Target.Texture.Width != width || entry.Target.Texture.Height != height))
         {
-            var target = Raylib.LoadRenderTexture(Math.Max(1, rt.Width), Math.Max(1, rt.Height));
+            Raylib.UnloadRenderTexture(entry.Target);
+            _targets.Remove(rt.Id);
+            entry = null;
+        }
+        if (entry == null)
+        {
+            var target = Raylib.LoadRenderTexture(width, height);
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             entry = new TargetEntry { Target = target };
             _targets.Add(rt.Id, entry);

@@ -159,9 +159,13 @@ internal sealed class LitProgram : ShaderProgram
         Set(_lightVP, f.LightViewProjection);
     }
 
+    /// <summary>Draws every object unlit (pictures from above), whatever its material asks.</summary>
+    public bool ForceUnlit;
+
     /// <summary>Sets the per-object uniforms, skipping the ones that already hold these values.</summary>
     public void SetObject(Vector3 emission, Vector4 uvTransform, bool unlit, bool receiveShadows, bool transparent)
     {
+        unlit |= ForceUnlit;
         if (emission != _lastEmission)
         {
             Set(_emission, emission);
