@@ -139,15 +139,25 @@ public static class SceneRenderBench
     private static void RunProbe(Runtime runtime, SceneRenderer renderer, FrameClock clock, BareScene bare, string key, int rounds, int frames,
         Action<string, double, string> report)
     {
+        (float, float) scale = default;
         var aux = runtime.Scene.Cameras.Where(c => c.TargetTexture != null).ToList();
         var cases = new (string Label, Action Set, Action Reset)[]
         {
             ("all", () => { }, () => { }),
             ("noaux", () => aux.ForEach(c => c.Enabled = false), () => aux.ForEach(c => c.Enabled = true)),
+            ("nosky", () => renderer.LeaveOut = SceneRenderer.Leave.Sky, () => renderer.LeaveOut = 0),
+            ("nostatic", () => renderer.LeaveOut = SceneRenderer.Leave.Static, () => renderer.LeaveOut = 0),
+            ("nodynamic", () => renderer.LeaveOut = SceneRenderer.Leave.Dynamic, () => renderer.LeaveOut = 0),
+            ("notransparent", () => renderer.LeaveOut = SceneRenderer.Leave.Transparent, () => renderer.LeaveOut = 0),
+            ("fullsize", () => { scale = (runtime.Graphics.RenderScale, runtime.Graphics.ResolutionFactor); runtime.Graphics.RenderScale = 1; runtime.Graphics.ResolutionFactor = 1; },
+                () => (runtime.Graphics.RenderScale, runtime.Graphics.ResolutionFactor) = scale),
+            ("noshadows", () => runtime.Graphics.ShadowsEnabled = false, () => runtime.Graphics.ShadowsEnabled = true),
         };
         foreach (var (label, set, reset) in cases)
         {
             set();
+            for (int f = 0; f < 5; f++)
+                OursFrame(runtime, renderer, clock);
             var ratios = new double[rounds];
             var steps = new double[rounds];
             for (int r = 0; r < rounds; r++)

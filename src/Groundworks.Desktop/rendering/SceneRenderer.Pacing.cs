@@ -192,6 +192,19 @@ public sealed partial class SceneRenderer
         return (w, h);
     }
 
+    /// <summary>Parts of the picture the benchmarks can leave out, to see what each costs.</summary>
+    [Flags]
+    internal enum Leave
+    {
+        None = 0,
+        Sky = 1,
+        Static = 2,
+        Dynamic = 4,
+        Transparent = 8,
+    }
+
+    internal Leave LeaveOut;
+
     /// <summary>Pixels below which the main view leaves a thing out, per quality level (cheapest first).</summary>
     private static readonly float[] MainMinPixels = { 3f, 2f, 1.5f, 1f };
 

@@ -70,10 +70,16 @@ public sealed partial class SceneRenderer
         }
 
         _transparent.Clear();
-        DrawStaticCells(cam.CullingMask, frustum, eye, graphics.TextureSizeLimit);
-        DrawDynamic(scene, cam.CullingMask, frustum, eye, graphics.TextureSizeLimit);
+        // Moving things first (the driven machine is mostly close), then the cells nearest first: what is
+        // drawn first hides what lies behind it, and the depth test then skips those pixels' shading.
+        if ((LeaveOut & Leave.Dynamic) == 0)
+            DrawDynamic(scene, cam.CullingMask, frustum, eye, graphics.TextureSizeLimit);
+        if ((LeaveOut & Leave.Static) == 0)
+            DrawStaticCells(cam.CullingMask, frustum, eye, graphics.TextureSizeLimit);
         DrawSplineLines(cam, graphics.TextureSizeLimit);
-        if (sky)
+        if ((LeaveOut & Leave.Transparent) != 0)
+            _transparent.Clear();
+        if (sky && (LeaveOut & Leave.Sky) == 0)
             DrawSky(cam, settings, aspect);
         if (kind == ViewKind.Main)
             DrawParticles(cam, graphics.TextureSizeLimit);
@@ -144,7 +150,9 @@ public sealed partial class SceneRenderer
         if (shadows)
         {
             float distance = graphics.EffectiveShadowDistance;
-            f.ShadowParams = new Vector4(1f / _shadow.Size, 1f, distance * 0.8f, distance);
+            // The wide filter at the highest quality level, the narrow one below it.
+            float filter = graphics.QualityLevel >= graphics.QualityLevels.Length - 1 ? 1f : 0f;
+            f.ShadowParams = new Vector4(filter, 1f, distance * 0.8f, distance);
             f.ShadowBias = _shadow.TexelWorldSize * 0.75f / _shadow.DepthRange;
             f.ShadowNormalOffset = _shadow.TexelWorldSize * 1.5f;
             f.LightViewProjection = _shadow.ViewProjectionRay;
@@ -161,11 +169,18 @@ public sealed partial class SceneRenderer
     private void DrawStaticCells(int cullingMask, in Frustum frustum, Vector3 eye, int textureLimit)
     {
         var cells = _static.Cells;
+        _cellOrder.Clear();
         for (int c = 0; c < cells.Count; c++)
         {
             var cell = cells[c];
             if (!frustum.Intersects(cell.Bounds) || _cull.TooSmall(cell.Bounds))
                 continue;
+            _cellOrder.Add(new CellDistance { Cell = cell, DistanceSquared = DistanceSquaredTo(cell.Bounds, eye) });
+        }
+        _cellOrder.Sort(NearestFirst.Instance);
+        for (int c = 0; c < _cellOrder.Count; c++)
+        {
+            var cell = _cellOrder[c].Cell;
             var batches = cell.Batches;
             for (int b = 0; b < batches.Count; b++)
             {
@@ -181,6 +196,10 @@ public sealed partial class SceneRenderer
             }
         }
     }
+
+    private readonly List<CellDistance> _cellOrder = new();
+
+    private static float DistanceSquaredTo(in Bounds b, Vector3 p) => Vector3.DistanceSquared(p, Vector3.Clamp(p, b.Min, b.Max));
 
     private void DrawStaticBatch(StaticBatch batch, int textureLimit)
     {

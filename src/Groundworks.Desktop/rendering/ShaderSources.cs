@@ -31,7 +31,7 @@ internal static class ShaderSources
         uniform vec3 fogParams;        // start, 1 / (end - start), 1 when fog is on
         uniform sampler2D shadowMap;
         uniform mat4 lightVP;
-        uniform vec4 shadowParams;     // texel size, strength (0 = off), fade start, fade end
+        uniform vec4 shadowParams;     // filter (1: 3 × 3 box, 0: 2 × 2), strength (0 = off), fade start, fade end
         uniform float shadowBias;
         uniform float shadowNormalOffset;
 
@@ -55,16 +55,26 @@ internal static class ShaderSources
             vec2 cell = floor(t);
             vec2 f = t - cell;
             ivec2 base = ivec2(cell) - 1;
+            ivec2 last = ivec2(size - 1);
+            float fade = smoothstep(shadowParams.z, shadowParams.w, distance);
+            // The cheaper filter of the lower quality levels: the four texels round the point, weighted bilinearly.
+            if (shadowParams.x < 0.5)
+            {
+                float a = reference <= texelFetch(shadowMap, clamp(base + ivec2(1, 1), ivec2(0), last), 0).r ? 1.0 : 0.0;
+                float b = reference <= texelFetch(shadowMap, clamp(base + ivec2(2, 1), ivec2(0), last), 0).r ? 1.0 : 0.0;
+                float c = reference <= texelFetch(shadowMap, clamp(base + ivec2(1, 2), ivec2(0), last), 0).r ? 1.0 : 0.0;
+                float d = reference <= texelFetch(shadowMap, clamp(base + ivec2(2, 2), ivec2(0), last), 0).r ? 1.0 : 0.0;
+                float near = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+                return mix(1.0, near, shadowParams.y * (1.0 - fade));
+            }
             // A first look at the corners and the middle of the 4 × 4 block: any shadow at least a texel wide
             // touches one of these eight, so when they all agree the point is plainly lit or plainly shadowed.
-            ivec2 last = ivec2(size - 1);
             float probe = 0.0;
             for (int i = 0; i < 8; i++)
             {
                 ivec2 o = i < 4 ? ivec2((i & 1) * 3, (i >> 1) * 3) : ivec2(1 + (i & 1), 1 + ((i >> 1) & 1));
                 probe += reference <= texelFetch(shadowMap, clamp(base + o, ivec2(0), last), 0).r ? 1.0 : 0.0;
             }
-            float fade = smoothstep(shadowParams.z, shadowParams.w, distance);
             if (probe == 0.0 || probe == 8.0)
                 return mix(1.0, probe * 0.125, shadowParams.y * (1.0 - fade));
             vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
