@@ -33,6 +33,7 @@ public static class Program
             ("world", WorldBench.Run),
             ("levels", r => LevelBench.Run(r, quick)),
             ("quality", QualityBench.Run),
+            ("logic", r => LogicBench.Run(r, quick)),
         };
         foreach (var (group, run) in benches)
         {
@@ -40,6 +41,9 @@ public static class Program
                 run(Report);
         }
         // The renderer needs a window (run it under Xvfb on a machine without a display).
+        // The window bench tunes the C heap as the game does, unless told to measure glibc's defaults.
+        if ((groups.Contains("render") || groups.Contains("scenes")) && !args.Contains("--heap=default"))
+            Report("heap.tuned", Groundworks.Desktop.DesktopStart.TuneHeap() ? 1 : 0, "bool");
         if (groups.Contains("render"))
             RenderBench.Run(Report);
         if (groups.Contains("render") || groups.Contains("scenes"))

@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        DesktopStart.TuneHeap();
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine("groundworks: " + error);
@@ -55,6 +56,7 @@ public static class Program
             Console.Error.WriteLine($"groundworks: cannot use the data folder {dataDir}: {ex.Message}");
             return 1;
         }
+        DesktopStart.ApplyNewStoreDefaults(store);
 
         using var runtime = new Runtime(store, Log.Shared);
         runtime.Platform.DeveloperMode = options.Developer;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Groundworks.Desktop.Audio;
 using Groundworks.Desktop.Rendering;
 using Groundworks.Engine;
@@ -19,12 +20,25 @@ public static class WindowHost
     public static SceneRenderer? Renderer { get; private set; }
 
     /// <summary>
-    /// What a window host gives the runtime before its first scene loads (the benchmarks use it too, so they
-    /// measure what the game does).
+    /// Fixed physics steps one window frame may run. A frame slower than this many steps is not caught up on:
+    /// the game's frame time is held to it as well (<see cref="Clock.MaximumDeltaTime"/>), so game time and
+    /// physics time stay together and a slow frame slows the game a little instead of piling steps onto the next.
+    /// </summary>
+    public const int MaxFixedStepsPerFrame = 3;
+
+    /// <summary>
+    /// What a window host gives the runtime once its window is open, before the first frame (the benchmarks use
+    /// it too, so they measure what the game does): the catch-up limit of the fixed steps and the device rating's
+    /// drawing part timed on the real graphics driver, named by the driver's renderer.
     /// </summary>
     public static void PrepareRuntime(Runtime runtime)
     {
         runtime.Headless = false;
+        runtime.MaxFixedStepsPerFrame = MaxFixedStepsPerFrame;
+        runtime.Clock.MaximumDeltaTime = MaxFixedStepsPerFrame * runtime.Clock.FixedDeltaTime;
+        var rating = DeviceRating.For(runtime);
+        rating.RendererName = GlRating.RendererName();
+        rating.MeasureDrawing = GlRating.Measure;
     }
 
     /// <summary>
@@ -47,6 +61,7 @@ public static class WindowHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        PrepareRuntime(runtime);
         if (options.Fullscreen)
             Raylib.ToggleBorderlessWindowed();
         var sound = SoundOutput.Open(runtime.Log);
@@ -63,7 +78,9 @@ public static class WindowHost
             DrawTelemetry(runtime);
         };
         runtime.Headless = false;
-        int appliedFrameRate = int.MinValue;
+        // The frame cap is kept here rather than by raylib, so the time a frame's work took is known apart from
+        // the wait after it (the quality adaptation reads it to see the headroom a capped frame leaves).
+        Raylib.SetTargetFPS(0);
         long frameLimit = options.ScreenshotPath != null && options.Frames <= 0 ? DefaultScreenshotFrames : options.Frames;
         double startGameTime = runtime.Clock.GameTimeExact;
         long frames = 0;
@@ -72,14 +89,10 @@ public static class WindowHost
         {
             while (!Raylib.WindowShouldClose())
             {
+                long frameStart = Stopwatch.GetTimestamp();
                 // Full screen is the borderless kind: no mode switch, and the window comes back at its size.
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                     Raylib.ToggleBorderlessWindowed();
-                if (runtime.Graphics.TargetFrameRate != appliedFrameRate)
-                {
-                    appliedFrameRate = runtime.Graphics.TargetFrameRate;
-                    Raylib.SetTargetFPS(Math.Max(0, appliedFrameRate));
-                }
 
                 // The render size is right after a full-screen toggle; the screen size may lag behind.
                 int windowWidth = Math.Max(1, Raylib.GetRenderWidth());
@@ -109,6 +122,11 @@ public static class WindowHost
                 Raylib.EndDrawing();
                 runtime.EndFrame();
                 afterFrame?.Invoke(runtime);
+                double work = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+                runtime.Graphics.FrameWorkSeconds = (float)work;
+                int cap = runtime.Graphics.TargetFrameRate;
+                if (cap > 0 && work < 1.0 / cap)
+                    Raylib.WaitTime(1.0 / cap - work);
 
                 if (screenshot || runtime.Platform.QuitRequested)
                     break;

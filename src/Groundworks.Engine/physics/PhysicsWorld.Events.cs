@@ -84,6 +84,8 @@ public sealed partial class PhysicsWorld
                 var box = shapeA.WorldBoundingBox;
                 _candidates.Clear();
                 tree.Query(_candidates, in box);
+                TriggerCandidates += _candidates.Count;
+                TriggerCandidates += _candidates.Count;
                 for (int k = 0; k < _candidates.Count; k++)
                 {
                     var proxy = _candidates[k];

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using Groundworks.Content;
+using Groundworks.Content.Levels;
+using Groundworks.Engine;
+
+namespace Groundworks.Bench;
+
+/// <summary>
+/// The logic step of a window frame: a level's frames run headless at 60 and at 30 frames per second (one and
+/// two fixed steps), with the share of the trigger pass and the shapes it looked at per step.
+/// </summary>
+public static class LogicBench
+{
+    public static void Run(Action<string, double, string> report, bool quick)
+    {
+        var scenes = new List<string> { "Level 17", YardScene.Name };
+        var largest = LevelLibrary.Files.Select(f => (Scene: LevelLibrary.SceneOf(f), Size: LevelLibrary.Bytes(f).Length))
+            .Where(x => x.Scene != null && x.Scene != "Level 17").OrderByDescending(x => x.Size).FirstOrDefault();
+        if (largest.Scene != null)
+            scenes.Add(largest.Scene);
+        int frames = quick ? 200 : 900;
+        foreach (var name in scenes)
+        {
+            using var rt = new Runtime(KeyValueStore.InMemory(), new Log());
+            rt.Platform.DeveloperMode = true;
+            GameContent.Register(rt);
+            rt.LoadSceneNow(name);
+            Warmup.Run(_ => rt.Frame(1 / 60f), least: 120, maxSeconds: 15);
+            string key = "logic." + name.Replace(" ", "").ToLowerInvariant();
+            foreach (int fps in new[] { 60, 30 })
+            {
+                var physics = rt.Scene.Physics as PhysicsWorld;
+                long ticks0 = physics?.TriggerPassTicks ?? 0, cand0 = physics?.TriggerCandidates ?? 0;
+                var samples = new double[frames];
+                long alloc = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < frames; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    rt.Frame(1f / fps);
+                    samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                }
+                alloc = GC.GetAllocatedBytesForCurrentThread() - alloc;
+                double steps = frames * (60.0 / fps);
+                report($"{key}.{fps}fps.frame_ms", Stats.Median(samples), "ms");
+                if (physics != null)
+                {
+                    report($"{key}.{fps}fps.trigger_ms_per_frame", (physics.TriggerPassTicks - ticks0) * 1000.0 / Stopwatch.Frequency / frames, "ms");
+                    report($"{key}.{fps}fps.trigger_candidates_per_step", (physics.TriggerCandidates - cand0) / steps, "shapes");
+                }
+                report($"{key}.{fps}fps.alloc", alloc / (double)frames, "B/frame");
+            }
+        }
+    }
+}
