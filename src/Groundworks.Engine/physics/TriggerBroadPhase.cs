@@ -334,31 +334,33 @@ internal sealed class StaticMeshIndex
 
     /// <summary>
     /// Starts a query: afterwards <see cref="Next"/> hands out the triangles whose boxes overlap
-    /// <paramref name="box"/>, each once, those under the box's middle first.
+    /// <paramref name="box"/>, each once, in rings of cells round the one under the box's middle: a trigger that
+    /// touches the ground mostly does so below its middle, and the pass stops at the first touching triangle.
     /// </summary>
     public void Begin(in JBoundingBox box, ref MeshCursor cursor)
     {
         _query++;
         TriggerBroadPhase.CellRange(in box, _cell, out int x0, out int z0, out int x1, out int z1);
+        cursor.Box = box;
         cursor.X0 = Math.Max(x0, _x0) - _x0;
         cursor.Z0 = Math.Max(z0, _z0) - _z0;
         cursor.X1 = Math.Min(x1, _x0 + _cols - 1) - _x0;
         cursor.Z1 = Math.Min(z1, _z0 + _rows - 1) - _z0;
-        cursor.Box = box;
-        cursor.MiddleDone = false;
-        int mx = Math.Clamp((cursor.X0 + cursor.X1) / 2, 0, _cols - 1), mz = Math.Clamp((cursor.Z0 + cursor.Z1) / 2, 0, _rows - 1);
-        cursor.Middle = mz * _cols + mx;
-        cursor.CellX = cursor.X0;
-        cursor.CellZ = cursor.Z0;
-        cursor.Item = _cellStart[cursor.Middle];
-        cursor.ItemEnd = cursor.X0 > cursor.X1 || cursor.Z0 > cursor.Z1 ? cursor.Item : _cellStart[cursor.Middle + 1];
-        if (cursor.X0 > cursor.X1 || cursor.Z0 > cursor.Z1)
-            cursor.CellZ = cursor.Z1 + 1;
+        cursor.Empty = cursor.X0 > cursor.X1 || cursor.Z0 > cursor.Z1;
+        float mx = (box.Min.X + box.Max.X) * 0.5f, mz = (box.Min.Z + box.Max.Z) * 0.5f;
+        cursor.CenterX = Math.Clamp((int)MathF.Floor(mx / _cell) - _x0, cursor.X0, Math.Max(cursor.X0, cursor.X1));
+        cursor.CenterZ = Math.Clamp((int)MathF.Floor(mz / _cell) - _z0, cursor.Z0, Math.Max(cursor.Z0, cursor.Z1));
+        cursor.MaxRing = Math.Max(Math.Max(cursor.CenterX - cursor.X0, cursor.X1 - cursor.CenterX), Math.Max(cursor.CenterZ - cursor.Z0, cursor.Z1 - cursor.CenterZ));
+        cursor.Ring = -1;
+        cursor.Step = 0;
+        cursor.Item = cursor.ItemEnd = 0;
     }
 
     /// <summary>The next triangle of the query, or −1 when there is none.</summary>
     public int Next(ref MeshCursor cursor)
     {
+        if (cursor.Empty)
+            return -1;
         while (true)
         {
             while (cursor.Item < cursor.ItemEnd)
@@ -370,18 +372,59 @@ internal sealed class StaticMeshIndex
                 if (TriggerBroadPhase.Overlaps(in cursor.Box, in _boxes[t]))
                     return t;
             }
-            if (!cursor.MiddleDone)
-                cursor.MiddleDone = true;
-            else if (++cursor.CellX > cursor.X1)
-            {
-                cursor.CellX = cursor.X0;
-                cursor.CellZ++;
-            }
-            if (cursor.CellZ > cursor.Z1)
+            if (!NextCell(ref cursor, out int cell))
                 return -1;
-            int cell = cursor.CellZ * _cols + cursor.CellX;
             cursor.Item = _cellStart[cell];
             cursor.ItemEnd = _cellStart[cell + 1];
+        }
+    }
+
+    /// <summary>The next cell inside the query's range, ring by ring round the middle cell.</summary>
+    private bool NextCell(ref MeshCursor c, out int cell)
+    {
+        while (true)
+        {
+            int r = c.Ring;
+            int perimeter = r <= 0 ? 1 : 8 * r;
+            if (r < 0 || c.Step >= perimeter)
+            {
+                if (++c.Ring > c.MaxRing)
+                {
+                    cell = -1;
+                    return false;
+                }
+                c.Step = 0;
+                continue;
+            }
+            int k = c.Step++;
+            int x, z;
+            if (r == 0)
+            {
+                x = 0;
+                z = 0;
+            }
+            else if (k < 2 * r + 1)
+            {
+                x = k - r;
+                z = -r;
+            }
+            else if (k < 4 * r + 2)
+            {
+                x = k - (2 * r + 1) - r;
+                z = r;
+            }
+            else
+            {
+                int side = k - (4 * r + 2);
+                x = side % 2 == 0 ? -r : r;
+                z = side / 2 - r + 1;
+            }
+            x += c.CenterX;
+            z += c.CenterZ;
+            if (x < c.X0 || x > c.X1 || z < c.Z0 || z > c.Z1)
+                continue;
+            cell = z * _cols + x;
+            return true;
         }
     }
 }
@@ -390,6 +433,6 @@ internal sealed class StaticMeshIndex
 internal struct MeshCursor
 {
     public JBoundingBox Box;
-    public int X0, Z0, X1, Z1, CellX, CellZ, Middle, Item, ItemEnd;
-    public bool MiddleDone;
+    public int X0, Z0, X1, Z1, CenterX, CenterZ, Ring, MaxRing, Step, Item, ItemEnd;
+    public bool Empty;
 }
