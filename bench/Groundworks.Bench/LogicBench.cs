@@ -13,6 +13,7 @@ public static class LogicBench
 {
     public static void Run(Action<string, double, string> report, bool quick)
     {
+        Autopiloted(report, quick);
         var scenes = new List<string> { "Level 17", YardScene.Name };
         var largest = LevelLibrary.Files.Select(f => (Scene: LevelLibrary.SceneOf(f), Size: LevelLibrary.Bytes(f).Length))
             .Where(x => x.Scene != null && x.Scene != "Level 17").OrderByDescending(x => x.Size).FirstOrDefault();
@@ -49,6 +50,27 @@ public static class LogicBench
                 }
                 report($"{key}.{fps}fps.alloc", alloc / (double)frames, "B/frame");
             }
+        }
+    }
+
+    /// <summary>Allocation per frame while the autopilot plays the first levels (its searches of the scene were the cost).</summary>
+    private static void Autopiloted(Action<string, double, string> report, bool quick)
+    {
+        foreach (var name in LevelLibrary.Scenes.OrderBy(n => n, StringComparer.Ordinal).Take(quick ? 2 : 5))
+        {
+            using var rt = new Runtime(KeyValueStore.InMemory(), new Log());
+            GameContent.Register(rt);
+            rt.LoadSceneNow(name);
+            var pilot = new Content.Autopilot(rt, Content.Piloting.AutopilotPlan.ForScene(name));
+            pilot.Attach();
+            for (int i = 0; i < 600 && !pilot.Done; i++)
+                rt.Frame(1 / 60f);
+            long alloc = GC.GetAllocatedBytesForCurrentThread();
+            int frames = 0;
+            for (; frames < 1200 && !pilot.Done; frames++)
+                rt.Frame(1 / 60f);
+            alloc = GC.GetAllocatedBytesForCurrentThread() - alloc;
+            report($"logic.autopilot.{name.Replace(" ", "").ToLowerInvariant()}.alloc", frames > 0 ? alloc / (double)frames : 0, "B/frame");
         }
     }
 }
