@@ -104,18 +104,27 @@ public static class SceneRenderBench
             var ours = new double[rounds];
             var oursDraw = new double[rounds];
             var bares = new double[rounds];
+            var cpuRatios = new double[rounds];
             int drawCalls = 0;
+            var process = System.Diagnostics.Process.GetCurrentProcess();
             for (int r = 0; r < rounds; r++)
             {
                 var frame = new double[frames];
                 var draw = new double[frames];
+                process.Refresh();
+                var cpu0 = process.TotalProcessorTime;
                 for (int f = 0; f < frames; f++)
                     (frame[f], draw[f]) = OursFrame(runtime, renderer, clock);
+                process.Refresh();
+                var cpu1 = process.TotalProcessorTime;
                 drawCalls = renderer.LastDrawCalls;
                 var bareTimes = new double[frames];
                 bare.SetView(runtime.Scene.MainCamera);
                 for (int f = 0; f < frames; f++)
                     bareTimes[f] = bare.Frame();
+                process.Refresh();
+                var cpu2 = process.TotalProcessorTime;
+                cpuRatios[r] = (cpu1 - cpu0).TotalMilliseconds / Math.Max(1e-3, (cpu2 - cpu1).TotalMilliseconds);
                 clock.Skip();
                 ours[r] = Stats.Median(frame);
                 oursDraw[r] = Stats.Median(draw);
@@ -127,7 +136,11 @@ public static class SceneRenderBench
             report($"{key}.{label}.bare_ms", Stats.Median(bares), "ms");
             report($"{key}.{label}.ratio", Stats.Median(ratios), "ours/bare");
             report($"{key}.{label}.draw_ratio", Stats.Median(drawRatios), "ours/bare");
+            // Processor time of all the process's threads (the software rasteriser's included): less swayed by
+            // other processes on the machine than wall time.
+            report($"{key}.{label}.cpu_ratio", Stats.Median(cpuRatios), "ours/bare");
             report($"{key}.{label}.drawcalls", drawCalls, "calls");
+            report($"{key}.{label}.triangles", renderer.LastTriangles, "triangles");
         }
         graphics.SetQualityLevel(saved.QualityLevel);
         graphics.ShadowsEnabled = saved.ShadowsEnabled;
@@ -144,6 +157,11 @@ public static class SceneRenderBench
         var cases = new (string Label, Action Set, Action Reset)[]
         {
             ("all", () => { }, () => { }),
+            ("pixellit", () => renderer.VertexLitOverride = false, () => renderer.VertexLitOverride = null),
+            ("bilinear", () => renderer.SetTextureFilter(TextureFilter.Bilinear), () => renderer.SetTextureFilter(TextureFilter.Trilinear)),
+            ("nearest", () => renderer.SetTextureFilter(TextureFilter.Point), () => renderer.SetTextureFilter(TextureFilter.Trilinear)),
+            ("all2", () => { }, () => { }),
+            ("vertexlit", () => renderer.VertexLitOverride = true, () => renderer.VertexLitOverride = null),
             ("noaux", () => aux.ForEach(c => c.Enabled = false), () => aux.ForEach(c => c.Enabled = true)),
             ("nosky", () => renderer.LeaveOut = SceneRenderer.Leave.Sky, () => renderer.LeaveOut = 0),
             ("nostatic", () => renderer.LeaveOut = SceneRenderer.Leave.Static, () => renderer.LeaveOut = 0),
@@ -160,20 +178,28 @@ public static class SceneRenderBench
                 OursFrame(runtime, renderer, clock);
             var ratios = new double[rounds];
             var steps = new double[rounds];
+            var cpu = new double[rounds];
+            var process = System.Diagnostics.Process.GetCurrentProcess();
             for (int r = 0; r < rounds; r++)
             {
                 var frame = new double[frames];
                 var step = new double[frames];
+                process.Refresh();
+                var c0 = process.TotalProcessorTime;
                 for (int f = 0; f < frames; f++)
                 {
                     var (whole, draw) = OursFrame(runtime, renderer, clock);
                     frame[f] = whole;
                     step[f] = whole - draw;
                 }
+                process.Refresh();
+                var c1 = process.TotalProcessorTime;
                 bare.SetView(runtime.Scene.MainCamera);
                 var b = new double[frames];
                 for (int f = 0; f < frames; f++)
                     b[f] = bare.Frame();
+                process.Refresh();
+                cpu[r] = (c1 - c0).TotalMilliseconds / Math.Max(1e-3, (process.TotalProcessorTime - c1).TotalMilliseconds);
                 clock.Skip();
                 ratios[r] = Stats.Median(frame) / Stats.Median(b);
                 steps[r] = Stats.Median(step);
@@ -181,6 +207,7 @@ public static class SceneRenderBench
             reset();
             report($"{key}.probe.{label}.ratio", Stats.Median(ratios), "ours/bare");
             report($"{key}.probe.{label}.logic_ms", Stats.Median(steps), "ms");
+            report($"{key}.probe.{label}.cpu_ratio", Stats.Median(cpu), "ours/bare");
         }
     }
 

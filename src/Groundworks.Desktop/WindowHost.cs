@@ -39,7 +39,14 @@ public static class WindowHost
         var rating = DeviceRating.For(runtime);
         rating.RendererName = GlRating.RendererName();
         rating.MeasureDrawing = GlRating.Measure;
+        // A software rasteriser starts at the engine's "Low" level; the adaptation steps up from there when the
+        // frames leave room.
+        if (DeviceRating.IsSoftwareRenderer(rating.RendererName))
+            runtime.Graphics.SetQualityLevel(SoftwareStartLevel);
     }
+
+    /// <summary>The engine quality level a software rasteriser starts at ("Low").</summary>
+    public const int SoftwareStartLevel = 1;
 
     /// <summary>
     /// Opens the window and runs frames until it is closed or a limit is reached. <paramref name="beforeStep"/>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Groundworks.Engine;
+using Raylib_cs;
 using Camera = Groundworks.Engine.Camera;
 
 namespace Groundworks.Desktop.Rendering;
@@ -204,6 +205,12 @@ public sealed partial class SceneRenderer
     }
 
     internal Leave LeaveOut;
+
+    /// <summary>For the benchmarks: the fast lit shaders (true) or the full ones (false) whatever the view.</summary>
+    internal bool? VertexLitOverride;
+
+    /// <summary>For the benchmarks: the texture filter of every texture.</summary>
+    internal void SetTextureFilter(TextureFilter filter) => _gpu.SetFilter(filter);
 
     /// <summary>Pixels below which the main view leaves a thing out, per quality level (cheapest first).</summary>
     private static readonly float[] MainMinPixels = { 3f, 2f, 1.5f, 1f };

@@ -56,6 +56,9 @@ public sealed partial class SceneRenderer
         bool map = kind == ViewKind.Map;
         if (map)
             _frameUniforms.FogParams.Z = 0f;
+        // Views without shadows below the highest quality level, and the small pictures, use the fast shaders.
+        bool fast = VertexLitOverride ?? (!shadows && (kind != ViewKind.Main || graphics.QualityLevel < graphics.QualityLevels.Length - 1));
+        UsePrograms(fast);
         _lit!.ForceUnlit = map;
         _litInstanced!.ForceUnlit = map;
         _litWorld!.ForceUnlit = map;
@@ -220,6 +223,7 @@ public sealed partial class SceneRenderer
         {
             Raylib.DrawMesh(parts[i], lit.Material, Matrix4x4.Identity);
             _drawCalls++;
+            _triangles += parts[i].TriangleCount;
         }
     }
 
@@ -323,6 +327,7 @@ public sealed partial class SceneRenderer
         {
             Raylib.DrawMeshInstanced(parts[i], program.Material, batch.Matrices, batch.Count);
             _drawCalls++;
+            _triangles += parts[i].TriangleCount * batch.Count;
         }
         CullFor(false);
     }
@@ -343,6 +348,7 @@ public sealed partial class SceneRenderer
         {
             Raylib.DrawMesh(parts[i], lit.Material, transform);
             _drawCalls++;
+            _triangles += parts[i].TriangleCount;
         }
         CullFor(false);
     }

@@ -37,6 +37,8 @@ public sealed partial class SceneRenderer : IDisposable
     private LitProgram? _lit;
     private LitProgram? _litInstanced;
     private LitProgram? _litWorld;
+    private LitProgram? _fullLit, _fullLitInstanced, _fullLitWorld;
+    private LitProgram? _fastLit, _fastLitInstanced, _fastLitWorld;
     private DepthProgram? _depth;
     private DepthProgram? _depthInstanced;
     private SkyProgram? _sky;
@@ -51,6 +53,7 @@ public sealed partial class SceneRenderer : IDisposable
     private bool _sweepPending;
     private long _frame;
     private int _drawCalls;
+    private long _triangles;
     private bool _disposed;
 
     public SceneRenderer()
@@ -80,6 +83,9 @@ public sealed partial class SceneRenderer : IDisposable
 
     /// <summary>Number of static cells merged so far (each rebuild of a cell counts).</summary>
     public int StaticRebuilds => _static.Rebuilds;
+
+    /// <summary>Triangles the lit passes of the last <see cref="Draw"/> sent (every view; not the shadow pass).</summary>
+    public long LastTriangles { get; private set; }
 
     /// <summary>Lets the overlay add the draw calls it makes to this frame's count.</summary>
     public void CountDrawCalls(int count) => _drawCalls += count;
@@ -112,6 +118,7 @@ public sealed partial class SceneRenderer : IDisposable
     public void Draw(Runtime runtime, int windowWidth, int windowHeight)
     {
         _drawCalls = 0;
+        _triangles = 0;
         if (!EnsureInitialised(runtime.Log))
         {
             Raylib.ClearBackground(RlColor.Black);
@@ -192,7 +199,16 @@ public sealed partial class SceneRenderer : IDisposable
     private void Finish(Runtime runtime)
     {
         LastDrawCalls = _drawCalls;
+        LastTriangles = _triangles;
         runtime.Graphics.LastDrawCalls = _drawCalls;
+    }
+
+    /// <summary>Draws the next view with the fast or the full lit shaders.</summary>
+    private void UsePrograms(bool fast)
+    {
+        _lit = fast ? _fastLit : _fullLit;
+        _litInstanced = fast ? _fastLitInstanced : _fullLitInstanced;
+        _litWorld = fast ? _fastLitWorld : _fullLitWorld;
     }
 
     private static void InsertByDepth(List<Camera> list, Camera c)
@@ -211,9 +227,12 @@ public sealed partial class SceneRenderer : IDisposable
             return false;
         try
         {
-            _lit = new LitProgram(LitVariant.PerObject);
-            _litInstanced = new LitProgram(LitVariant.Instanced);
-            _litWorld = new LitProgram(LitVariant.WorldSpace);
+            _lit = _fullLit = new LitProgram(LitVariant.PerObject);
+            _litInstanced = _fullLitInstanced = new LitProgram(LitVariant.Instanced);
+            _litWorld = _fullLitWorld = new LitProgram(LitVariant.WorldSpace);
+            _fastLit = new LitProgram(LitVariant.PerObject, fast: true);
+            _fastLitInstanced = new LitProgram(LitVariant.Instanced, fast: true);
+            _fastLitWorld = new LitProgram(LitVariant.WorldSpace, fast: true);
             _depth = new DepthProgram(instanced: false);
             _depthInstanced = new DepthProgram(instanced: true);
             _sky = new SkyProgram();
@@ -341,9 +360,12 @@ public sealed partial class SceneRenderer : IDisposable
         if (_mainTarget.Id != 0)
             Raylib.UnloadRenderTexture(_mainTarget);
         _mainTarget = default;
-        _lit?.Dispose();
-        _litInstanced?.Dispose();
-        _litWorld?.Dispose();
+        _fullLit?.Dispose();
+        _fullLitInstanced?.Dispose();
+        _fullLitWorld?.Dispose();
+        _fastLit?.Dispose();
+        _fastLitInstanced?.Dispose();
+        _fastLitWorld?.Dispose();
         _depth?.Dispose();
         _depthInstanced?.Dispose();
         _sky?.Dispose();

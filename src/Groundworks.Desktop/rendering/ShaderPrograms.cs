@@ -116,8 +116,10 @@ internal sealed class LitProgram : ShaderProgram
     private Vector4 _lastUv = new(float.NaN);
     private int _lastUnlit = -1, _lastReceive = -1, _lastTransparent = -1;
 
-    public LitProgram(LitVariant variant)
-        : base(VertexSource(variant), ShaderSources.LitFragmentShader, "lit (" + variant + ")", variant == LitVariant.Instanced)
+    /// <param name="fast">The fast form: light per vertex, no shadows (<see cref="ShaderSources.FastFragmentShader"/>).</param>
+    public LitProgram(LitVariant variant, bool fast = false)
+        : base(fast ? ShaderSources.Fast(VertexSource(variant)) : VertexSource(variant), fast ? ShaderSources.FastFragmentShader : ShaderSources.LitFragmentShader,
+            (fast ? "fast lit (" : "lit (") + variant + ")", variant == LitVariant.Instanced)
     {
         _emission = Location("emission");
         _unlit = Location("unlit");

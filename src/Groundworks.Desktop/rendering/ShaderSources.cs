@@ -232,6 +232,78 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The fast lit shader of the lower quality levels and the small pictures (views without shadows): light
+    /// and fog are worked out per vertex and only the texture, the shade and the fog travel to the fragments.
+    /// A software rasteriser pays for every value it interpolates across a triangle, so the full shader's
+    /// position, normal and colour per fragment cost more than its arithmetic.
+    /// </summary>
+    public const string FastFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragShade;
+        in float fragFog;
+        flat in vec3 fragEmission;
+
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform int transparent;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            vec3 color = albedo.rgb * fragShade.rgb + emission + fragEmission;
+            if (fogParams.z > 0.5)
+                color = mix(color, fogColor, fragFog);
+            finalColor = vec4(color, transparent == 1 ? albedo.a * fragShade.a : 1.0);
+        }
+        """;
+
+    /// <summary>Per-vertex light and fog of the fast shader, the same sums as the full shader makes per fragment.</summary>
+    private const string FastVertexLighting = """
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform vec3 fogParams;
+        uniform int unlit;
+        out vec4 fragShade;
+        out float fragFog;
+
+        void lightVertex(vec3 p, vec3 normal, vec4 color)
+        {
+            vec3 light = vec3(1.0);
+            if (unlit != 1)
+            {
+                vec3 n = dot(normal, normal) > 1e-12 ? normalize(normal) : vec3(0.0, 1.0, 0.0);
+                float direct = max(dot(n, -lightDirection), 0.0);
+                float sky = 0.85 + 0.15 * n.y;
+                vec3 away = vec3(lightDirection.x, 0.0, lightDirection.z);
+                float fill = dot(away, away) > 1e-4 ? max(dot(n, normalize(away)), 0.0) * 0.22 : 0.0;
+                light = ambientColor * sky + lightColor * (direct + fill);
+            }
+            fragShade = vec4(color.rgb * light, color.a);
+            fragFog = fogParams.z > 0.5 ? clamp((length(p - viewPos) - fogParams.x) * fogParams.y, 0.0, 1.0) : 0.0;
+        }
+
+        """;
+
+    /// <summary>
+    /// The fast form of one of the lit vertex shaders: position, normal and colour stay inside the vertex stage
+    /// and feed <see cref="FastVertexLighting"/>.
+    /// </summary>
+    public static string Fast(string litVertexShader) => litVertexShader
+        .Replace("out vec3 fragPosition;", "vec3 fragPosition;")
+        .Replace("out vec3 fragNormal;", "vec3 fragNormal;")
+        .Replace("out vec4 fragColor;", "vec4 fragColor;")
+        .Replace("void main()", FastVertexLighting + "void main()")
+        .Replace("gl_Position =", "lightVertex(fragPosition, fragNormal, fragColor);\n    gl_Position =");
+
     public const string DepthVertexShader = """
         #version 330
         in vec3 vertexPosition;
