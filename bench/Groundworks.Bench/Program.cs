@@ -7,6 +7,7 @@ namespace Groundworks.Bench;
 /// Arguments name the groups to run (frame, store, physics, piles, yard, world, levels, quality, render, scenes); none runs all
 /// but render and scenes, which need a window (run them under Xvfb). "render" runs the boxes yard and the paired game
 /// scenes, "scenes" the paired game scenes alone; "--scene=level17" (repeatable) picks scenes by name without spaces.
+/// "--all-levels" measures every level at the default settings (shadows off and on), "--probe" what parts of a frame cost;
 /// "--quick" runs fewer repetitions as a smoke test.
 /// </summary>
 public static class Program
@@ -51,6 +52,8 @@ public static class Program
             var only = args.Where(a => a.StartsWith("--scene=", StringComparison.Ordinal))
                 .Select(a => a["--scene=".Length..].ToLowerInvariant()).ToHashSet();
             SceneRenderBench.Probe = args.Contains("--probe");
+            SceneRenderBench.AllLevels = args.Contains("--all-levels");
+            SceneRenderBench.ShotFolder = args.FirstOrDefault(a => a.StartsWith("--shots=", StringComparison.Ordinal))?["--shots=".Length..];
             SceneRenderBench.Run(Report, quick, only);
         }
         return 0;

@@ -25,6 +25,12 @@ public static class SceneRenderBench
     private const int WindowWidth = 1280;
     private const int WindowHeight = 720;
 
+    /// <summary>A folder for one picture of each scene and setting measured (with "--shots=DIR"), or null.</summary>
+    public static string? ShotFolder;
+
+    /// <summary>Every level at the default settings only, with shadows as the preset left them and with shadows on.</summary>
+    public static bool AllLevels;
+
     public static void Run(Action<string, double, string> report, bool quick, IReadOnlySet<string> only)
     {
         int rounds = quick ? 3 : 7;
@@ -38,6 +44,8 @@ public static class SceneRenderBench
             .FirstOrDefault();
         if (largest.Scene != null)
             scenes.Add(largest.Scene);
+        if (AllLevels)
+            scenes = LevelLibrary.Scenes.OrderBy(n => n.Length).ThenBy(n => n, StringComparer.Ordinal).ToList();
         if (only.Count > 0)
             scenes = scenes.Where(s => only.Contains(s.Replace(" ", "").ToLowerInvariant())).ToList();
 
@@ -85,8 +93,14 @@ public static class SceneRenderBench
 
         var graphics = runtime.Graphics;
         var saved = (graphics.QualityLevel, graphics.ShadowsEnabled);
+        // Shadows on as the settings panel turns them on ("Settings: Shadows" 1 reaches 50 m); the preset's
+        // own shadow settings are what "default" measures.
+        float presetDistance = graphics.ShadowDistance;
+        const float ShadowsOnDistance = 50f;
         var configs = new List<(string Label, int Level, bool Shadows)> { ("default", saved.QualityLevel, saved.ShadowsEnabled) };
-        for (int level = 0; level < graphics.QualityLevels.Length; level++)
+        if (AllLevels)
+            configs.Add(("default.shadows", saved.QualityLevel, true));
+        for (int level = 0; level < graphics.QualityLevels.Length && !AllLevels; level++)
         {
             string levelName = graphics.QualityLevels[level].Name.Replace(" ", "").ToLowerInvariant();
             if (graphics.QualityLevels[level].Shadows)
@@ -97,6 +111,7 @@ public static class SceneRenderBench
         {
             graphics.SetQualityLevel(level);
             graphics.ShadowsEnabled = shadows;
+            graphics.ShadowDistance = label == "default" ? presetDistance : shadows ? ShadowsOnDistance : presetDistance;
             for (int i = 0; i < 10; i++)
                 OursFrame(runtime, renderer, clock);
             var ratios = new double[rounds];
@@ -139,11 +154,14 @@ public static class SceneRenderBench
             // Processor time of all the process's threads (the software rasteriser's included): less swayed by
             // other processes on the machine than wall time.
             report($"{key}.{label}.cpu_ratio", Stats.Median(cpuRatios), "ours/bare");
+            if (ShotFolder != null)
+                Shot(runtime, renderer, clock, Path.Combine(ShotFolder, $"{key}.{label}.png"));
             report($"{key}.{label}.drawcalls", drawCalls, "calls");
             report($"{key}.{label}.triangles", renderer.LastTriangles, "triangles");
         }
         graphics.SetQualityLevel(saved.QualityLevel);
         graphics.ShadowsEnabled = saved.ShadowsEnabled;
+        graphics.ShadowDistance = presetDistance;
     }
 
     /// <summary>Where a frame's time goes: the same frames without the auxiliary views, and the logic step alone.</summary>
@@ -226,6 +244,20 @@ public static class SceneRenderBench
 
         /// <summary>After the bare rounds: the next frame of ours takes a normal step, not the bare rounds' time.</summary>
         public void Skip() => _last = Stopwatch.GetTimestamp() - Stopwatch.Frequency / 60;
+    }
+
+    private static void Shot(Runtime runtime, SceneRenderer renderer, FrameClock clock, string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        runtime.Step(clock.Next());
+        Raylib.BeginDrawing();
+        renderer.Draw(runtime, WindowWidth, WindowHeight);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        Raylib.EndDrawing();
+        runtime.EndFrame();
     }
 
     /// <summary>One window frame as the host runs it; returns the whole frame and the part from drawing to the swap.</summary>

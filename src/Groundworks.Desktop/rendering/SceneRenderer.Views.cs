@@ -56,9 +56,9 @@ public sealed partial class SceneRenderer
         bool map = kind == ViewKind.Map;
         if (map)
             _frameUniforms.FogParams.Z = 0f;
-        // Views without shadows below the highest quality level, and the small pictures, use the fast shaders.
-        bool fast = VertexLitOverride ?? (!shadows && (kind != ViewKind.Main || graphics.QualityLevel < graphics.QualityLevels.Length - 1));
-        UsePrograms(fast);
+        // Below the highest quality level, and in the small pictures, light is worked out per vertex.
+        bool fast = VertexLitOverride ?? (kind != ViewKind.Main || graphics.QualityLevel < graphics.QualityLevels.Length - 1);
+        UsePrograms(!fast ? LitForm.Full : shadows ? LitForm.FastShadowed : LitForm.Fast);
         _lit!.ForceUnlit = map;
         _litInstanced!.ForceUnlit = map;
         _litWorld!.ForceUnlit = map;

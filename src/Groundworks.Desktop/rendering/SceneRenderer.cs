@@ -39,6 +39,7 @@ public sealed partial class SceneRenderer : IDisposable
     private LitProgram? _litWorld;
     private LitProgram? _fullLit, _fullLitInstanced, _fullLitWorld;
     private LitProgram? _fastLit, _fastLitInstanced, _fastLitWorld;
+    private LitProgram? _shadowedLit, _shadowedLitInstanced, _shadowedLitWorld;
     private DepthProgram? _depth;
     private DepthProgram? _depthInstanced;
     private SkyProgram? _sky;
@@ -203,12 +204,15 @@ public sealed partial class SceneRenderer : IDisposable
         runtime.Graphics.LastDrawCalls = _drawCalls;
     }
 
-    /// <summary>Draws the next view with the fast or the full lit shaders.</summary>
-    private void UsePrograms(bool fast)
+    /// <summary>Draws the next view with the lit shaders of <paramref name="form"/>.</summary>
+    private void UsePrograms(LitForm form)
     {
-        _lit = fast ? _fastLit : _fullLit;
-        _litInstanced = fast ? _fastLitInstanced : _fullLitInstanced;
-        _litWorld = fast ? _fastLitWorld : _fullLitWorld;
+        (_lit, _litInstanced, _litWorld) = form switch
+        {
+            LitForm.Fast => (_fastLit, _fastLitInstanced, _fastLitWorld),
+            LitForm.FastShadowed => (_shadowedLit, _shadowedLitInstanced, _shadowedLitWorld),
+            _ => (_fullLit, _fullLitInstanced, _fullLitWorld),
+        };
     }
 
     private static void InsertByDepth(List<Camera> list, Camera c)
@@ -230,9 +234,12 @@ public sealed partial class SceneRenderer : IDisposable
             _lit = _fullLit = new LitProgram(LitVariant.PerObject);
             _litInstanced = _fullLitInstanced = new LitProgram(LitVariant.Instanced);
             _litWorld = _fullLitWorld = new LitProgram(LitVariant.WorldSpace);
-            _fastLit = new LitProgram(LitVariant.PerObject, fast: true);
-            _fastLitInstanced = new LitProgram(LitVariant.Instanced, fast: true);
-            _fastLitWorld = new LitProgram(LitVariant.WorldSpace, fast: true);
+            _fastLit = new LitProgram(LitVariant.PerObject, LitForm.Fast);
+            _fastLitInstanced = new LitProgram(LitVariant.Instanced, LitForm.Fast);
+            _fastLitWorld = new LitProgram(LitVariant.WorldSpace, LitForm.Fast);
+            _shadowedLit = new LitProgram(LitVariant.PerObject, LitForm.FastShadowed);
+            _shadowedLitInstanced = new LitProgram(LitVariant.Instanced, LitForm.FastShadowed);
+            _shadowedLitWorld = new LitProgram(LitVariant.WorldSpace, LitForm.FastShadowed);
             _depth = new DepthProgram(instanced: false);
             _depthInstanced = new DepthProgram(instanced: true);
             _sky = new SkyProgram();
@@ -366,6 +373,9 @@ public sealed partial class SceneRenderer : IDisposable
         _fastLit?.Dispose();
         _fastLitInstanced?.Dispose();
         _fastLitWorld?.Dispose();
+        _shadowedLit?.Dispose();
+        _shadowedLitInstanced?.Dispose();
+        _shadowedLitWorld?.Dispose();
         _depth?.Dispose();
         _depthInstanced?.Dispose();
         _sky?.Dispose();
