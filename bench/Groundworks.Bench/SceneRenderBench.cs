@@ -120,6 +120,7 @@ public static class SceneRenderBench
             var oursDraw = new double[rounds];
             var bares = new double[rounds];
             var cpuRatios = new double[rounds];
+            var cpuMs = new double[rounds];
             int drawCalls = 0;
             var process = System.Diagnostics.Process.GetCurrentProcess();
             for (int r = 0; r < rounds; r++)
@@ -140,6 +141,7 @@ public static class SceneRenderBench
                 process.Refresh();
                 var cpu2 = process.TotalProcessorTime;
                 cpuRatios[r] = (cpu1 - cpu0).TotalMilliseconds / Math.Max(1e-3, (cpu2 - cpu1).TotalMilliseconds);
+                cpuMs[r] = (cpu1 - cpu0).TotalMilliseconds / frames;
                 clock.Skip();
                 ours[r] = Stats.Median(frame);
                 oursDraw[r] = Stats.Median(draw);
@@ -154,6 +156,7 @@ public static class SceneRenderBench
             // Processor time of all the process's threads (the software rasteriser's included): less swayed by
             // other processes on the machine than wall time.
             report($"{key}.{label}.cpu_ratio", Stats.Median(cpuRatios), "ours/bare");
+            report($"{key}.{label}.cpu_ms", Stats.Median(cpuMs), "ms/frame");
             if (ShotFolder != null)
                 Shot(runtime, renderer, clock, Path.Combine(ShotFolder, $"{key}.{label}.png"));
             report($"{key}.{label}.drawcalls", drawCalls, "calls");
@@ -260,6 +263,22 @@ public static class SceneRenderBench
         runtime.EndFrame();
     }
 
+    private static readonly List<UiImage> Pictures = new();
+    private static Scene? _picturesScene;
+
+    private static void ShowPictures(Runtime runtime, SceneRenderer renderer)
+    {
+        if (!ReferenceEquals(_picturesScene, runtime.Scene))
+        {
+            _picturesScene = runtime.Scene;
+            Pictures.Clear();
+            Pictures.AddRange(runtime.Scene.FindComponents<UiImage>().Where(i => i.Picture != null));
+        }
+        foreach (var image in Pictures)
+            if (image.IsActiveAndEnabled)
+                renderer.TryGetTexture(image.Picture!, out _);
+    }
+
     /// <summary>One window frame as the host runs it; returns the whole frame and the part from drawing to the swap.</summary>
     private static (double Frame, double Draw) OursFrame(Runtime runtime, SceneRenderer renderer, FrameClock clock)
     {
@@ -271,6 +290,9 @@ public static class SceneRenderBench
         long drawStart = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         renderer.Draw(runtime, WindowWidth, WindowHeight);
+        // The user interface is not drawn here, but it asks for the pictures it shows (the minimap), and the
+        // renderer draws only pictures that are asked for.
+        ShowPictures(runtime, renderer);
         Raylib.EndDrawing();
         long drawEnd = Stopwatch.GetTimestamp();
         runtime.EndFrame();

@@ -70,8 +70,11 @@ internal struct SmallCull
 /// Pacing of the cameras that draw into textures. A camera that asks for a picture (an on-demand camera's
 /// render request) is remembered until it is drawn, and drawn only when its last picture is old enough: the
 /// pause it leaves grows as the frame rate falls, at most one such picture is drawn per frame (the longest
-/// waiting first), and no camera draws into its texture in two frames running. Cameras that draw whenever they
-/// are enabled (the world-map snapshot) are drawn when enabled, but also never two frames running.
+/// waiting first), and no camera draws into its texture in two frames running. An on-demand picture that nothing
+/// on screen shows (the minimap while the cab view hides it, a mirror camera whose picture no widget shows) is
+/// not drawn at all; the first look at it asks for it, and the next request draws it. Cameras that draw whenever
+/// they are enabled (the world-map snapshot, taken before its tab may show) are drawn when enabled, but also
+/// never two frames running.
 /// </summary>
 public sealed partial class SceneRenderer
 {
@@ -82,6 +85,12 @@ public sealed partial class SceneRenderer
     internal const double AuxMaxBackoff = 4.0;
 
     private readonly Dictionary<Camera, AuxPace> _auxPace = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Frame in which the user interface last asked for each picture (by render texture id).</summary>
+    private readonly Dictionary<int, long> _pictureShown = new();
+
+    /// <summary>An on-demand camera whose picture has not been shown for this many frames stops drawing it.</summary>
+    internal const int ShownWithinFrames = 30;
     private readonly List<Camera> _auxStale = new();
     private long _lastDrawTimestamp;
     private double _frameSeconds = 1.0 / 60.0;
@@ -135,6 +144,8 @@ public sealed partial class SceneRenderer
                 pace.Pending = true;
             if (!pace.Pending || pace.LastFrame >= _frame - 1 || _now - pace.LastTime < interval)
                 continue;
+            if (!_pictureShown.TryGetValue(c.TargetTexture.Id, out long shown) || shown < _frame - ShownWithinFrames)
+                continue;
             if (pace.LastTime < oldest)
             {
                 oldest = pace.LastTime;
@@ -175,6 +186,7 @@ public sealed partial class SceneRenderer
     /// <summary>Forgets the pacing of cameras that are gone (after a scene change).</summary>
     private void ForgetAuxPacing()
     {
+        _pictureShown.Clear();
         _auxStale.Clear();
         foreach (var c in _auxPace.Keys)
             if (c.IsDestroyed || !ReferenceEquals(c.Scene, _scene))

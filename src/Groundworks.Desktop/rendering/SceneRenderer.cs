@@ -97,6 +97,8 @@ public sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public bool TryGetTexture(RenderTexture texture, out Texture2D result)
     {
+        // Asked for means shown: an on-demand camera draws only while its picture is on screen.
+        _pictureShown[texture.Id] = _frame;
         if (_targets.TryGetValue(texture.Id, out var entry))
         {
             result = entry.Target.Texture;
