@@ -39,5 +39,6 @@ public static class LevelBench
             report($"{key}.build.median", Stats.Median(builds), "ms");
             report($"{key}.firstframe.median", Stats.Median(firsts), "ms");
         }
+        LevelTrafficBench.Run(report, quick);
     }
 }

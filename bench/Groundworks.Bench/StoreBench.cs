@@ -7,7 +7,9 @@ namespace Groundworks.Bench;
 
 /// <summary>
 /// Costs of the saved state store on the frame path: committing a frame that changed 300 keys to a file
-/// (goal 5 ms), and encoding and decoding one position through the codec (goal 1 µs each).
+/// (goal 5 ms), and encoding and decoding one position through the codec (goal 1 µs each). Also the save
+/// point a level start or finish makes (checkpoint and a new backup) of a store of 2,000 keys, which runs
+/// outside the frame path but should stay well under a frame.
 /// </summary>
 public static class StoreBench
 {
@@ -22,6 +24,7 @@ public static class StoreBench
     public static void Run(Action<string, double, string> report)
     {
         report("store.commit_300_keys_file", MedianCommitMilliseconds(), "ms");
+        report("store.backup_2000_keys", MedianBackupMilliseconds(), "ms");
 
         using var store = KeyValueStore.InMemory();
         var codec = new StoreCodec(store);
@@ -51,6 +54,38 @@ public static class StoreBench
                 double elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 if (frame >= CommitWarmup)
                     samples[frame - CommitWarmup] = elapsed;
+            }
+
+            return Median(samples);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(directory, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static double MedianBackupMilliseconds()
+    {
+        string directory = Path.Combine(Path.GetTempPath(), $"groundworks-bench-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            using var store = KeyValueStore.Open(Path.Combine(directory, "store.db"), new Log());
+            for (int i = 0; i < 2000; i++)
+                store.SetString("Position - Vehicle " + i + " - Level 3", "AAAAAAAAAAAAAAAAAAAAAA==");
+            var samples = new double[20];
+            for (int sample = -3; sample < samples.Length; sample++)
+            {
+                store.SetInt("frame", sample);
+                long start = Stopwatch.GetTimestamp();
+                store.BackUp();
+                if (sample >= 0)
+                    samples[sample] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
 
             return Median(samples);

@@ -35,7 +35,10 @@ public sealed class CommandLine
 
     public bool Help { get; private set; }
 
-    /// <summary>Play the level's task chain by itself, through the player's inputs.</summary>
+    /// <summary>
+    /// Play the level's task chain by itself, through the player's inputs. Headless unless a window option
+    /// (--windowed, --fullscreen, --screenshot) asks for the window.
+    /// </summary>
     public bool Autopilot { get; private set; }
 
     /// <summary>Print the named level scene as JSON and exit.</summary>
@@ -48,6 +51,7 @@ public sealed class CommandLine
         "usage: groundworks [--level NAME] [--data-dir DIR] [--developer] [--windowed | --fullscreen] [--width W --height H]\n" +
         "                   [--headless] [--frames N] [--seconds S] [--screenshot FILE]\n" +
         "                   [--replay FILE] [--record FILE] [--report FILE] [--autopilot] [--help]\n" +
+        "       (--autopilot runs headless unless --windowed, --fullscreen or --screenshot asks for the window)\n" +
         "       groundworks --describe-level NAME | --check-levels";
 
     /// <summary>Parses the arguments; a bad option gives a message for the usage error.</summary>
@@ -112,6 +116,8 @@ public sealed class CommandLine
             return Fail(out error, "--check-levels and --describe-level exclude each other");
         if (options.Headless && options.Screenshot != null)
             return Fail(out error, "--screenshot needs the window; leave out --headless");
+        if (options.Autopilot && !options.Windowed && !options.Fullscreen && options.Screenshot == null)
+            options.Headless = true;
         return true;
     }
 

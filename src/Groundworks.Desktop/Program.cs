@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Groundworks.Content;
 using Groundworks.Content.Levels;
 using Groundworks.Engine;
@@ -31,6 +32,11 @@ public static class Program
         {
             try
             {
+                if (Directory.Exists(options.Replay))
+                {
+                    Console.Error.WriteLine($"groundworks: the input script {options.Replay} is a folder; --replay needs a file");
+                    return 2;
+                }
                 script = InputScript.Parse(File.ReadAllText(options.Replay), options.Replay);
             }
             catch (InputScriptException ex)
@@ -38,11 +44,18 @@ public static class Program
                 Console.Error.WriteLine("groundworks: " + ex.Message);
                 return 2;
             }
-            catch (IOException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"groundworks: cannot read the input script {options.Replay}: {ex.Message}");
                 return 2;
             }
+        }
+
+        // Raylib would crash the process without a display to open its window on; say so instead.
+        if (!options.Headless && WindowHost.DisplayProblem() is { } noWindow)
+        {
+            Console.Error.WriteLine($"groundworks: {noWindow}; run it in a desktop session, under xvfb-run, or with --headless");
+            return 1;
         }
 
         string dataDir = options.DataDir ?? KeyValueStore.DefaultDataDirectory();
@@ -56,9 +69,40 @@ public static class Program
             Console.Error.WriteLine($"groundworks: cannot use the data folder {dataDir}: {ex.Message}");
             return 1;
         }
+        if (store.Refusal != null)
+        {
+            if (store.HeldByAnotherProcess)
+                Console.Error.WriteLine($"groundworks: Groundworks is already running with the data folder {dataDir}; close it first, or give this one another --data-dir");
+            return 1;
+        }
         DesktopStart.ApplyNewStoreDefaults(store);
 
+        // Every way out below closes the store: it writes the last backup and moves its log into the main file.
+        using var signals = new QuitSignals();
+        try
+        {
+            int code = Run(options, script, store, signals);
+            return signals.Received ?? code;
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine("groundworks: stopped on an unexpected error; the saved state is kept as of the last frame");
+            Console.Error.WriteLine(ex.ToString());
+            return 70;
+        }
+        finally
+        {
+            store.Dispose();
+        }
+    }
+
+    /// <summary>Builds the runtime on <paramref name="store"/>, opens the first scene and runs the host until the run ends.</summary>
+    private static int Run(CommandLine options, List<ScriptEvent>? script, KeyValueStore store, QuitSignals signals)
+    {
         using var runtime = new Runtime(store, Log.Shared);
+        signals.Runtime = runtime;
+        // A level start is a save point: the log goes into the main file and a backup is written.
+        runtime.SceneLoaded += _ => store.BackUp();
         runtime.Platform.DeveloperMode = options.Developer;
         GameContent.Register(runtime);
 
@@ -74,6 +118,8 @@ public static class Program
         if (!LevelFileSound(first))
             return 1;
         runtime.LoadSceneNow(first);
+        if (signals.Received != null)
+            return 0;
 
         Content.Autopilot? autopilot = null;
         if (options.Autopilot)
@@ -130,6 +176,7 @@ public static class Program
                     ScreenshotPath = options.Screenshot,
                     Frames = options.Frames,
                     Seconds = options.Seconds,
+                    FixedFrameDuration = script != null ? HeadlessHost.DefaultFrameDuration : 0f,
                 };
                 code = WindowHost.Run(runtime, window);
             }
@@ -142,6 +189,68 @@ public static class Program
                 code = 1;
         }
         return code;
+    }
+
+    /// <summary>
+    /// Turns the first SIGINT, SIGTERM or SIGHUP into a quit request, so the run ends after the frame and closes
+    /// the store like any other exit; a second one ends the process at once.
+    /// </summary>
+    private sealed class QuitSignals : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> _registrations = [];
+        private volatile Runtime? _runtime;
+        private int _received;
+
+        public QuitSignals()
+        {
+            foreach (var signal in (PosixSignal[])[PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP])
+            {
+                try
+                {
+                    _registrations.Add(PosixSignalRegistration.Create(signal, OnSignal));
+                }
+                catch (PlatformNotSupportedException)
+                {
+                    // Windows has no SIGHUP; the others are enough there.
+                }
+            }
+        }
+
+        /// <summary>The runtime a signal asks to quit.</summary>
+        public Runtime? Runtime
+        {
+            get => _runtime;
+            set
+            {
+                _runtime = value;
+                if (value != null && _received != 0)
+                    value.Platform.QuitRequested = true;
+            }
+        }
+
+        /// <summary>The shell's exit code for the signal that ended the run (128 + its number), or null.</summary>
+        public int? Received => _received == 0 ? null : _received;
+
+        private void OnSignal(PosixSignalContext context)
+        {
+            int code = 128 + context.Signal switch
+            {
+                PosixSignal.SIGINT => 2,
+                PosixSignal.SIGHUP => 1,
+                _ => 15,
+            };
+            if (Interlocked.CompareExchange(ref _received, code, 0) != 0)
+                return; // the second signal: let it end the process
+            context.Cancel = true;
+            if (_runtime is { } runtime)
+                runtime.Platform.QuitRequested = true;
+        }
+
+        public void Dispose()
+        {
+            foreach (var registration in _registrations)
+                registration.Dispose();
+        }
     }
 
     /// <summary>A level scene's file reads and meets the contract; otherwise its problems are printed.</summary>

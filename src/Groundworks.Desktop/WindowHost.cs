@@ -56,6 +56,11 @@ public static class WindowHost
     /// </summary>
     public static int Run(Runtime runtime, WindowOptions options, Action<Runtime>? beforeStep = null, Action<Runtime>? afterFrame = null)
     {
+        if (DisplayProblem() is { } noWindow)
+        {
+            runtime.Log.Error($"The window cannot open: {noWindow}.");
+            return 1;
+        }
         var flags = ConfigFlags.ResizableWindow;
         if (runtime.Graphics.VSync)
             flags |= ConfigFlags.VSyncHint;
@@ -112,7 +117,7 @@ public static class WindowHost
                 runtime.WindowHeight = windowHeight;
                 runtime.Headless = false;
                 beforeStep?.Invoke(runtime);
-                runtime.Step(Raylib.GetFrameTime());
+                runtime.Step(options.FixedFrameDuration > 0 ? options.FixedFrameDuration : Raylib.GetFrameTime());
                 sound?.Feed(runtime);
 
                 Raylib.BeginDrawing();
@@ -153,6 +158,44 @@ public static class WindowHost
         }
         return exitCode;
     }
+
+    /// <summary>
+    /// Why no window can open here, or null when one can. The native raylib of this build draws through X11
+    /// and crashes the process when it cannot reach a display, so on Linux and the BSDs the display named by
+    /// DISPLAY (a desktop session, XWayland or Xvfb) is opened and closed once before raylib is touched.
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return null;
+
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "there is no display to open the window on (DISPLAY and WAYLAND_DISPLAY are unset)"
+                : "the window needs an X11 display and DISPLAY is unset (on Wayland, XWayland provides one)";
+        }
+
+        try
+        {
+            IntPtr connection = XOpenDisplay(IntPtr.Zero);
+            if (connection == IntPtr.Zero)
+                return $"the display {display} cannot be opened";
+            XCloseDisplay(connection);
+            return null;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return $"the X11 library (libX11.so.6) the window needs is not installed";
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Writes the window's back buffer (3D picture and overlay) as a PNG to exactly <paramref name="path"/>.</summary>
     private static bool SaveWindow(string path, Log log)

@@ -17,4 +17,10 @@ public sealed class WindowOptions
 
     /// <summary>Stop after this much game time in seconds (0 = no limit).</summary>
     public double Seconds { get; set; }
+
+    /// <summary>
+    /// Seconds of game time each drawn frame steps (0 = the time the frame really took). A replayed input
+    /// script sets the headless host's step, so the script plays the same in the window on any machine.
+    /// </summary>
+    public float FixedFrameDuration { get; set; }
 }

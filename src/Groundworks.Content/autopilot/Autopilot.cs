@@ -78,6 +78,9 @@ public sealed class Autopilot
         {
             _attached = true;
             _runtime.InputPolling += Frame;
+            // A demonstration plays for the player: recordings leave its hands out.
+            if (_oneTask)
+                _runtime.Platform.AutomaticInput = true;
         }
         return this;
     }
@@ -90,6 +93,8 @@ public sealed class Autopilot
         _attached = false;
         _runtime.InputPolling -= Frame;
         Pilot.Controls.LetGo(_runtime);
+        if (_oneTask)
+            _runtime.Platform.AutomaticInput = false;
     }
 
     /// <summary>

@@ -115,6 +115,11 @@ public sealed class CreepStep : MachineStep
     /// <summary>How far on to go once there, to stand well inside rather than on the edge, m.</summary>
     public float Extra;
 
+    /// <summary>Further than this from the point (m) the machine goes at <see cref="FarSpeed"/>, as a driver does.</summary>
+    public float FarFrom = float.MaxValue;
+
+    public float FarSpeed;
+
     /// <summary>What to add when the machine is blocked short of getting there.</summary>
     public Func<Pilot, string>? Explain;
 
@@ -163,7 +168,8 @@ public sealed class CreepStep : MachineStep
         if (ahead < -Overrun)
             return Fail($"{_what}: drove past {DriveStep.Point(_goal)} without getting there");
         float steer = ahead > 2f ? p.Driver.PursuitSteer(Vehicle, _goal, Reverse, out _) : 0f;
-        p.Driver.Drive(Vehicle, steer, Speed, Reverse);
+        float speed = FarSpeed > Speed && Vector2.Distance(p.Middle(Vehicle), _goal) > FarFrom ? FarSpeed : Speed;
+        p.Driver.Drive(Vehicle, steer, speed, Reverse);
         var here = p.Middle(Vehicle);
         if (Vector2.Distance(here, _lastPlace) > 0.5f)
         {
@@ -260,7 +266,57 @@ public sealed class TurnStep : MachineStep
             return StepStatus.Running;
         }
         p.Driver.Steer(steer);
-        p.Driver.Drive(Vehicle, steer, 1.8f, _backLeg);
+        p.Driver.Drive(Vehicle, steer, 2.2f, _backLeg);
         return StepStatus.Running;
     }
+}
+
+/// <summary>
+/// A step played with a hand on the operating keys at the same time, as a driver raises the arm while
+/// driving up to the truck: each key is held until its own test says enough. When the step is done before
+/// the hands, the machine stands and waits for them.
+/// </summary>
+public sealed class AlongsideStep : MachineStep
+{
+    private readonly Step _inner;
+    private readonly (Key Key, Func<Pilot, bool> Done)[] _hands;
+    private bool _innerDone;
+
+    public AlongsideStep(int vehicle, Step inner, params (Key Key, Func<Pilot, bool> Done)[] hands) : base(vehicle)
+    {
+        _inner = inner;
+        _hands = hands;
+        Text = inner.Text;
+    }
+
+    public override void Begin(Pilot p)
+    {
+        _inner.Begin(p);
+        Budget = _inner.Budget;
+    }
+
+    protected override StepStatus Run(Pilot p)
+    {
+        bool handsDone = true;
+        foreach (var (key, done) in _hands)
+        {
+            bool enough = done(p);
+            handsDone &= enough;
+            p.Controls.Hold(key, !enough);
+        }
+        if (!_innerDone)
+        {
+            var s = _inner.Tick(p);
+            if (s == StepStatus.Failed)
+                return Fail(_inner.Reason);
+            _innerDone = s == StepStatus.Done;
+        }
+        else
+        {
+            p.Driver.Drive(Vehicle, 0f, 0f, false);
+        }
+        return _innerDone && handsDone ? StepStatus.Done : StepStatus.Running;
+    }
+
+    public override string Progress(Pilot p) => _innerDone ? "waiting for the hands" : _inner.Progress(p);
 }

@@ -15,6 +15,9 @@ public sealed class DriveStep : MachineStep
 
     public bool Reverse;
 
+    /// <summary>A route that starts behind the machine is begun with a turn on the spot until it faces the route this closely, degrees.</summary>
+    public float TurnTolerance = 30f;
+
     /// <summary>Top speed on the way, m/s.</summary>
     public float TopSpeed = 7f;
 
@@ -59,7 +62,7 @@ public sealed class DriveStep : MachineStep
         var lead = _points[1] - _points[0];
         bool towed = p.BackPart(Vehicle) != null && !p.Machine(Vehicle).articulated;
         if (!Reverse && !towed && lead.Length() > 3f && Vector2.Dot(Vector2.Normalize(lead), heading) < -0.35f)
-            _turn = new TurnStep(Vehicle, q => Vector2.Normalize(_points[1] - Guide(q))) { ToleranceDegrees = 30f };
+            _turn = new TurnStep(Vehicle, q => Vector2.Normalize(_points[1] - Guide(q))) { ToleranceDegrees = TurnTolerance };
         if (Budget <= 0f)
             Budget = 20f + Length() / 2f;
     }

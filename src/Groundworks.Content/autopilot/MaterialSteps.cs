@@ -71,7 +71,7 @@ internal static class Approach
         }
         // The drive only brings it near the line in; the turn on the spot then faces it.
         if (distance > standoff + 9f || offBody)
-            phases.Add(new DriveStep(vehicle, q => Facing(q, vehicle, target, standoff, side)) { Text = "line up with " + target, TopSpeed = 6f, Tolerance = 2.5f, SideTolerance = 4f });
+            phases.Add(new DriveStep(vehicle, q => Facing(q, vehicle, target, standoff, side)) { Text = "line up with " + target, TopSpeed = 6f, Tolerance = 2.5f, SideTolerance = 4f, TurnTolerance = 55f });
         phases.Add(new TurnStep(vehicle, q => FaceTarget(q, vehicle, target)) { Text = "face " + target, ToleranceDegrees = 12f, BackFirst = backFirst });
     }
 
@@ -94,6 +94,22 @@ internal static class Approach
         }
         var d = at - p.Middle(vehicle);
         return d.LengthSquared() > 1e-4f ? Vector2.Normalize(d) : p.Heading(vehicle);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="moves"/> to <paramref name="phases"/> with the operating keys of
+    /// <paramref name="hands"/> held while they run; with no moves the keys are held standing.
+    /// </summary>
+    public static void WithHands(int vehicle, List<Step> moves, List<Step> phases, params (Key Key, Func<Pilot, bool> Done)[] hands)
+    {
+        if (moves.Count == 0)
+        {
+            foreach (var (key, done) in hands)
+                phases.Add(new HoldStep(vehicle, "operating " + key, done, key));
+            return;
+        }
+        foreach (var move in moves)
+            phases.Add(new AlongsideStep(vehicle, move, hands));
     }
 
     public static DriveStep Drive(int vehicle, Func<Pilot, IReadOnlyList<Vector2>> route, string what) =>
@@ -198,13 +214,18 @@ public sealed class LoaderDigStep : PhasedStep
         }
         if (m.bucketFilled)
             return;
-        phases.Add(new HoldStep(Vehicle, "lowering the arm", _ => m.loaderArmAnimationTime <= m.loaderArmAnimationTimeReset, Key.R));
-        phases.Add(new HoldStep(Vehicle, "levelling the bucket", _ => m.loaderBucketAnimationTime >= m.loaderBucketAnimationTimeReset, Key.Y));
-        Approach.LineUp(p, Vehicle, Source, 10f, 0, phases);
+        // The arm comes down and the bucket levels on the way to the pile, not standing before it.
+        var lineUp = new List<Step>();
+        Approach.LineUp(p, Vehicle, Source, 10f, 0, lineUp);
+        Approach.WithHands(Vehicle, lineUp, phases,
+            (Key.R, _ => m.loaderArmAnimationTime <= m.loaderArmAnimationTimeReset),
+            (Key.Y, _ => m.loaderBucketAnimationTime >= m.loaderBucketAnimationTimeReset));
         phases.Add(new CreepStep(Vehicle, "bucket into the pile", q => Source.Position(q), _ => m.bucketFilled)
         {
             Overrun = 2f,
             Speed = 1.8f,
+            FarFrom = Source.Resolve(p)!.SceneObject.Transform.LocalScale.X / 2f + 5f,
+            FarSpeed = 2.6f,
             Explain = q => m.loaderBucketController is { fillable: true } ? ExcavatorDigStep.Refusal(m, Source.Resolve(q)!, Source) : "the bucket is not in the fill area",
         });
         if (BackOff)
@@ -257,16 +278,21 @@ public sealed class LoaderTipStep : PhasedStep
             phases.Add(new FailStep("the bucket is empty"));
             return;
         }
-        phases.Add(new HoldStep(Vehicle, "raising the arm", _ => m.loaderArmAnimationTime >= 1f, Key.E));
+        // The arm goes up while the loader drives to the target, as a driver does it.
+        var lineUp = new List<Step>();
         if (!OverTarget(p))
         {
             // Straight from digging it faces the heap: backing out it swings round toward the truck.
-            Approach.LineUp(p, Vehicle, Target, 9f, Side, phases, backFirst: Target.Truck >= 0);
-            phases.Add(new CreepStep(Vehicle, "bucket over the target", q => Target.Position(q), OverTarget) { Overrun = 0f, Speed = 1.2f, Extra = 0.8f });
+            Approach.LineUp(p, Vehicle, Target, 9f, Side, lineUp, backFirst: Target.Truck >= 0);
         }
+        Approach.WithHands(Vehicle, lineUp, phases, (Key.E, _ => m.loaderArmAnimationTime >= 1f));
+        if (!OverTarget(p))
+            phases.Add(new CreepStep(Vehicle, "bucket over the target", q => Target.Position(q), OverTarget) { Overrun = 0f, Speed = 1.2f, Extra = 0.8f, FarFrom = 7.5f, FarSpeed = 2.6f });
         phases.Add(new LoaderTipBucket(Vehicle, OverTarget));
-        phases.Add(new HoldStep(Vehicle, "curling the bucket back", _ => m.loaderBucketAnimationTime >= m.loaderBucketAnimationTimeReset, Key.Y));
-        phases.Add(new BackOffStep(Vehicle, 5f));
+        // The bucket curls back and the arm comes down while the loader backs away.
+        phases.Add(new AlongsideStep(Vehicle, new BackOffStep(Vehicle, 5f),
+            (Key.Y, _ => m.loaderBucketAnimationTime >= m.loaderBucketAnimationTimeReset),
+            (Key.R, _ => m.loaderArmAnimationTime <= m.loaderArmAnimationTimeReset)));
         phases.Add(new HoldStep(Vehicle, "lowering the arm", _ => m.loaderArmAnimationTime <= m.loaderArmAnimationTimeReset, Key.R));
     }
 }

@@ -57,6 +57,28 @@ public static class PileSites
         return pile;
     }
 
+    /// <summary>
+    /// A low mound of the heap's material under it ("Hill Base", the pile's <c>hillBase</c>): wider than the
+    /// heap and a few decimetres high, it takes the pile's material with the pile and stays when the heap is
+    /// dug away, so the place of an empty heap still shows.
+    /// </summary>
+    public static SceneObject AddHillBase(DumpController pile, Vector3 size)
+    {
+        var site = pile.SceneObject.Parent!;
+        var mound = site.AddChild("Hill Base");
+        mound.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
+        mound.Transform.LocalScale = new Vector3(size.X * 1.2f, MathF.Min(0.4f, size.Y * 0.15f), size.Z * 1.2f);
+        mound.AddComponent(new MeshRenderer
+        {
+            Mesh = PileMeshes.Heap,
+            Material = pile.materials[DumpController.materialSlot(pile.material)],
+            IsStatic = true,
+            CastShadows = false,
+        });
+        pile.hillBase = mound;
+        return mound;
+    }
+
     private static DumpController AddPile(SceneObject site, string name, Mesh mesh, Vector3 scale, Quaternion rotation, string material,
         float fill, float loadCapacity, float tiling)
     {

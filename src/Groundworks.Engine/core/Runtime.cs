@@ -246,6 +246,12 @@ public sealed class PlatformServices
     /// <summary>Developer mode: developer keys and buttons, all levels, no adverts.</summary>
     public bool DeveloperMode { get; set; }
 
+    /// <summary>
+    /// True while the program drives its own input for the player (a demonstration of a task). What it does
+    /// follows from what the player did before, so recordings of the player's input leave it out.
+    /// </summary>
+    public bool AutomaticInput { get; set; }
+
     /// <summary>True when running with a keyboard and mouse (the desktop), where touch-only branches give way to keys and the mouse.</summary>
     public bool HasKeyboard { get; set; } = true;
 

@@ -25,12 +25,33 @@ namespace Groundworks.Engine;
 /// inside the frame loop, where an fsync can stall for tens of milliseconds on a busy or slow disk, and
 /// losing the last seconds of progress to a power cut is far cheaper for a game than a hitch on every save.
 /// A clean exit (<see cref="Dispose"/>) closes the last connection, which checkpoints the log into the
-/// main file and syncs it, so nothing is left at risk after the game quits.
+/// main file and syncs it, so after the game quits the main file alone holds everything.
+/// <see cref="Checkpoint"/> does the same while the store stays open (the game calls it, through
+/// <see cref="BackUp"/>, whenever a level starts or is finished), so the log only ever holds what happened
+/// since the last such moment.
 /// </para>
 /// <para>
-/// A file that cannot be used (not a database, corrupt pages, a schema this build does not know) is moved
-/// aside next to the original with a timestamped name, together with its journal companions, and the store
-/// starts empty at the original path. Nothing of the old file is deleted, so it can still be inspected.
+/// The log is checked before SQLite opens the file, because SQLite silently replays whatever part of a
+/// damaged log still reads and drops the rest. The main file records whether a session has it open
+/// (table <c>store_state</c>, row <c>session</c>): a session that ended without closing leaves its log and
+/// the log's index (<c>-shm</c>) behind, and the index says how many frames it committed. A log that holds
+/// fewer of them, one that is missing although a session was open, or one a cleanly closed file should not
+/// have, is moved aside unapplied with a message, and the main file opens as of its last checkpoint.
+/// </para>
+/// <para>
+/// Backups: <see cref="BackUp"/> writes a consistent copy with SQLite's online backup into
+/// <c>store.backup-1.db</c> next to the store, shifting the older ones to <c>-2</c> and <c>-3</c>. A main
+/// file that is missing or cannot be used (not a database, corrupt pages, the wrong tables) is replaced by
+/// the newest backup that passes the checks; the damaged file is moved aside next to the original with a
+/// timestamped name, together with its journal companions, so it can still be looked at.
+/// </para>
+/// <para>
+/// A single entry that cannot be read (a key that is not text, an unknown type, an integer out of range,
+/// a value in the wrong column) does not cost the others: it is moved to the table
+/// <c>entries_set_aside</c> with the reason, named on the log, and every other entry loads.
+/// A file with a newer schema version than this build reads is refused and left exactly as it is, as is a
+/// store another process holds (only one instance writes at a time: an exclusive lock on
+/// <c>store.db.lock</c>), and a path where a folder, pipe or device stands instead of a file.
 /// </para>
 /// <para>
 /// Schema versions (PRAGMA user_version):
@@ -38,10 +59,13 @@ namespace Groundworks.Engine;
 /// real_value REAL, text_value TEXT)</c>; type 0 = int in int_value, 1 = float with its IEEE 754 bit
 /// pattern in int_value (exact, also for NaN payloads and -0) and the value in real_value for people
 /// reading the file, 2 = text in text_value.
+/// 2027-01-02: still version 1 (builds that only know <c>entries</c> read these files unchanged). Added
+/// <c>store_state(name TEXT PRIMARY KEY, value INTEGER)</c> and <c>entries_set_aside</c> (the columns of
+/// entries, without constraints, plus <c>reason</c> and <c>set_aside_at</c>).
 /// </para>
 /// <para>All access happens on the main thread; the class is not thread-safe.</para>
 /// </remarks>
-public sealed class KeyValueStore : IDisposable
+public sealed partial class KeyValueStore : IDisposable
 {
     private const int SchemaVersion = 1;
 
@@ -65,6 +89,7 @@ public sealed class KeyValueStore : IDisposable
     private bool _deleteAllPending;
     private bool _disposed;
     private bool _commitFailureReported;
+    private bool _changedSinceBackup;
 
     private SqliteConnection? _connection;
     private SqliteCommand? _upsert;
@@ -121,7 +146,9 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>
     /// Opens (or creates) the store at <paramref name="path"/>, creating its directory when missing.
     /// Never throws for a damaged file: see the class remarks. If even a fresh file cannot be created the
-    /// store runs in memory for this session and says so on the log.
+    /// store runs in memory for this session and says so on the log. A store that must not be used (held
+    /// by another running instance, written by a newer build, a path that is not a regular file) also runs
+    /// in memory, says why in <see cref="Refusal"/> and leaves the files alone.
     /// </summary>
     public static KeyValueStore Open(string path, Log log)
     {
@@ -136,7 +163,17 @@ public sealed class KeyValueStore : IDisposable
             if (!string.IsNullOrEmpty(directory))
                 Directory.CreateDirectory(directory);
 
+            // The lock first: until it is held, another store of this process may have the file open, and
+            // closing any other handle on that file would drop SQLite's locks on it.
+            store.CheckFileKind(fullPath + ".lock");
+            store.TakeLock();
+            store.CheckFileKinds();
+            store.LookAtFilesBeforeOpening();
             store.Attach();
+        }
+        catch (StoreRefusedException e)
+        {
+            store.Refuse(e.Message);
         }
         catch (Exception e) when (IsDamage(e))
         {
@@ -151,30 +188,32 @@ public sealed class KeyValueStore : IDisposable
             {
                 log.Error($"Saved state store {fullPath} cannot be read ({e.Message}) and could not be moved aside " +
                     $"({moveError.Message}); keeping this session's state in memory only");
-                store.FilePath = null;
+                store.GoToMemory();
                 return store;
             }
 
-            log.Error($"Saved state store {fullPath} is damaged ({e.Message}); moved it to {aside} and started empty");
+            string? restored = store.RestoreNewestBackup();
+            log.Error($"Saved state store {fullPath} is damaged ({e.Message}); moved it to {aside} and " +
+                (restored != null ? "restored " + restored : "started empty (no usable backup)"));
             try
             {
                 store.Attach();
             }
-            catch (Exception retryError) when (retryError is SqliteException or IOException or UnauthorizedAccessException)
+            catch (StoreRefusedException refused)
             {
-                store.Detach();
-                store._entries.Clear();
-                store.FilePath = null;
+                store.Refuse(refused.Message);
+            }
+            catch (Exception retryError) when (IsDamage(retryError) || retryError is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                store.GoToMemory();
                 log.Error($"Saved state store {fullPath} cannot be created ({retryError.Message}); " +
                     "keeping this session's state in memory only");
             }
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            // Locked by another process or the directory is not usable: the file itself may be fine, so leave it.
-            store.Detach();
-            store._entries.Clear();
-            store.FilePath = null;
+            // The directory is not usable or the disk refuses: the file itself may be fine, so leave it.
+            store.GoToMemory();
             log.Error($"Saved state store {fullPath} cannot be opened ({e.Message}); keeping this session's state in memory only");
         }
 
@@ -286,6 +325,7 @@ public sealed class KeyValueStore : IDisposable
             }
 
             transaction.Commit();
+            _changedSinceBackup = true;
             _pending.Clear();
             _deleteAllPending = false;
             _commitFailureReported = false;
@@ -313,15 +353,33 @@ public sealed class KeyValueStore : IDisposable
         return float.IsNaN(value) ? DBNull.Value : (double)value;
     }
 
-    /// <summary>Commits what is pending and closes the file.</summary>
+    /// <summary>
+    /// Commits what is pending, writes a backup when anything changed since the last one, marks the file
+    /// closed, moves the log into the main file and closes it.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed)
             return;
 
         Commit();
+        if (_connection != null)
+        {
+            BackUp();
+            try
+            {
+                SetSessionOpen(false);
+                Execute("PRAGMA wal_checkpoint(TRUNCATE)");
+            }
+            catch (SqliteException e)
+            {
+                Log.Error($"Saved state store {FilePath} could not be closed cleanly: {e.Message}");
+            }
+        }
+
         _disposed = true;
         Detach();
+        ReleaseLock();
     }
 
     /// <summary>Closes the file without committing, as a crash would; for tests.</summary>
@@ -329,6 +387,7 @@ public sealed class KeyValueStore : IDisposable
     {
         _disposed = true;
         Detach();
+        ReleaseLock();
     }
 
     private void Set(string key, Entry entry)
@@ -347,7 +406,10 @@ public sealed class KeyValueStore : IDisposable
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
-    /// <summary>Opens <see cref="FilePath"/>, checks it, creates the schema if the file is new and loads every entry.</summary>
+    /// <summary>
+    /// Opens <see cref="FilePath"/>, checks it, creates the schema if the file is new, loads every entry that
+    /// reads, sets the others aside and marks the file open.
+    /// </summary>
     private void Attach()
     {
         // SQLite itself would also reject such a file, but closing that connection deletes any -wal and -shm
@@ -370,38 +432,64 @@ public sealed class KeyValueStore : IDisposable
             throw new InvalidDataException("integrity check failed: " + check.ReplaceLineEndings(" "));
 
         long version = (long)Execute("PRAGMA user_version")!;
+        if (version > SchemaVersion)
+            throw NewerVersion(version);
         if (version == 0)
-        {
-            if ((long)Execute("SELECT count(*) FROM sqlite_master")! != 0)
-                throw new InvalidDataException("tables present but no schema version");
-
-            using SqliteTransaction create = _connection.BeginTransaction();
-            using (SqliteCommand command = _connection.CreateCommand())
-            {
-                command.Transaction = create;
-                command.CommandText =
-                    "CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, " +
-                    "int_value INTEGER, real_value REAL, text_value TEXT);" +
-                    $"PRAGMA user_version = {SchemaVersion};";
-                command.ExecuteNonQuery();
-            }
-
-            create.Commit();
-        }
+            CreateSchema();
         else if (version != SchemaVersion)
-        {
             throw new InvalidDataException($"schema version {version}, this build reads version {SchemaVersion}");
-        }
 
-        Load();
+        List<BadRow> bad = Load();
         PrepareCommands();
 
-        // Only a file that passed every check is switched to WAL, so one that gets moved aside keeps its bytes.
+        // Every check has passed; from here on the file is written. A file that gets moved aside keeps its bytes.
+        Execute(StateTablesSql);
+        if (bad.Count > 0)
+            SetAside(bad);
+
         // A file system that cannot do WAL (some network mounts) leaves the rollback journal in place, where
         // only FULL keeps a power cut from corrupting the file.
         bool wal = ExecuteScalarText("PRAGMA journal_mode=WAL") == "wal";
         Execute(wal ? "PRAGMA synchronous=NORMAL" : "PRAGMA synchronous=FULL");
+        SetSessionOpen(true);
+        Execute("PRAGMA wal_checkpoint(TRUNCATE)");
     }
+
+    private const string StateTablesSql =
+        "CREATE TABLE IF NOT EXISTS store_state (name TEXT PRIMARY KEY NOT NULL, value INTEGER);" +
+        "CREATE TABLE IF NOT EXISTS entries_set_aside (key, type, int_value, real_value, text_value, reason TEXT, set_aside_at TEXT);";
+
+    /// <summary>
+    /// Creates the tables of a new file. Runs inside an immediate transaction and looks at the version again
+    /// there, so a second connection that raced this one to the empty file finds the schema made and goes on.
+    /// </summary>
+    private void CreateSchema()
+    {
+        using SqliteTransaction create = _connection!.BeginTransaction(deferred: false);
+        using SqliteCommand command = _connection.CreateCommand();
+        command.Transaction = create;
+        command.CommandText = "PRAGMA user_version";
+        long version = (long)command.ExecuteScalar()!;
+        if (version > SchemaVersion)
+            throw NewerVersion(version);
+        if (version == SchemaVersion)
+            return;
+
+        command.CommandText = "SELECT count(*) FROM sqlite_master";
+        if ((long)command.ExecuteScalar()! != 0)
+            throw new InvalidDataException("tables present but no schema version");
+
+        command.CommandText =
+            "CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, " +
+            "int_value INTEGER, real_value REAL, text_value TEXT);" + StateTablesSql +
+            $"PRAGMA user_version = {SchemaVersion};";
+        command.ExecuteNonQuery();
+        create.Commit();
+    }
+
+    private StoreRefusedException NewerVersion(long version) => new(
+        $"Saved state store {FilePath} was written by a newer version of the program (schema version {version}; " +
+        $"this build reads version {SchemaVersion}); it is left untouched. Update the program, or move the file away to start afresh");
 
     /// <summary>Whether the file is absent, empty (both become a new store) or starts with SQLite's header.</summary>
     private static bool HasDatabaseHeader(string path)
@@ -418,24 +506,102 @@ public sealed class KeyValueStore : IDisposable
         return file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length && header.SequenceEqual(magic);
     }
 
-    private void Load()
+    /// <summary>An entry row that cannot be loaded: its rowid, its key when it reads as text, and why.</summary>
+    private readonly record struct BadRow(long RowId, string? Key, string Problem);
+
+    /// <summary>Loads every entry that reads; returns the rows that do not.</summary>
+    private List<BadRow> Load()
     {
+        var bad = new List<BadRow>();
         using SqliteCommand command = _connection!.CreateCommand();
-        command.CommandText = "SELECT key, type, int_value, text_value FROM entries";
+        command.CommandText = "SELECT rowid, key, type, int_value, text_value FROM entries";
         using SqliteDataReader reader = command.ExecuteReader();
         while (reader.Read())
         {
-            string key = reader.GetString(0);
-            long type = reader.GetInt64(1);
-            Entry entry = type switch
-            {
-                (long)ValueKind.Int or (long)ValueKind.Float when !reader.IsDBNull(2) && reader.GetFieldType(2) == typeof(long) =>
-                    new Entry((ValueKind)type, checked((int)reader.GetInt64(2)), null),
-                (long)ValueKind.Text when !reader.IsDBNull(3) => new Entry(ValueKind.Text, 0, reader.GetString(3)),
-                _ => throw new InvalidDataException($"malformed entry for key \"{key}\""),
-            };
-            _entries[key] = entry;
+            string? key = !reader.IsDBNull(1) && reader.GetFieldType(1) == typeof(string) ? reader.GetString(1) : null;
+            string? problem = key == null ? (reader.IsDBNull(1) ? "no key" : "a key that is not text") : null;
+            Entry entry = default;
+            if (problem == null)
+                problem = ReadEntry(reader, out entry);
+            if (problem == null)
+                _entries[key!] = entry;
+            else
+                bad.Add(new BadRow(reader.GetInt64(0), key, problem));
         }
+
+        return bad;
+    }
+
+    /// <summary>Reads the value columns of the current row; returns what is wrong with them, or null.</summary>
+    private static string? ReadEntry(SqliteDataReader reader, out Entry entry)
+    {
+        entry = default;
+        if (reader.IsDBNull(2) || reader.GetFieldType(2) != typeof(long))
+            return "a type that is not a whole number";
+
+        long type = reader.GetInt64(2);
+        switch (type)
+        {
+            case (long)ValueKind.Int or (long)ValueKind.Float:
+                if (reader.IsDBNull(3) || reader.GetFieldType(3) != typeof(long))
+                    return $"type {type} without an integer in int_value";
+                long value = reader.GetInt64(3);
+                if (value is < int.MinValue or > int.MaxValue)
+                    return $"int_value {value} does not fit 32 bits";
+                entry = new Entry((ValueKind)type, (int)value, null);
+                return null;
+            case (long)ValueKind.Text:
+                if (reader.IsDBNull(4) || reader.GetFieldType(4) != typeof(string))
+                    return "type 2 without a text in text_value";
+                entry = new Entry(ValueKind.Text, 0, reader.GetString(4));
+                return null;
+            default:
+                return $"unknown type {type}";
+        }
+    }
+
+    /// <summary>Most bad entries named one by one on the log; the rest are counted.</summary>
+    private const int NamedBadRows = 20;
+
+    /// <summary>Moves unreadable rows to entries_set_aside in one transaction and names them on the log.</summary>
+    private void SetAside(List<BadRow> bad)
+    {
+        try
+        {
+            using SqliteTransaction transaction = _connection!.BeginTransaction();
+            using SqliteCommand command = _connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText =
+                "INSERT INTO entries_set_aside (key, type, int_value, real_value, text_value, reason, set_aside_at) " +
+                "SELECT key, type, int_value, real_value, text_value, $reason, $at FROM entries WHERE rowid = $row;" +
+                "DELETE FROM entries WHERE rowid = $row;";
+            SqliteParameter row = command.Parameters.Add("$row", SqliteType.Integer);
+            SqliteParameter reason = command.Parameters.Add("$reason", SqliteType.Text);
+            command.Parameters.AddWithValue("$at", DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
+            foreach (BadRow b in bad)
+            {
+                row.Value = b.RowId;
+                reason.Value = b.Problem;
+                command.ExecuteNonQuery();
+            }
+
+            transaction.Commit();
+        }
+        catch (SqliteException e)
+        {
+            Log.Error($"Saved state store {FilePath}: {bad.Count} unreadable entr{(bad.Count == 1 ? "y" : "ies")} could not be set aside ({e.Message}); they stay in the file unused");
+            return;
+        }
+
+        for (int i = 0; i < bad.Count && i < NamedBadRows; i++)
+        {
+            string name = bad[i].Key is { } k ? $"\"{k}\"" : $"at row {bad[i].RowId}";
+            Log.Error($"Saved state store {FilePath}: the entry {name} cannot be read ({bad[i].Problem}); " +
+                "moved it to the table entries_set_aside and kept every other entry");
+        }
+
+        if (bad.Count > NamedBadRows)
+            Log.Error($"Saved state store {FilePath}: {bad.Count - NamedBadRows} more unreadable entries moved to the table entries_set_aside");
     }
 
     private void PrepareCommands()
@@ -466,6 +632,10 @@ public sealed class KeyValueStore : IDisposable
         _deleteAll.Prepare();
     }
 
+    private void SetSessionOpen(bool open) =>
+        Execute($"INSERT INTO store_state (name, value) VALUES ('session', {(open ? 1 : 0)}) " +
+            "ON CONFLICT (name) DO UPDATE SET value = excluded.value");
+
     private void Detach()
     {
         _upsert?.Dispose();
@@ -493,17 +663,18 @@ public sealed class KeyValueStore : IDisposable
     /// </summary>
     private static bool IsDamage(Exception e) => e switch
     {
-        InvalidDataException or InvalidCastException or OverflowException => true,
+        InvalidDataException or InvalidCastException => true,
         SqliteException s => s.SqliteErrorCode is SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT
             or SQLitePCL.raw.SQLITE_ERROR or SQLitePCL.raw.SQLITE_MISMATCH or SQLitePCL.raw.SQLITE_FORMAT,
         _ => false,
     };
 
     /// <summary>
-    /// Renames the database and any companions it has (-wal, -shm, -journal) to
-    /// <c>name.damaged-yyyyMMdd-HHmmss</c> (UTC), adding a counter if that name is taken. Returns the new path.
+    /// Renames the database (unless <paramref name="logOnly"/>) and any companions it has (-wal, -shm,
+    /// -journal) to <c>name.damaged-yyyyMMdd-HHmmss</c> (UTC), adding a counter if that name is taken.
+    /// Returns the new path of the database.
     /// </summary>
-    private static string MoveAside(string path)
+    private static string MoveAside(string path, bool logOnly = false)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string suffix = ".damaged-" + stamp;
@@ -518,10 +689,10 @@ public sealed class KeyValueStore : IDisposable
         }
 
         string aside = path + suffix;
-        if (File.Exists(path))
+        if (!logOnly && File.Exists(path))
             File.Move(path, aside);
         return aside;
 
-        static bool Taken(string candidate) => File.Exists(candidate) || File.Exists(candidate + "-wal");
+        static bool Taken(string candidate) => File.Exists(candidate) || File.Exists(candidate + "-wal") || File.Exists(candidate + "-shm");
     }
 }

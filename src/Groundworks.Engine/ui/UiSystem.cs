@@ -534,6 +534,7 @@ public sealed class UiSystem : IUiScriptTarget
     {
         if (verb == ScriptVerb.Release && _scriptHeld != null && _scriptHeld.Name == name)
         {
+            ScriptedControlUsed?.Invoke(verb, name, value);
             // Letting go always works, even when the control was hidden meanwhile.
             ScriptRelease(_scriptHeld, inside: _scriptHeld.IsActiveAndEnabled && _scriptHeld.Rect.IsVisible);
             return true;
@@ -542,6 +543,16 @@ public sealed class UiSystem : IUiScriptTarget
         var control = FindVisibleControl(name);
         if (control == null)
             return false;
+        bool acts = verb switch
+        {
+            ScriptVerb.Click => !control.IsHeld,
+            ScriptVerb.Press => !control.IsHeld,
+            ScriptVerb.Slider => control is UiSlider,
+            _ => false,
+        };
+        // Told before the control acts, so a listener sees the state the click was made in.
+        if (acts)
+            ScriptedControlUsed?.Invoke(verb, name, value);
         switch (verb)
         {
             case ScriptVerb.Click:
@@ -574,6 +585,12 @@ public sealed class UiSystem : IUiScriptTarget
                 return false;
         }
     }
+
+    /// <summary>
+    /// Raised when a scripted click, press, release or slider change is about to act on a control by name
+    /// (input scripts and the program's own pilot use these), with the verb, the control's name and the value.
+    /// </summary>
+    public event Action<ScriptVerb, string, float>? ScriptedControlUsed;
 
     /// <summary>The first visible, interactable control of that object name, topmost canvas first.</summary>
     public UiControl? FindVisibleControl(string name)

@@ -97,18 +97,28 @@ public sealed class LanguageController : Behaviour
     }
 }
 
-/// <summary>Puts the translation of <see cref="key"/> into the text on its object when the scene starts.</summary>
+/// <summary>
+/// Puts the translation of <see cref="key"/> into the text on its object when it first starts (for a text in
+/// a hidden panel, the first time the panel is shown).
+/// </summary>
 public sealed class Translator : Behaviour
 {
     public string key = "";
+
+    /// <summary>
+    /// The words the text was authored with, for a translator attached to an authored text. A text that
+    /// code has changed since (a button label set before its panel was first shown) keeps what the code
+    /// wrote; null translates whatever the text holds.
+    /// </summary>
+    public string? authoredText;
 
     public override void Start()
     {
         if (key.Length == 0)
             return;
-        string text = Translations.For(Runtime).translate(key);
         var label = SceneObject.GetComponent<UiText>();
-        if (label != null)
-            label.Text = text;
+        if (label == null || (authoredText != null && label.Text != authoredText))
+            return;
+        label.Text = Translations.For(Runtime).translate(key);
     }
 }

@@ -189,7 +189,7 @@ public sealed class Translations
                 if (text == null || text.Text.Length == 0 || obj.GetComponent<Translator>() != null)
                     continue;
                 if (keys.TryGetValue(text.Text, out var key))
-                    obj.AddComponent(new Translator { key = key });
+                    obj.AddComponent(new Translator { key = key, authoredText = text.Text });
             }
         }
     }

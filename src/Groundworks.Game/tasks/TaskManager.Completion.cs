@@ -18,6 +18,8 @@ public sealed partial class TaskManager
     {
         Store.SetInt("Stage Finished " + _level, 1);
         Store.SetInt("Stage Finished At Least Once " + _level, 1);
+        // A finished level is a save point: the log goes into the main file and a backup is written.
+        Store.BackUp();
         var ui = UIControllerScript;
         ui?.updateAfterLevelFinished();
         updateVehicleToggleButton();
@@ -25,7 +27,8 @@ public sealed partial class TaskManager
             return;
         ui.toggleMenu(true);
         ui.selectMenuTab(0);
-        ui.selectLevel(level);
+        // A next level this build does not hold is stepped over: the list shows the one after it.
+        ui.selectLevel(ui.playableFrom(level));
         if (ui.unlockStageText != null)
             ui.unlockStageText.Text = LanguageController.translate(UnlockedTextKey);
         ui.unlockAnimator?.SetTrigger("Unlock");

@@ -209,7 +209,25 @@ public sealed partial class UIController
         _ => finished,
     };
 
-    /// <summary>Opens the slot after every level finished at least once (never a coming-soon slot, except in developer mode).</summary>
+    /// <summary>The level number shown in display position <paramref name="position"/> (1-based) of the level list.</summary>
+    public static int levelAtPosition(int position)
+    {
+        for (int n = 1; n <= 20; n++)
+        {
+            if (orderedLevel(n) == position)
+                return n;
+        }
+        return position;
+    }
+
+    /// <summary>Whether this build holds the scene of level number <paramref name="n"/>.</summary>
+    private bool levelHeld(int n) => Runtime.Scenes.Contains("Level " + n);
+
+    /// <summary>
+    /// Opens the slot after every level finished at least once (never a coming-soon slot, except in developer
+    /// mode). A level this build does not hold cannot be finished, so an open slot of such a level opens the
+    /// slot after it too: a missing level is stepped over instead of ending the chain.
+    /// </summary>
     public void updateStagesList()
     {
         if (stagesContainer == null)
@@ -217,18 +235,39 @@ public sealed partial class UIController
         var store = Runtime.Store;
         bool developer = globalManager != null && globalManager.DEVELOPER_MODE;
         int slots = stagesContainer.ChildCount;
-        for (int p = 0; p < slots; p++)
+        bool previousOpen = true; // the first slot is open from the start
+        for (int j = 1; j < slots; j++)
         {
-            int j = orderedLevel(p);
-            if (j < 0 || j >= slots)
-                continue;
+            int previous = levelAtPosition(j);
+            bool finished = store.GetInt("Stage Finished At Least Once Level " + previous, 0) == 1;
+            bool stepOver = previousOpen && !levelHeld(previous);
             bool comingSoon = comingSoonLevels.Contains(j);
-            bool open = (store.GetInt("Stage Finished At Least Once Level " + p, 0) == 1 && !comingSoon)
-                || (developer && comingSoon);
+            bool open = ((finished || stepOver) && !comingSoon) || (developer && comingSoon);
             if (open)
                 unlockSlot(stagesContainer.GetChild(j));
+            previousOpen = open || slotOpen(stagesContainer.GetChild(j));
         }
     }
+
+    /// <summary>
+    /// The level a finished level hands on to: <paramref name="level"/> itself, or when this build does not
+    /// hold it the first level after it in the level list that it does hold (the level itself when none).
+    /// </summary>
+    public string playableFrom(string level)
+    {
+        int n = GlobalManager.parseLevelNumber(level);
+        if (n <= 0 || levelHeld(n))
+            return level;
+        for (int position = orderedLevel(n) + 1; position <= stageNames.Length; position++)
+        {
+            int next = levelAtPosition(position);
+            if (levelHeld(next))
+                return "Level " + next;
+        }
+        return level;
+    }
+
+    private static bool slotOpen(SceneObject slot) => slot.ChildCount > 1 && !slot.GetChild(1).ActiveSelf;
 
     private static void unlockSlot(SceneObject slot)
     {
@@ -294,7 +333,8 @@ public sealed partial class UIController
         }
         else
         {
-            interactable = s == firstLevelIndex || slotUnlocked(s);
+            // The level being played can always be resumed from the list.
+            interactable = s == firstLevelIndex || slotUnlocked(s) || (!startMenu && current == s + 1);
             key = current == s + 1 ? "PLAY" : interactable ? "START" : comingSoon ? "COMING_SOON" : "LOCKED";
         }
         // A level this build does not hold cannot be played, whatever its lock says.

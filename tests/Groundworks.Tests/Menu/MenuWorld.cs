@@ -6,7 +6,7 @@ namespace Groundworks.Tests.Menu;
 
 /// <summary>
 /// A running game with the real start scene and level scenes "Level 1" to "Level 20" (except
-/// <see cref="MissingLevel"/>) that hold the shell with its overlay, and a user interface with the built
+/// <see cref="MissingLevel"/>, or the level named as missing) that hold the shell with its overlay, and a user interface with the built
 /// pause menu. A level's game manager only names the level (it is not part of the scene).
 /// </summary>
 internal sealed class MenuWorld : IDisposable
@@ -17,7 +17,8 @@ internal sealed class MenuWorld : IDisposable
     public readonly Runtime Runtime;
     public readonly Log Log = new();
 
-    public MenuWorld(Action<KeyValueStore>? stored = null, bool developer = false)
+    /// <param name="levels">The level scenes the build holds; null holds all but <paramref name="missing"/>.</param>
+    public MenuWorld(Action<KeyValueStore>? stored = null, bool developer = false, string missing = MissingLevel, IReadOnlyCollection<string>? levels = null)
     {
         Runtime = new Runtime(KeyValueStore.InMemory(), Log) { WindowWidth = 1280, WindowHeight = 720 };
         Runtime.Platform.DeveloperMode = developer;
@@ -25,7 +26,7 @@ internal sealed class MenuWorld : IDisposable
         for (int level = 1; level <= 20; level++)
         {
             string name = "Level " + level;
-            if (name != MissingLevel)
+            if (levels != null ? levels.Contains(name) : name != missing)
                 Runtime.Scenes.Register(name, BuildLevel);
         }
         stored?.Invoke(Runtime.Store);

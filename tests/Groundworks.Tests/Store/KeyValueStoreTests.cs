@@ -245,28 +245,21 @@ public class KeyValueStoreTests
         ["version 1 without the expected columns"] = path => Sql(path, "CREATE TABLE entries (key TEXT); PRAGMA user_version = 1"),
         ["version 1 without a unique key"] = path => Sql(path,
             "CREATE TABLE entries (key TEXT, type INTEGER, int_value INTEGER, real_value REAL, text_value TEXT); PRAGMA user_version = 1"),
-        ["a newer schema version"] = path =>
-        {
-            using (KeyValueStore.Open(path, new Log())) { }
-            Sql(path, "PRAGMA user_version = 2");
-        },
-        ["a row of unknown type"] = path =>
-        {
-            using (var store = KeyValueStore.Open(path, new Log()))
-                store.SetInt("fine", 1);
-            Sql(path, "INSERT INTO entries (key, type, int_value) VALUES ('odd', 9, 1)");
-        },
+        ["a negative schema version"] = path => Sql(path,
+            "CREATE TABLE entries (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, int_value INTEGER, real_value REAL, text_value TEXT); PRAGMA user_version = -1"),
     };
 
     public static TheoryData<string> DamageNames => new(Damages.Keys);
 
     [Theory]
     [MemberData(nameof(DamageNames))]
-    public void DamagedFileIsMovedAsideAndTheStoreStartsEmpty(string damage)
+    public void DamagedFileIsMovedAsideAndTheStoreStartsEmptyWithoutABackup(string damage)
     {
         using var dir = new TempDirectory();
         string path = dir.File("store.db");
         Damages[damage](path);
+        foreach (string backup in Directory.GetFiles(dir.DirectoryPath, "store.backup-*"))
+            File.Delete(backup);
         byte[] damagedBytes = File.ReadAllBytes(path);
         bool hadWal = File.Exists(path + "-wal");
         var log = new Log();
@@ -288,6 +281,29 @@ public class KeyValueStoreTests
         using var reopened = KeyValueStore.Open(path, new Log());
         Assert.Equal(1, reopened.GetInt("after"));
         Assert.Empty(reopened.Log.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(DamageNames))]
+    public void DamagedFileIsMovedAsideAndTheNewestBackupRestored(string damage)
+    {
+        using var dir = new TempDirectory();
+        string path = dir.File("store.db");
+        string saved = dir.File("saved/store.db");
+        using (var store = KeyValueStore.Open(saved, new Log()))
+            store.SetInt("progress", 5);
+        Damages[damage](path);
+        foreach (string backup in Directory.GetFiles(dir.DirectoryPath, "store.backup-*"))
+            File.Delete(backup);
+        File.Copy(KeyValueStore.BackupPath(saved, 1), KeyValueStore.BackupPath(path, 1));
+        var log = new Log();
+
+        using (var store = KeyValueStore.Open(path, log))
+            Assert.Equal(5, store.GetInt("progress"));
+
+        string error = Assert.Single(log.Errors);
+        Assert.Contains("restored the backup " + KeyValueStore.BackupPath(path, 1), error);
+        Assert.Single(Directory.GetFiles(dir.DirectoryPath, "store.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
     }
 
     private static byte[] Garbage(int length)

@@ -40,7 +40,14 @@ public sealed class HeightField
                 string surface = terrain.Surface;
                 foreach (var s in shapes)
                 {
-                    if (s.Surface.Length > 0 && s.Kind != "hill" && Weight(s, centre, inner: true) >= 1f)
+                    if (s.Surface.Length == 0)
+                        continue;
+                    // A hill gives its surface to the ground where it rises (a rock face, a spoil heap); flats and
+                    // slopes to the cells they cover.
+                    bool covers = s.Kind == "hill"
+                        ? Vector2.Distance(centre, s.At.Flat) < s.Radius * HillSurfaceReach
+                        : Weight(s, centre, inner: true) >= 1f;
+                    if (covers)
                         surface = s.Surface;
                 }
                 foreach (var road in roads)
@@ -147,6 +154,9 @@ public sealed class HeightField
         }
         return h;
     }
+
+    /// <summary>Share of a hill's radius that takes the hill's surface: the part that visibly rises.</summary>
+    public const float HillSurfaceReach = 0.8f;
 
     private static float SmoothBump(float d) => 0.5f + 0.5f * MathF.Cos(d * MathF.PI);
 

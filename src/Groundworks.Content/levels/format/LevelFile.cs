@@ -258,6 +258,10 @@ public sealed class LevelRoad
     public float Width = 8f;
     public bool Closed;
     public bool Markings = true;
+
+    [Description("Whether the road traffic drives on the road: false for a site's haul roads.")]
+    public bool Traffic = true;
+
     public int Line;
 
     internal static LevelRoad Read(LevelNode n, int index, LevelReader r)
@@ -269,6 +273,7 @@ public sealed class LevelRoad
         road.Width = r.Float(n, "width", me, 8f, 2f, 40f);
         road.Closed = r.Bool(n, "closed", me, false);
         road.Markings = r.Bool(n, "markings", me, true);
+        road.Traffic = r.Bool(n, "traffic", me, true);
         r.RejectUnknown(n, me);
         return road;
     }
@@ -348,6 +353,16 @@ public sealed class LevelPile
     public float LoadCapacity = 25f;
     public bool FillArea = true;
     public string Once = "", Filled = "", Emptied = "";
+
+    [Description("The pile's site goes away once the pile is empty (a heap dug away) or full (a hole filled in).")]
+    public bool RemoveWhenEmpty, RemoveWhenFull;
+
+    [Description("Once the level is finished the pile gains a load every minute, so free play never runs out.")]
+    public bool AutoFillWhenLevelFinished;
+
+    [Description("A low mound of the pile's material under the heap, left showing when the heap is dug away.")]
+    public bool HillBase;
+
     public int Line;
 
     internal static LevelPile Read(LevelNode n, int index, LevelReader r)
@@ -365,6 +380,12 @@ public sealed class LevelPile
         p.Once = r.String(n, "onceTaskSuccessString", me);
         p.Filled = r.String(n, "fillTaskSuccessString", me);
         p.Emptied = r.String(n, "emptyTaskSuccessString", me);
+        p.RemoveWhenEmpty = r.Bool(n, "removeWhenEmpty", me, false);
+        p.RemoveWhenFull = r.Bool(n, "removeWhenFull", me, false);
+        p.AutoFillWhenLevelFinished = r.Bool(n, "autoFillWhenLevelFinished", me, false);
+        p.HillBase = r.Bool(n, "hillBase", me, false);
+        if (p.Hole && p.HillBase)
+            r.Report(n.Member("hillBase")!.Line, me, "hillBase", "a hole has no base mound: leave it out");
         if (p.Hole && p.FillArea)
             r.Report(n.Member("fillArea")?.Line ?? n.Line, me, "fillArea", "a hole is filled, not dug: leave it out");
         r.RejectUnknown(n, me);

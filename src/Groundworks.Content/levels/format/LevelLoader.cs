@@ -150,7 +150,19 @@ public static class LevelLoader
         BuildWorldSections(scene, level, field);
 
         if (level.Roads.Count > 0)
-            RoadTraffic.Add(parts, roads);
+        {
+            var traffic = RoadTraffic.Add(parts, roads).traffic!;
+            if (!level.Roads.TrueForAll(r => r.Traffic))
+            {
+                // Only the public roads carry traffic; a site's haul roads stay clear for the machines.
+                traffic.RoadsRoot = null;
+                for (int i = 0; i < level.Roads.Count; i++)
+                {
+                    if (level.Roads[i].Traffic)
+                        traffic.Roads.Add(roads.GetChild(i).GetComponent<Spline>()!);
+                }
+            }
+        }
         else
             scene.CreateObject(RoadTraffic.ContainerName);
         gm.totalTrafficCars = level.TrafficCars;
@@ -278,6 +290,11 @@ public static class LevelLoader
             pile.onceTaskSuccessString = p.Once;
             pile.fillTaskSuccessString = p.Filled;
             pile.emptyTaskSuccessString = p.Emptied;
+            pile.removeWhenEmpty = p.RemoveWhenEmpty;
+            pile.removeWhenFull = p.RemoveWhenFull;
+            pile.autoFillWhenLevelFinished = p.AutoFillWhenLevelFinished;
+            if (p.HillBase)
+                PileSites.AddHillBase(pile, p.Size);
             piles[p.UniqueID] = pile;
         }
         return piles;

@@ -1,0 +1,136 @@
+using Groundworks.Content;
+using Groundworks.Content.Levels;
+using Groundworks.Game;
+
+namespace Groundworks.Tests.Levels;
+
+/// <summary>
+/// The material balance of every level file against its task chain and the machines' own bodies: each task
+/// that fills a truck from a heap finds loads enough in the heap, each task that empties a truck finds room
+/// enough in the target, a pile one truck must fill is filled by one body, and a plant's intake takes a full
+/// body exactly (a load left in the body would block the next load of another material). The piles' fills
+/// are followed from task to task, so two trucks tipped onto one heap count twice. A capacity changed in a
+/// level file or in a vehicle template that would leave a task that can never be done fails here.
+/// </summary>
+public class LevelBalanceTests
+{
+    public static TheoryData<string> LevelFiles()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in LevelLibrary.Files)
+            data.Add(file);
+        return data;
+    }
+
+    /// <summary>Per truck: loads a full body holds, and the body's strings.</summary>
+    private sealed record Body(int Vehicle, int Loads, string Filled, string Emptied);
+
+    private static readonly Lazy<List<Body>> Bodies = new(() =>
+    {
+        var list = new List<Body>();
+        for (int id = 0; id < GameManager.RosterSize; id++)
+        {
+            var pile = VehicleAssembler.BuildTemplate(id).GetComponent<MachineController>()?.containerDump;
+            if (pile != null)
+                list.Add(new Body(id, Loads(100f, pile.loadCapacity), pile.fillTaskSuccessString, pile.emptyTaskSuccessString));
+        }
+        return list;
+    });
+
+    // Whole loads in a share of a pile: a load lowers (or raises) the pile by its capacity.
+    private static int Loads(float share, float capacity) => (int)MathF.Floor(share / capacity + 1e-4f);
+
+    [Theory]
+    [MemberData(nameof(LevelFiles))]
+    public void Every_task_of_the_level_has_the_loads_and_the_room_it_needs(string file)
+    {
+        string scene = LevelLibrary.SceneOf(file)!;
+        var chain = TaskTables.For(scene);
+        if (chain == null)
+            return;
+        var level = LevelLibrary.Load(scene);
+        var problems = Check(level, chain, Bodies.Value);
+        Assert.True(problems.Count == 0, $"{file}:\n" + string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void A_smaller_intake_or_a_fuller_target_is_reported()
+    {
+        var level = LevelLibrary.Load("Level 2");
+        var chain = TaskTables.For("Level 2")!;
+        Assert.Empty(Check(level, chain, Bodies.Value));
+
+        // Bodies that take five loads: the plant's intake no longer takes a body exactly, and the heaps no
+        // longer fill a body or take one.
+        var bigger = Bodies.Value.Select(b => b with { Loads = 5 }).ToList();
+        var problems = Check(level, chain, bigger);
+        Assert.Contains(problems, p => p.Contains("task 4") && p.Contains("Facility Input Dump"));
+        Assert.Contains(problems, p => p.Contains("task 1") && p.Contains("Quarry Dump"));
+        Assert.Contains(problems, p => p.Contains("task 2") && p.Contains("Export Dump"));
+    }
+
+    private static List<string> Check(LevelFile level, LevelChain chain, List<Body> bodies)
+    {
+        var problems = new List<string>();
+        var fill = level.Piles.ToDictionary(p => p.UniqueID, p => p.Fill, StringComparer.Ordinal);
+        var piles = level.Piles.ToDictionary(p => p.UniqueID, StringComparer.Ordinal);
+        var intakes = level.Facilities.ToDictionary(f => f.Intake, f => f, StringComparer.Ordinal);
+        LevelPile? PileOnce(string s) => s.Length == 0 ? null : level.Piles.FirstOrDefault(p => p.Once == s);
+        LevelPile? PileFilled(string s) => level.Piles.FirstOrDefault(p => p.Filled == s);
+        int Room(LevelPile p) => Loads(100f - fill[p.UniqueID], p.LoadCapacity);
+        int Held(LevelPile p) => Loads(fill[p.UniqueID], p.LoadCapacity);
+
+        for (int t = 0; t < chain.TaskCount; t++)
+        {
+            var rule = chain.Steps[t].Rule;
+            if (rule == null)
+                continue;
+            int driven = chain.Steps[t].Accept.LastOrDefault(a => a.Kind == TaskActionKind.Drive, new TaskAction(TaskActionKind.Drive, -1)).Vehicle;
+            var marked = PileOnce(rule.Marker);
+            foreach (var s in rule.Strings)
+            {
+                if (bodies.FirstOrDefault(b => b.Filled == s) is { } filling)
+                {
+                    // A truck loaded from the heap the task marks (a task that names no heap is not checked).
+                    if (marked == null)
+                        continue;
+                    if (!marked.FillArea)
+                        problems.Add($"task {t}: {marked.UniqueID} fills vehicle {filling.Vehicle} but cannot be dug");
+                    else if (Held(marked) < filling.Loads)
+                        problems.Add($"task {t}: {marked.UniqueID} holds {Held(marked)} loads, vehicle {filling.Vehicle}'s body takes {filling.Loads}");
+                    fill[marked.UniqueID] = MathF.Max(0f, fill[marked.UniqueID] - filling.Loads * marked.LoadCapacity);
+                }
+                else if (bodies.FirstOrDefault(b => b.Emptied == s) is { } emptying)
+                {
+                    if (marked == null)
+                        continue;
+                    if (Room(marked) < emptying.Loads)
+                        problems.Add($"task {t}: {marked.UniqueID} has room for {Room(marked)} loads, vehicle {emptying.Vehicle}'s body holds {emptying.Loads}");
+                    fill[marked.UniqueID] = MathF.Min(100f, fill[marked.UniqueID] + emptying.Loads * marked.LoadCapacity);
+                }
+                else if (PileFilled(s) is { } target)
+                {
+                    // A pile a truck must fill: the truck the task drives.
+                    var truck = bodies.FirstOrDefault(b => b.Vehicle == driven);
+                    if (truck != null)
+                    {
+                        int room = Room(target);
+                        if (intakes.ContainsKey(target.UniqueID) && room != truck.Loads)
+                            problems.Add($"task {t}: {target.UniqueID} takes {room} loads, not exactly the {truck.Loads} of vehicle {truck.Vehicle}'s body");
+                        else if (room > truck.Loads)
+                            problems.Add($"task {t}: {target.UniqueID} takes {room} loads, more than the {truck.Loads} of vehicle {truck.Vehicle}'s body");
+                    }
+                    fill[target.UniqueID] = 100f;
+                    if (intakes.TryGetValue(target.UniqueID, out var plant))
+                    {
+                        // The plant works the full intake into its outputs.
+                        fill[target.UniqueID] = 0f;
+                        foreach (var o in plant.Outputs)
+                            fill[o] = 100f;
+                    }
+                }
+            }
+        }
+        return problems;
+    }
+}
