@@ -6,7 +6,7 @@ namespace Groundworks.Desktop;
 /// <summary>What the desktop program sets up before the first scene: the C heap's tuning and a new store's desktop choices.</summary>
 public static class DesktopStart
 {
-    /// <summary>The stored frame-rate choice: a value below 1 means 30 frames per second, 1 or more means 60.</summary>
+    /// <summary>The stored frame-rate choice: truncated to a whole number, 0 means 30 frames per second and any other number 60.</summary>
     public const string FrameRateKey = "Settings: Frame Rate";
 
     /// <summary>
