@@ -61,7 +61,7 @@ public static class LogicBench
             using var rt = new Runtime(KeyValueStore.InMemory(), new Log());
             GameContent.Register(rt);
             rt.LoadSceneNow(name);
-            var pilot = new Content.Autopilot(rt, Content.Piloting.AutopilotPlan.ForScene(name));
+            var pilot = new Content.Piloting.Autopilot(rt, Content.Piloting.AutopilotPlan.ForScene(name));
             pilot.Attach();
             for (int i = 0; i < 600 && !pilot.Done; i++)
                 rt.Frame(1 / 60f);

@@ -182,7 +182,7 @@ public static class WindowHost
             IntPtr connection = XOpenDisplay(IntPtr.Zero);
             if (connection == IntPtr.Zero)
                 return $"the display {display} cannot be opened";
-            XCloseDisplay(connection);
+            _ = XCloseDisplay(connection); // its result says nothing about the display we could open
             return null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)

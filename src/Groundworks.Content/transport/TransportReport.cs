@@ -73,5 +73,9 @@ public static class TransportReport
         }
     }
 
-    private static JsonArray Vec(Vector3 v) => new(Math.Round(v.X, 2), Math.Round(v.Y, 2), Math.Round(v.Z, 2));
+    // JSON has no NaN or infinity: a coordinate that is not a number is written as null, so the report
+    // still gets written (and shows the fault) instead of failing the run.
+    private static JsonArray Vec(Vector3 v) => new(Coordinate(v.X), Coordinate(v.Y), Coordinate(v.Z));
+
+    private static JsonNode? Coordinate(float c) => float.IsFinite(c) ? JsonValue.Create(Math.Round(c, 2)) : null;
 }

@@ -16,11 +16,7 @@ namespace Groundworks.Content;
 public static class HudLayout
 {
     /// <summary>Names of the roster's machines, as the vehicle picker shows them.</summary>
-    public static readonly string[] VehicleNames =
-    {
-        "Dump Truck", "Wheel Loader", "Large Truck", "Small Truck", "Mining Truck",
-        "Wheeled Excavator", "Lowbed Truck", "Tracked Excavator", "Crane Truck", "Long Lowbed",
-    };
+    public static readonly string[] VehicleNames = Roster.Machines.Select(m => m.Name).ToArray();
 
     private static readonly Vector2 TopLeft = new(0, 0), TopRight = new(1, 0), BottomLeft = new(0, 1), BottomRight = new(1, 1);
     private static readonly Vector2 TopCentre = new(0.5f, 0), BottomCentre = new(0.5f, 1), Centre = new(0.5f, 0.5f);

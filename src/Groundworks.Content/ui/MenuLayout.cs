@@ -78,7 +78,7 @@ public static class MenuLayout
             showMe.Clicked += () =>
             {
                 ui.toggleMenu(false);
-                Autopilot.showMe(ui.Runtime);
+                Piloting.Autopilot.showMe(ui.Runtime);
             };
         }
         var resume = Ui.Button(bar, "Resume Button", startMenu ? "Back" : "Resume", 22).At(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(184, 56), new Vector2(1, 0.5f));

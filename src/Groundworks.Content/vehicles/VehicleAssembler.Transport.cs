@@ -45,7 +45,7 @@ public static partial class VehicleAssembler
         AddRampSurface(part);
         m.lowbedCargoController = Sensor(part, "Cargo Sensor", top + new Vector3(0f, SensorHeight / 2f, 0f), new Vector3(size.X, SensorHeight, size.Z));
 
-        if (bp.Id != GameManager.TruckLowbedId)
+        if (bp.Id != Roster.TruckLowbed)
         {
             m.disallowVehicleCargo = true;
             m.multipleSimpleLoadLocations = CargoPlaces(part, BridgePlaces, CargoProps.Kind.BridgePart, BridgePlaceCount, top, size);

@@ -34,8 +34,12 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly Action<Component> _onComponentAwoken;
     private readonly Action<Component> _onComponentDestroyed;
 
+    // The lit programs of the current shader form: each is one of the programs below, disposed with them.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "Aliases of the programs below, which are disposed.")]
     private LitProgram? _lit;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "Aliases of the programs below, which are disposed.")]
     private LitProgram? _litInstanced;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "Aliases of the programs below, which are disposed.")]
     private LitProgram? _litWorld;
     private LitProgram? _fullLit, _fullLitInstanced, _fullLitWorld;
     private LitProgram? _fastLit, _fastLitInstanced, _fastLitWorld;

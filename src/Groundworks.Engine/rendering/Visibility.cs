@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Groundworks.Engine;
 
 /// <summary>
@@ -18,6 +20,9 @@ internal static class Visibility
             if (!cam.MarksVisibility || !cam.DrawsThisFrame)
                 continue;
             var vp = cam.ViewMatrix * cam.ProjectionMatrix(cam.Aspect(runtime));
+            // A camera whose pose is not a number (its target lost its own) sees nothing this frame.
+            if (!IsFinite(vp))
+                continue;
             var frustum = Frustum.FromMatrix(vp);
             for (int i = 0; i < renderers.Count; i++)
             {
@@ -32,4 +37,8 @@ internal static class Visibility
             }
         }
     }
+
+    private static bool IsFinite(in Matrix4x4 m) =>
+        float.IsFinite(m.M11 + m.M12 + m.M13 + m.M14 + m.M21 + m.M22 + m.M23 + m.M24
+                       + m.M31 + m.M32 + m.M33 + m.M34 + m.M41 + m.M42 + m.M43 + m.M44);
 }

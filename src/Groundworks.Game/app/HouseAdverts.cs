@@ -41,8 +41,17 @@ public static class HouseAdverts
     /// <summary>A small picture of a level: sky, hills and ground in the level's colours, with a heap in front.</summary>
     public static Texture picture(int level)
     {
-        if (Pictures.TryGetValue(level, out var cached))
-            return cached;
+        // Shared by every game in the process (tests run several at once): made and kept under a lock.
+        lock (Pictures)
+        {
+            if (!Pictures.TryGetValue(level, out var made))
+                Pictures[level] = made = paint(level);
+            return made;
+        }
+    }
+
+    private static Texture paint(int level)
+    {
         const int w = 192, h = 64;
         var tex = new Texture("Level Preview " + level, w, h) { Repeat = false };
         float hue = level * 0.137f % 1f;
@@ -62,7 +71,6 @@ public static class HouseAdverts
             }
         }
         tex.MarkChanged();
-        Pictures[level] = tex;
         return tex;
     }
 }

@@ -8,11 +8,6 @@ namespace Groundworks.Game;
 // minimap go off and the engine sound is halved; outside, the reverse.
 public sealed partial class GameManager
 {
-    /// <summary>Left and right mirror angles by vehicle id; other ids get 1 and 1.</summary>
-    private static readonly float[] LeftMirrorAngles = { 0.55f, 0f, -0.6f, -0.35f, 0f, -0.6f, -0.5f, -2f, -0.6f, -0.5f };
-
-    private static readonly float[] RightMirrorAngles = { 0.55f, 0f, 0.35f, 0.45f, 1f, 1f, 0.55f, 1f, 0.55f, 0.55f };
-
     /// <summary>Reach (metres, round the followed point) of a machine the authored orbit distance frames from outside.</summary>
     public const float framedMachineReach = 5f;
 
@@ -93,8 +88,9 @@ public sealed partial class GameManager
     {
         if (vehicleCamera == null)
             return;
-        bool known = currentVehicle >= 0 && currentVehicle < LeftMirrorAngles.Length;
-        vehicleCamera.LeftMirrorAngle = known ? LeftMirrorAngles[currentVehicle] : 1f;
-        vehicleCamera.RightMirrorAngle = known ? RightMirrorAngles[currentVehicle] : 1f;
+        // A vehicle outside the roster gets 1 and 1.
+        var row = Roster.Find(currentVehicle);
+        vehicleCamera.LeftMirrorAngle = row?.LeftMirror ?? 1f;
+        vehicleCamera.RightMirrorAngle = row?.RightMirror ?? 1f;
     }
 }

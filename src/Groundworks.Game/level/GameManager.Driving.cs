@@ -7,8 +7,53 @@ namespace Groundworks.Game;
 // after the frame, the driving camera's field of view and the mirror the cab view looks at.
 public sealed partial class GameManager
 {
-    /// <summary>Seconds gathered before one timed step of each pass.</summary>
-    public const float TimedStepSeconds = 0.03f;
+    public TrafficSpawner? trafficSpawner;
+
+    /// <summary>Degrees the cab view may turn left or right with the steering.</summary>
+    public float driverRotateAngle = 30f;
+
+    public Camera? mainCamera;
+
+    /// <summary>Steering wheel lock in degrees.</summary>
+    public float steerDegrees = 360f;
+
+    public float steeringWheelReleaseSpeed = 40f;
+
+    public bool steerRightPressed;
+
+    public bool steerLeftPressed;
+
+    /// <summary>The handbrake is held.</summary>
+    public bool enableHandbrakes;
+
+    /// <summary>Traffic cars when traffic is on.</summary>
+    public int totalTrafficCars = 6;
+
+    /// <summary>The driving input's steer when a turn signal was switched on.</summary>
+    public float steerAtSignalMoment;
+
+    public bool autoCancelSignalAngleReached;
+
+    public bool gamePaused;
+
+    public float updateTime;
+
+    public float lateUpdateTime;
+
+    public float releaseCurvePoint;
+
+    public float calculatedReleaseSpeed;
+
+    /// <summary>The scene object named "TrafficCarsContainer".</summary>
+    public SceneObject? trafficCars;
+
+    /// <summary>The gamepad's operating controls on the virtual axes.</summary>
+    public readonly GamepadAxes gamepadAxes = new();
+
+    /// <summary>Range of the orbit view's field of view, degrees: it widens with speed (30 + a tenth of the km/h) up to the top.</summary>
+    public const float MinOrbitFieldOfView = 30f;
+
+    public const float MaxOrbitFieldOfView = 75f;
 
     /// <summary>Left stick travel beyond which it holds a steer button (steer-button method).</summary>
     public const float PadSteerButtonThreshold = 0.5f;
@@ -122,12 +167,12 @@ public sealed partial class GameManager
         }
         if (vi != null)
         {
-            vi.trackedVehicle = currentVehicle == 7;
+            vi.trackedVehicle = Roster.Is(currentVehicle, MachineKind.Tracked);
             vi.leftTrackThrottle = input.GetKey(Key.F) ? 1f : padTrack(input, PadAxis.LeftTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical4");
             vi.rightTrackThrottle = input.GetKey(Key.G) ? 1f : padTrack(input, PadAxis.RightTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical5");
         }
 
-        bool timed = updateTime >= TimedStepSeconds;
+        bool timed = updateTime >= Timing.CheckInterval;
         if (timed)
             updateTime = 0f;
         var m = currentMachineController;
@@ -236,7 +281,7 @@ public sealed partial class GameManager
         {
             // On a desktop the steering keys turn the on-screen wheel as a held wheel would, so the
             // default steering method drives from the keyboard too.
-            vi.wheelAngle = MathUtil.MoveTowards(vi.wheelAngle, keys, KeyboardWheelRate * TimedStepSeconds);
+            vi.wheelAngle = MathUtil.MoveTowards(vi.wheelAngle, keys, KeyboardWheelRate * Timing.CheckInterval);
             inputSteeringWheel.DisplayedAngle = vi.wheelAngle * steerDegrees;
         }
         else
@@ -247,18 +292,30 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>
+    /// The orbit view's field of view a tenth of the way from <paramref name="current"/> toward 30 degrees
+    /// plus a tenth of the speed in km/h, kept within <see cref="MinOrbitFieldOfView"/> to
+    /// <see cref="MaxOrbitFieldOfView"/> whatever the speed (a machine falling out of the world included).
+    /// </summary>
+    public static float orbitFieldOfView(float current, int kmh)
+    {
+        float wanted = Math.Clamp(MinOrbitFieldOfView + 0.1f * kmh, MinOrbitFieldOfView, MaxOrbitFieldOfView);
+        float from = float.IsFinite(current) ? current : wanted;
+        return MathUtil.Lerp(from, wanted, 0.1f);
+    }
+
     public override void LateUpdate()
     {
         if (startMenu)
             return;
         lateUpdateTime += Time.DeltaTime;
-        if (lateUpdateTime < TimedStepSeconds)
+        if (lateUpdateTime < Timing.CheckInterval)
             return;
         lateUpdateTime = 0f;
         if (currentCameraMode == "TouchOrbit")
         {
             if (mainCamera != null)
-                mainCamera.FieldOfView = MathUtil.Lerp(mainCamera.FieldOfView, 30f + 0.1f * getSpeed(), 0.1f);
+                mainCamera.FieldOfView = orbitFieldOfView(mainCamera.FieldOfView, getSpeed());
             return;
         }
         if (currentCameraMode != "AttachTo")

@@ -9,11 +9,21 @@ namespace Groundworks.Game;
 // the respawn of the driven vehicle and the two helpers that freeze a vehicle and snap it to rest.
 public sealed partial class GameManager
 {
+    /// <summary>The saved world state has been applied; world triggers wait for it.</summary>
+    public bool busyMovingVehicles;
+
+    public Transform? previousRespawn;
+
+    public bool reverseRotation;
+
     /// <summary>Respawns a player has before the rewarded advert must refill them.</summary>
     public const int DefaultRespawnChances = 3;
 
     /// <summary>How far above its respawn point a respawned vehicle is put, to drop onto the ground.</summary>
     public const float RespawnRise = 3f;
+
+    /// <summary>The edge of the level's world (none in a scene without one); saved positions must lie inside it.</summary>
+    public WorldBoundary? worldBoundary;
 
     // Store key prefixes of the fourteen animation times, in the order of poseTime.
     private static readonly string[] AnimationKeys =
@@ -79,26 +89,21 @@ public sealed partial class GameManager
             var vehicle = spawnedVehicles[i];
             string suffix = vehicle.Name + " - " + level;
             var t = vehicle.Transform;
-            codec.SetVector("Position - " + suffix, t.Position);
-            codec.SetRotation("Rotation - " + suffix, t.Rotation);
+            savePose(codec, "Position - " + suffix, "Rotation - " + suffix, t);
             var front = vehicle.FindChild("Front");
             if (front != null)
             {
-                codec.SetVector("Position Front - " + suffix, front.Transform.Position);
-                codec.SetRotation("Rotation Front - " + suffix, front.Transform.Rotation);
+                savePose(codec, "Position Front - " + suffix, "Rotation Front - " + suffix, front.Transform);
                 var back = vehicle.FindChild("Back");
                 if (back != null)
-                {
-                    codec.SetVector("Position Back - " + suffix, back.Transform.Position);
-                    codec.SetRotation("Rotation Back - " + suffix, back.Transform.Rotation);
-                }
+                    savePose(codec, "Position Back - " + suffix, "Rotation Back - " + suffix, back.Transform);
             }
 
             var m = vehicle.GetComponent<MachineController>();
             if (m == null)
                 continue;
             for (int k = 0; k < AnimationKeys.Length; k++)
-                store.SetFloat(AnimationKeys[k] + suffix, poseTime(m, k));
+                saveFloat(store, AnimationKeys[k] + suffix, poseTime(m, k));
             codec.SetStringArray("Allowed Materials - " + suffix, m.allowedMaterials);
             codec.SetBool("Parked - " + suffix, m.parked);
             store.SetInt("Lowbed Cargo Vehicle - " + suffix, m.lowbedCargoVehicle);
@@ -115,7 +120,7 @@ public sealed partial class GameManager
             if (pile == null)
                 continue;
             string suffix = pile.uniqueID + " - " + level;
-            store.SetFloat("Dump - " + suffix, pile.dumpFill);
+            saveFloat(store, "Dump - " + suffix, pile.dumpFill);
             store.SetString("Dump Material - " + suffix, pile.material);
         }
 
@@ -125,10 +130,31 @@ public sealed partial class GameManager
             if (cargo == null)
                 continue;
             string suffix = cargo.uniqueID + " - " + level;
-            var t = hookables[i].Transform;
-            codec.SetVector("Hookable Position - " + suffix, t.Position);
-            codec.SetRotation("Hookable Rotation - " + suffix, t.Rotation);
+            savePose(codec, "Hookable Position - " + suffix, "Hookable Rotation - " + suffix, hookables[i].Transform);
         }
+    }
+
+    // A checkpoint writes only numbers: a pose or value that is not finite (a physics fault) keeps the
+    // value saved before, with a warning, so the store never holds what a later load would have to refuse.
+    private void savePose(StoreCodec codec, string positionKey, string rotationKey, Transform t)
+    {
+        var position = t.Position;
+        var rotation = t.Rotation;
+        if (!StoredValues.IsFinite(position) || !StoredValues.IsFinite(rotation))
+        {
+            Log.Warning($"GameManager: the pose of {t.SceneObject.Name} is not finite; \"{positionKey}\" keeps its saved value.");
+            return;
+        }
+        codec.SetVector(positionKey, position);
+        codec.SetRotation(rotationKey, rotation);
+    }
+
+    private void saveFloat(KeyValueStore store, string key, float value)
+    {
+        if (float.IsFinite(value))
+            store.SetFloat(key, value);
+        else
+            Log.Warning($"GameManager: \"{key}\" is not finite; it keeps its saved value.");
     }
 
     /// <summary>
@@ -146,6 +172,7 @@ public sealed partial class GameManager
     {
         var store = Runtime.Store;
         var codec = new StoreCodec(store);
+        var values = new StoredValues(store, Log);
         string level = currentLevel;
         if (store.GetInt("Current Task Accepted " + level, -1) == -1)
             deleteWorldState(level);
@@ -154,7 +181,7 @@ public sealed partial class GameManager
         {
             var vehicle = spawnedVehicles[i];
             if (vehicle.ActiveInHierarchy)
-                loadVehicle(i, vehicle, store, codec, level);
+                loadVehicle(i, vehicle, codec, values, level);
         }
 
         for (int i = 0; i < spawnedVehicles.Count; i++)
@@ -173,7 +200,7 @@ public sealed partial class GameManager
             if (pile == null)
                 continue;
             string suffix = pile.uniqueID + " - " + level;
-            pile.setDumpFill(store.GetFloat("Dump - " + suffix, pile.dumpFill));
+            pile.setDumpFill(values.Float("Dump - " + suffix, pile.dumpFill, 0f, 100f));
             pile.material = store.GetString("Dump Material - " + suffix, pile.material);
             pile.updateMaterial();
         }
@@ -187,8 +214,8 @@ public sealed partial class GameManager
             if (!store.HasKey("Hookable Position - " + suffix))
                 continue;
             var t = hookables[i].Transform;
-            var position = codec.GetVector("Hookable Position - " + suffix, t.Position);
-            var rotation = codec.GetRotation("Hookable Rotation - " + suffix, t.Rotation);
+            var position = values.Position("Hookable Position - " + suffix, t.Position, worldBoundary);
+            var rotation = values.Rotation("Hookable Rotation - " + suffix, t.Rotation);
             // Held where it was saved, as the crane leaves every cargo it has handled: hanging where it was
             // released, or on its place until the place takes it back.
             var body = hookables[i].GetComponent<Rigidbody>();
@@ -207,34 +234,27 @@ public sealed partial class GameManager
             places[i].takeBackRestoredCargo();
 
         if (currentVehicle >= 0 && currentVehicle < spawnedVehicles.Count && !spawnedVehicles[currentVehicle].ActiveSelf
-            && machineOf(TruckLowbedId)?.lowbedCargoVehicle == currentVehicle)
-            selectVehicle(TruckLowbedId, false);
+            && machineOf(Roster.TruckLowbed)?.lowbedCargoVehicle == currentVehicle)
+            selectVehicle(Roster.TruckLowbed, false);
 
         busyMovingVehicles = true;
     }
 
     // One vehicle's part of the load: its parts' poses, animation times, materials and park state; frozen
-    // unless driven, posed at once.
-    private void loadVehicle(int id, SceneObject vehicle, KeyValueStore store, StoreCodec codec, string level)
+    // unless driven, posed at once. Every value is checked (StoredValues): a damaged one keeps what the
+    // level put there.
+    private void loadVehicle(int id, SceneObject vehicle, StoreCodec codec, StoredValues values, string level)
     {
         string suffix = vehicle.Name + " - " + level;
         freezeVehicle(id, true);
-        var t = vehicle.Transform;
-        t.SetPositionAndRotation(codec.GetVector("Position - " + suffix, t.Position), codec.GetRotation("Rotation - " + suffix, t.Rotation));
-        settle(vehicle);
+        loadPose(vehicle, values, "Position - " + suffix, "Rotation - " + suffix);
         var front = vehicle.FindChild("Front");
         if (front != null)
         {
-            var ft = front.Transform;
-            ft.SetPositionAndRotation(codec.GetVector("Position Front - " + suffix, ft.Position), codec.GetRotation("Rotation Front - " + suffix, ft.Rotation));
-            settle(front);
+            loadPose(front, values, "Position Front - " + suffix, "Rotation Front - " + suffix);
             var back = vehicle.FindChild("Back");
             if (back != null)
-            {
-                var bt = back.Transform;
-                bt.SetPositionAndRotation(codec.GetVector("Position Back - " + suffix, bt.Position), codec.GetRotation("Rotation Back - " + suffix, bt.Rotation));
-                settle(back);
-            }
+                loadPose(back, values, "Position Back - " + suffix, "Rotation Back - " + suffix);
         }
         if (id == currentVehicle)
             freezeVehicle(id, false);
@@ -246,10 +266,11 @@ public sealed partial class GameManager
         var animator = m.vehicleAnimator ?? vehicle.GetComponent<Animator>();
         if (animator != null)
             animator.Enabled = true;
+        // Every pose time runs 0 to 1 (the cabin turns as a share of a full turn); a step may overshoot a little.
         for (int k = 0; k < AnimationKeys.Length; k++)
-            setPoseTime(m, k, store.GetFloat(AnimationKeys[k] + suffix, poseTime(m, k)));
+            setPoseTime(m, k, Math.Clamp(values.Float(AnimationKeys[k] + suffix, poseTime(m, k), -PoseTimeSlack, 1f + PoseTimeSlack), 0f, 1f));
         m.parked = codec.GetBool("Parked - " + suffix, m.parked);
-        m.lowbedCargoVehicle = store.GetInt("Lowbed Cargo Vehicle - " + suffix, m.lowbedCargoVehicle);
+        m.lowbedCargoVehicle = values.Int("Lowbed Cargo Vehicle - " + suffix, m.lowbedCargoVehicle, -1, spawnedVehicles.Count - 1);
         if (m.loadLocation != null)
             m.loadLocation.resetRequiredAfterParking = codec.GetBool("Park Reset Required - " + suffix, m.loadLocation.resetRequiredAfterParking);
         m.updateAnimation();
@@ -258,6 +279,41 @@ public sealed partial class GameManager
             return;
         animator.Advance(1f);
         animator.Enabled = id == currentVehicle;
+    }
+
+    /// <summary>How far past 0 and 1 a saved pose time may lie (one operating step) and still be read, clamped.</summary>
+    public const float PoseTimeSlack = 0.1f;
+
+    private void loadPose(SceneObject part, StoredValues values, string positionKey, string rotationKey)
+    {
+        var t = part.Transform;
+        t.SetPositionAndRotation(values.Position(positionKey, t.Position, worldBoundary), values.Rotation(rotationKey, t.Rotation));
+        settle(part);
+    }
+
+    /// <summary>
+    /// The vehicle this level was left driving: −1 (none chosen yet) or a vehicle of the roster that takes
+    /// part in the level (its start place is not the origin). Any other stored id is refused for
+    /// <paramref name="authored"/>, the level's first vehicle.
+    /// </summary>
+    public int storedVehicle(int authored)
+    {
+        string key = "Current Vehicle" + currentLevel;
+        var store = Runtime.Store;
+        if (!store.HasKey(key))
+            return authored;
+        var values = new StoredValues(store, Log);
+        int v = values.Int(key, authored, -1, spawnedVehicles.Count - 1);
+        if (store.HasKey(key) && v >= 0 && !takesPart(v))
+            v = values.Refuse(key, $"names vehicle {v}, which is not in {currentLevel}", authored);
+        return v;
+    }
+
+    /// <summary>The vehicle has a start place away from the origin: it is in the level.</summary>
+    public bool takesPart(int vehicle)
+    {
+        var places = placesOf(vehicle);
+        return places.Count > 0 && places[0].Transform.LocalPosition.LengthSquared() >= 1e-10f;
     }
 
     /// <summary>
@@ -344,7 +400,37 @@ public sealed partial class GameManager
             UIController?.toggleRespawnPopup();
             return;
         }
+        if (!respawnDriven())
+            return;
 
+        store.SetInt("Respawn Chances", chances - 1);
+        var counter = UIController?.respawnText;
+        if (counter != null)
+            counter.Text = numberString(chances - 1);
+    }
+
+    /// <summary>
+    /// Puts back a driven vehicle that has left the world (fallen below the ground, past its edge, or with a
+    /// pose that is no longer a number): at its nearest respawn point as the respawn control does, but
+    /// without using a chance, since the player did not ask for it and must not be left falling when the
+    /// chances are gone. Without a respawn point within reach it goes back to its start place.
+    /// </summary>
+    public void recoverVehicle()
+    {
+        int id = currentVehicle;
+        if (id < 0 || id >= spawnedVehicles.Count)
+            return;
+        Log.Warning($"GameManager: {spawnedVehicles[id].Name} left the world of {currentLevel}; it is put back.");
+        if (!respawnDriven())
+            StartRoutine(moveVehicleToPlaceholder(id, 0, false));
+    }
+
+    // The respawn itself: the driven vehicle at rest on its nearest respawn point, steering, gear, signals
+    // and moving parts back to rest. False, and nothing moved, when no point is nearest (none, or the
+    // vehicle's position is not a number).
+    private bool respawnDriven()
+    {
+        int id = currentVehicle;
         var root = spawnedVehicles[id];
         var from = VControllerFront != null ? VControllerFront.Transform.Position : root.Transform.Position;
         Transform? point = null;
@@ -359,9 +445,9 @@ public sealed partial class GameManager
             }
         }
         if (point == null)
-            return;
+            return false;
 
-        bool finished = store.GetInt("Stage Finished " + currentLevel, 0) == 1;
+        bool finished = Runtime.Store.GetInt("Stage Finished " + currentLevel, 0) == 1;
         if (point == previousRespawn && finished)
             reverseRotation = !reverseRotation;
         previousRespawn = point;
@@ -391,11 +477,7 @@ public sealed partial class GameManager
 
         resetVehicleAnimation(id);
         freezeVehicle(id, false);
-
-        store.SetInt("Respawn Chances", chances - 1);
-        var counter = UIController?.respawnText;
-        if (counter != null)
-            counter.Text = numberString(chances - 1);
+        return true;
     }
 
     /// <summary>Makes the vehicle's physics bodies kinematic (held, not simulated) or dynamic again.</summary>

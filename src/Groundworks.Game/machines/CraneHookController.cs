@@ -12,9 +12,6 @@ public sealed class CraneHookController : Behaviour
 {
     public const string CargoPropLabel = "Cargo Prop";
 
-    /// <summary>Cadence of the pulley levelling, in seconds.</summary>
-    public const float LevelSeconds = 0.03f;
-
     public GameManager? gameManager;
 
     /// <summary>The hook block, kept level.</summary>
@@ -78,7 +75,7 @@ public sealed class CraneHookController : Behaviour
     {
         float dt = Time.DeltaTime;
         updateTime += dt;
-        if (updateTime >= LevelSeconds)
+        if (updateTime >= Timing.CheckInterval)
         {
             updateTime = 0f;
             if (pulley != null)

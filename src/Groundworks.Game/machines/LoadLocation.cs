@@ -14,9 +14,6 @@ namespace Groundworks.Game;
 /// </summary>
 public sealed class LoadLocation : Behaviour
 {
-    /// <summary>Cadence of the check, in seconds.</summary>
-    public const float CheckSeconds = 0.03f;
-
     /// <summary>Seconds after enabling during which an empty location neither turns red nor resets anything.</summary>
     public const float GraceSeconds = 1f;
 
@@ -155,7 +152,7 @@ public sealed class LoadLocation : Behaviour
         float dt = Time.DeltaTime;
         updateTime += dt;
         safeTime += dt;
-        if (updateTime < CheckSeconds)
+        if (updateTime < Timing.CheckInterval)
             return;
         updateTime = 0f;
         if (safeTime > GraceSeconds)
@@ -246,8 +243,8 @@ public sealed class LoadLocation : Behaviour
         if (vehicleId == gm.currentVehicle && !gm.enableHandbrakes)
             return;
         var driven = gm.currentMachineController;
-        if ((vehicleId == 6 || vehicleId == 9) && vehicleId == gm.currentVehicle && driven != null && !driven.parked)
-            gm.toggleParkVehicle(vehicleId == 6, false, false, false);
+        if (Roster.Is(vehicleId, MachineKind.Lowbed) && vehicleId == gm.currentVehicle && driven != null && !driven.parked)
+            gm.toggleParkVehicle(vehicleId == Roster.TruckLowbed, false, false, false);
         taskManager?.finishTask(taskFinishedTag);
     }
 
@@ -255,7 +252,7 @@ public sealed class LoadLocation : Behaviour
     {
         if (!lowbedParking || resetRequiredAfterParking || vehicleId < 0)
             return;
-        if ((parentVehicleId == 6 || parentVehicleId == 9) && gameManager != null)
+        if (Roster.Is(parentVehicleId, MachineKind.Lowbed) && gameManager != null)
             gameManager.toggleCargo(parentVehicleId, vehicleId, false);
         taskManager?.finishTask(taskFinishedTag);
         resetRequiredAfterParking = true;

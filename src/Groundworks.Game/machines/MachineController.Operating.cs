@@ -9,6 +9,15 @@ namespace Groundworks.Game;
 // end one step beyond its range; cabin turns wrap instead.
 public sealed partial class MachineController
 {
+    /// <summary>Sum of the operating-control magnitudes of the current step; drives the engine revs.</summary>
+    public float interactionThrottle;
+
+    public VehicleAudio? vehicleAudio;
+
+    public float truckThrottleModifier = 0.5f;
+
+    public float loaderThrottleModifier = 0.25f;
+
     /// <summary>
     /// Body rule of a driven truck: the tipping control is offered while the body can tip into a pile
     /// that takes its material, and the machine counts as dangerous while the body is up.

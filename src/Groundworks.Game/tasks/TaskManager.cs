@@ -102,6 +102,7 @@ public sealed partial class TaskManager : Behaviour
         taskBarricades = scene.Find("Barricades");
         reportMissingParts();
 
+        checkStoredTasks();
         startVehicle();
         skinVehicle();
         updateTaskDialog();
@@ -126,6 +127,36 @@ public sealed partial class TaskManager : Behaviour
             Log.Error($"TaskManager: {_level} has no \"Parking Spots\" object.");
         if (taskBarricades == null)
             Log.Error($"TaskManager: {_level} has no \"Barricades\" object.");
+    }
+
+    /// <summary>
+    /// The stored task pair must be a place in this level's chain: the current task 0 to the chain's
+    /// length (its completion step), the accepted one −1 (none) to the current one. A damaged current task
+    /// falls back to the accepted one when that is a task of the chain, else to the first; a damaged
+    /// accepted one to the task before the current, which offers the current task again. The repaired pair
+    /// is stored, since the rest of the level and the menu read it from the store.
+    /// </summary>
+    private void checkStoredTasks()
+    {
+        if (_chain == null)
+            return;
+        var values = new StoredValues(Store, Log);
+        string taskKey = "Current Task " + _level, acceptedKey = "Current Task Accepted " + _level;
+        int count = _chain.TaskCount;
+        int storedAccepted = Store.GetInt(acceptedKey, currentTaskAccepted);
+        int task = currentTask;
+        if (Store.HasKey(taskKey))
+        {
+            task = values.Int(taskKey, storedAccepted >= 0 && storedAccepted <= count ? storedAccepted : currentTask, 0, count);
+            if (!Store.HasKey(taskKey))
+                Store.SetInt(taskKey, task);
+        }
+        if (Store.HasKey(acceptedKey))
+        {
+            int accepted = values.Int(acceptedKey, task - 1, -1, task);
+            if (!Store.HasKey(acceptedKey))
+                Store.SetInt(acceptedKey, accepted);
+        }
     }
 
     /// <summary>A level entered for the first time starts in its first vehicle; one driven before keeps its vehicle.</summary>
@@ -301,8 +332,10 @@ public sealed partial class TaskManager : Behaviour
     private void complete(TaskRule rule)
     {
         var gm = gameManager!;
+        // Parks the machine rather than flipping its park state: a machine its player parked before the
+        // spot reported, or a lowbed the spot parked as it reported, stays parked.
         if (rule.ParkIgnoringCargo is bool ignoreCargo)
-            gm.toggleParkVehicle(false, ignoreCargo, false, false);
+            gm.toggleParkVehicle(false, ignoreCargo, forcePark: true, park: true);
         if (rule.LowbedOnAtCompletion >= 0)
             gm.toggleLowbedPark(rule.LowbedOnAtCompletion, true);
         if (_chain != null && currentTask == _chain.TaskCount - 1)
@@ -388,9 +421,9 @@ public sealed partial class TaskManager : Behaviour
     private void releaseCargo()
     {
         var gm = gameManager!;
-        if (gm.spawnedVehicles.Count <= GameManager.TruckLongLowbedId)
+        if (gm.spawnedVehicles.Count <= Roster.TruckLongLowbed)
             return;
-        var m = gm.spawnedVehicles[GameManager.TruckLongLowbedId].GetComponent<MachineController>();
+        var m = gm.spawnedVehicles[Roster.TruckLongLowbed].GetComponent<MachineController>();
         if (m == null)
             return;
         var places = m.simpleLoadLocations;

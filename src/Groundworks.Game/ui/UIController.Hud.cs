@@ -15,7 +15,6 @@ public sealed partial class UIController
     public const int ParkSpeedLimit = 6;
 
     /// <summary>Roster ids the HUD treats apart.</summary>
-    private const int TrackedExcavatorId = 7, CraneTruckId = 8;
 
     /// <summary>The two hook-turn buttons (shown while the hook carries cargo).</summary>
     public SceneObject? hookTurnLeftButton, hookTurnRightButton;
@@ -249,36 +248,27 @@ public sealed partial class UIController
         int v = gm.currentVehicle;
         var machine = gm.currentMachineController;
         bool operating = gm.showOperationController;
-        bool craneParked = v == CraneTruckId && machine != null && machine.parked;
+        var row = Roster.Find(v);
+        bool crane = row?.Kind == MachineKind.Crane;
+        bool craneParked = crane && machine != null && machine.parked;
 
-        wheeledVehicleControllers?.SetActive(v != TrackedExcavatorId);
-        trackedVehicleControllers?.SetActive(v == TrackedExcavatorId);
+        wheeledVehicleControllers?.SetActive(row?.Tracked != true);
+        trackedVehicleControllers?.SetActive(row?.Tracked == true);
 
-        // Picture 0 trucks, 1 loader, 2 excavators, 3 crane; -1 hides the joystick.
+        // Picture 0 trucks, 1 loader, 2 excavators, 3 crane; -1 hides the joystick. Excavators and the
+        // (parked) crane work with both joysticks.
         int picture1 = -1, picture2 = -1;
-        if (operating)
+        if (operating && row != null && (!crane || craneParked))
         {
-            switch (v)
-            {
-                case 0 or 2 or 3 or 4:
-                    picture1 = 0;
-                    break;
-                case 1:
-                    picture1 = 1;
-                    break;
-                case 5 or 7:
-                    picture1 = picture2 = 2;
-                    break;
-                case CraneTruckId when craneParked:
-                    picture1 = picture2 = 3;
-                    break;
-            }
+            picture1 = row.JoystickPicture;
+            if (row.Digs || crane)
+                picture2 = picture1;
         }
         showJoystick(vehicleJoystick1, vehicleJoystick1Image, vehicleJoystick1Sprites, picture1);
         showJoystick(vehicleJoystick2, vehicleJoystick2Image, vehicleJoystick2Sprites, picture2);
 
         var hook = machine?.craneHookController;
-        bool craneButtons = v == CraneTruckId && operating && craneParked && hook != null;
+        bool craneButtons = operating && craneParked && hook != null;
         hookButton?.SetActive(craneButtons && ((hook!.hooked && hook.inParkingSpot) || (!hook.hooked && hook.hookable)));
         bool turning = craneButtons && hook!.hooked;
         hookTurnLeftButton?.SetActive(turning);
@@ -286,12 +276,8 @@ public sealed partial class UIController
 
         int speed = gm.getSpeed();
         bool slow = speed < ParkSpeedLimit;
-        bool park = v switch
-        {
-            5 or CraneTruckId => slow,
-            GameManager.TruckLowbedId or GameManager.TruckLongLowbedId => slow && levelFinished,
-            _ => false,
-        };
+        // Stabilisers go down at a crawl; a lowbed's ramp once the level is finished.
+        bool park = row != null && (row.Stabilizers ? slow : row.Kind == MachineKind.Lowbed && slow && levelFinished);
         parkButton?.SetActive(park);
 
         quickParkButton?.SetActive(quickParkOffered(gm, v));
@@ -301,9 +287,9 @@ public sealed partial class UIController
     // and its quick-park sensor sees a vehicle the trailer has a cargo model for.
     private bool quickParkOffered(GameManager gm, int v)
     {
-        if (gm.spawnedVehicles.Count <= GameManager.TruckLowbedId || gm.isAbsent(GameManager.TruckLowbedId))
+        if (gm.spawnedVehicles.Count <= Roster.TruckLowbed || gm.isAbsent(Roster.TruckLowbed))
             return false;
-        quickParkMachineController ??= gm.spawnedVehicles[GameManager.TruckLowbedId].GetComponent<MachineController>();
+        quickParkMachineController ??= gm.spawnedVehicles[Roster.TruckLowbed].GetComponent<MachineController>();
         var lowbed = quickParkMachineController;
         var location = lowbed?.loadLocation;
         var sensor = lowbed?.parkingHelpController;

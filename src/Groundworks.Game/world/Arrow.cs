@@ -56,7 +56,7 @@ public sealed class Arrow : Behaviour
         if (arrow == null || arrowRenderer == null || !arrowRenderer.IsVisible)
             return;
         updateTime += Time.DeltaTime;
-        if (updateTime < GameManager.TimedStepSeconds)
+        if (updateTime < Timing.CheckInterval)
             return;
         updateTime = 0f;
         var t = arrow.Transform;

@@ -47,7 +47,7 @@ public sealed class LightingManager : Behaviour
     public override void Start()
     {
         gameManager ??= Scene?.FindComponent<GlobalManager>();
-        TimeOfDay = Runtime.Store.GetFloat("timeofday", startTime);
+        TimeOfDay = new StoredValues(Runtime.Store, Log).Float("timeofday", startTime, 0f, 24f);
     }
 
     public override void Update()

@@ -71,6 +71,9 @@ public sealed class NavigationCamera : Behaviour
         if (target == null)
             return;
         var t = target.Transform;
+        // A target without a pose that is a number leaves the camera where it was.
+        if (!StoredValues.IsFinite(t.Position) || !StoredValues.IsFinite(t.Rotation))
+            return;
         float targetYaw = MathUtil.ToEulerDegrees(t.Rotation).Y;
         float a;
         if (instant)

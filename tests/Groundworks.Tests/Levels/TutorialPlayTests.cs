@@ -12,12 +12,21 @@ namespace Groundworks.Tests.Levels;
 /// </summary>
 public class TutorialPlayTests
 {
+    public static readonly object[][] DumpRunRows =
+    {
+        new object[] { 8, 3 },
+        new object[] { 10, 2 },
+        new object[] { 11, 0 },
+        new object[] { 13, 4 },
+    };
+
+    public static IEnumerable<object[]> DumpRunShare(int part) => TestRows.Share(DumpRunRows, part, 2);
+
     [Theory]
-    [InlineData(8, 3)]
-    [InlineData(10, 2)]
-    [InlineData(11, 0)]
-    [InlineData(13, 4)]
-    public void The_loaded_truck_backs_up_to_its_dump_and_tips_until_the_dump_is_filled(int number, int truck)
+    [MemberData(nameof(DumpRunShare), 0)]
+    public void The_loaded_truck_backs_up_to_its_dump_and_tips_until_the_dump_is_filled(int number, int truck) => DumpRun(number, truck);
+
+    internal static void DumpRun(int number, int truck)
     {
         using var level = new TutorialLevel(number);
         level.Run(2.5f); // the engine starts and the handbrake lets go
@@ -72,4 +81,12 @@ public class TutorialPlayTests
         Assert.True(level.RunUntil(() => level.Tasks.receivedTaskStrings.Contains(task), 5f), $"{task} never came");
         Assert.Empty(level.Runtime.Log.Errors);
     }
+}
+
+/// <summary>Share 2 of 2 of <see cref="TutorialPlayTests"/>'s rows of <c>The_loaded_truck_backs_up_to_its_dump_and_tips_until_the_dump_is_filled</c>, in a class of its own so the parallel runner spreads them.</summary>
+public class TutorialPlayTests2
+{
+    [Theory]
+    [MemberData(nameof(TutorialPlayTests.DumpRunShare), 1, MemberType = typeof(TutorialPlayTests))]
+    public void The_loaded_truck_backs_up_to_its_dump_and_tips_until_the_dump_is_filled(int number, int truck) => TutorialPlayTests.DumpRun(number, truck);
 }

@@ -25,7 +25,7 @@ public class TransportYardTests
         yard.Run(2f);
 
         input.SetKey(Key.W, true);
-        float took = yard.RunUntil(() => lowbed.lowbedCargoVehicle == 1, 15f);
+        float took = yard.SecondsUntil(() => lowbed.lowbedCargoVehicle == 1, 15f);
         input.SetKey(Key.W, false);
         Assert.Equal(1, lowbed.lowbedCargoVehicle);
         Assert.InRange(took, 1f, 12f);

@@ -14,7 +14,7 @@ public sealed class HudWorldFixture : IDisposable
     {
         for (int id = 0; id < GameManager.RosterSize; id++)
             o.Places[id] = (-45f + 10f * id, -40f, 0f);
-        o.Places[GameManager.TruckLowbedId] = (10f, 15f, 0f);
+        o.Places[Roster.TruckLowbed] = (10f, 15f, 0f);
     });
 
     public void Dispose() => World.Dispose();
@@ -189,7 +189,7 @@ public sealed class HudBehaviourTests
     {
         using var w = TransportWorld.Started(o => o.Driven = waiting == 8 ? 8 : 3);
         var ui = w.Parts.UI;
-        var lowbed = w.Machine(GameManager.TruckLowbedId);
+        var lowbed = w.Machine(Roster.TruckLowbed);
         var place = lowbed.loadLocation!;
         var behind = new Vector3(place.Transform.Position.X, 0.3f, place.Transform.Position.Z - place.backLeftDetector!.Transform.LocalPosition.Z * -2f - 8f);
         if (waiting >= 0)

@@ -6,8 +6,8 @@ namespace Groundworks.Content.Levels;
 /// <summary>
 /// Checks across a level file's objects that no single field shows: the scene contract (one arrow and
 /// one route per task, respawn flips for every task and the completion step), references between
-/// objects (a facility's piles, the first vehicle's place), unique ids that become save keys, and that
-/// everything lies on the terrain.
+/// objects (a facility's piles, the first vehicle's place), and unique ids that become save keys.
+/// That every point lies on the terrain the reader checks as it reads each one.
 /// </summary>
 public static class LevelChecks
 {
@@ -76,33 +76,5 @@ public static class LevelChecks
                     r.Report(fac.Line, me, "outputs", $"names no pile: \"{o}\"");
             }
         }
-
-        var half = f.Terrain.Size / 2f - new Vector2(f.Terrain.Cell);
-        void Inside(LevelPoint p, string owner, string field)
-        {
-            if (MathF.Abs(p.X) > half.X || MathF.Abs(p.Z) > half.Y)
-                r.Report(p.Line, owner, field, $"({p.X}, {p.Z}) lies off the terrain (±{half.X}, ±{half.Y})");
-        }
-        foreach (var v in f.Vehicles)
-            for (int p = 0; p < v.Places.Count; p++)
-                Inside(v.Places[p].At, $"vehicle {v.Id} place {p}", "at");
-        foreach (var p in f.Piles)
-            Inside(p.At, $"pile \"{p.UniqueID}\"", "at");
-        foreach (var s in f.ParkingSpots)
-            Inside(s.At, $"parking spot \"{s.Name}\"", "at");
-        foreach (var x in f.Cargo)
-            Inside(x.At, $"cargo \"{x.UniqueID}\"", "at");
-        foreach (var x in f.CargoPlaces)
-            Inside(x.At, $"cargo place \"{x.Name}\"", "at");
-        for (int i = 0; i < f.Respawns.Count; i++)
-            Inside(f.Respawns[i].At, $"respawns[{i}]", "at");
-        for (int i = 0; i < f.Arrows.Count; i++)
-            Inside(f.Arrows[i].At, $"arrows[{i}]", "at");
-        foreach (var road in f.Roads)
-            foreach (var p in road.Points)
-                Inside(p, $"road \"{road.Name}\"", "points");
-        for (int i = 0; i < f.Navigation.Count; i++)
-            foreach (var p in f.Navigation[i].Points)
-                Inside(p, $"navigation[{i}]", "points");
     }
 }

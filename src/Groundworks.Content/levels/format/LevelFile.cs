@@ -39,6 +39,8 @@ public sealed class LevelFile
     public List<LevelRoute> Navigation = new();
     public List<LevelEffect> TaskEffects = new();
     public List<LevelSection> WorldSections = new();
+    public List<LevelWater> Water = new();
+    public List<LevelBridge> Bridges = new();
 
     [Description("Cars the road traffic keeps on the roads while the player's setting allows traffic.")]
     public int TrafficCars;
@@ -96,6 +98,8 @@ public sealed class LevelFile
         f.Navigation = List(root, "navigation", r, LevelRoute.Read);
         f.TaskEffects = List(root, "taskEffects", r, LevelEffect.Read);
         f.WorldSections = List(root, "worldSections", r, LevelSection.Read);
+        f.Water = List(root, "water", r, LevelWater.Read);
+        f.Bridges = List(root, "bridges", r, LevelBridge.Read);
         r.RejectUnknown(root, me);
         return f;
     }
@@ -171,13 +175,17 @@ public sealed class LevelTerrain
     public string Surface = Surfaces.Grass;
     public List<LevelShape> Shapes = new();
 
+    /// <summary>Longest side of the ground: 400 of the coarsest cells, the most cells a ground may have.</summary>
+    public const float MaxSide = 8000f;
+
     internal static LevelTerrain Read(LevelNode n, LevelReader r)
     {
         const string me = "terrain";
         var t = new LevelTerrain();
-        var size = r.Size(n, "size", me, new Vector3(320f, 0f, 320f), 2);
+        var size = r.Size(n, "size", me, new Vector3(320f, 0f, 320f), 2, max: MaxSide);
         t.Size = new Vector2(size.X, size.Z);
         t.Cell = r.Float(n, "cell", me, 4f, 1f, 20f);
+        r.SetGround(t.Size, t.Cell);
         t.Height = r.Float(n, "height", me, 0f, -500f, 500f);
         t.Surface = r.Choice(n, "surface", me, Surfaces.Grass, Surfaces.All);
         if (t.Size.X / t.Cell * (t.Size.Y / t.Cell) > 160_000)
@@ -213,13 +221,17 @@ public sealed class LevelShape
     public float Width;
     public int Line;
 
+    /// <summary>Widest hill's radius, and how far off the ground a shape may stand.</summary>
+    public const float MaxReach = 2000f;
+
     internal static LevelShape Read(LevelNode n, int index, LevelReader r)
     {
         var s = new LevelShape { Line = n.Line };
         s.Name = r.String(n, "name", $"terrain shape {index}", $"Shape {index}");
         string me = $"terrain shape \"{s.Name}\"";
         s.Kind = r.Choice(n, "kind", me, "flat", "flat", "hill", "slope");
-        s.At = r.Point(n, "at", me);
+        // A shape may stand off the ground as far as the widest hill reaches: its edge still shapes the ground.
+        s.At = r.Point(n, "at", me, beyond: MaxReach);
         s.Surface = r.String(n, "surface", me);
         if (s.Surface.Length > 0 && Array.IndexOf(Surfaces.All, s.Surface) < 0)
         {
@@ -235,11 +247,11 @@ public sealed class LevelShape
                 s.Height = r.Float(n, "height", me, 0f, -500f, 500f);
                 break;
             case "hill":
-                s.Radius = r.Float(n, "radius", me, 10f, 0.5f, 2000f, required: true);
+                s.Radius = r.Float(n, "radius", me, 10f, 0.5f, MaxReach, required: true);
                 s.Height = r.Float(n, "height", me, 5f, -500f, 500f, required: true);
                 break;
             default:
-                s.To = r.Point(n, "to", me);
+                s.To = r.Point(n, "to", me, beyond: MaxReach);
                 s.Height = r.Float(n, "height", me, 0f, -500f, 500f);
                 s.ToHeight = r.Float(n, "toHeight", me, 0f, -500f, 500f, required: true);
                 s.Width = r.Float(n, "width", me, 8f, 1f, 200f);

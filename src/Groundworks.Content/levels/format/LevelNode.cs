@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Groundworks.Content.Levels;
 
@@ -56,6 +57,9 @@ public sealed class LevelNode
 
     internal HashSet<string> Read { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Largest level file read: many times the largest level, small enough to read at once.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
     public LevelNode? Member(string name)
     {
         foreach (var m in Members)
@@ -69,10 +73,24 @@ public sealed class LevelNode
         return null;
     }
 
-    /// <summary>Parses <paramref name="utf8"/>; a syntax error is reported with its line and no tree is returned.</summary>
+    /// <summary>
+    /// Parses <paramref name="utf8"/>; a file past <see cref="MaxFileBytes"/>, text that is not UTF-8 or
+    /// a syntax error is reported with its line and no tree is returned.
+    /// </summary>
     public static LevelNode? Parse(ReadOnlySpan<byte> utf8, string file, List<LevelProblem> problems)
     {
+        if (utf8.Length > MaxFileBytes)
+        {
+            problems.Add(new LevelProblem(file, 1, $"the file holds {utf8.Length} bytes; a level file may hold at most {MaxFileBytes}"));
+            return null;
+        }
         var lines = LineStarts(utf8);
+        if (!Utf8.IsValid(utf8))
+        {
+            int bad = FirstInvalidByte(utf8);
+            problems.Add(new LevelProblem(file, LineOf(lines, bad), $"not valid UTF-8 text: byte 0x{utf8[bad]:X2} at offset {bad}"));
+            return null;
+        }
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         try
         {
@@ -125,13 +143,22 @@ public sealed class LevelNode
             case JsonTokenType.String:
                 return new LevelNode { Kind = LevelNodeKind.String, Line = line, Text = reader.GetString() ?? "" };
             case JsonTokenType.Number:
-                return new LevelNode { Kind = LevelNodeKind.Number, Line = line, Number = reader.GetDouble(), Text = Encoding.UTF8.GetString(reader.ValueSpan) };
+                // A number past what a double holds (1e400) reads as not finite, which every reader reports.
+                return new LevelNode { Kind = LevelNodeKind.Number, Line = line, Number = reader.TryGetDouble(out double d) ? d : double.NaN, Text = Encoding.UTF8.GetString(reader.ValueSpan) };
             case JsonTokenType.True:
             case JsonTokenType.False:
                 return new LevelNode { Kind = LevelNodeKind.Bool, Line = line, Bool = reader.TokenType == JsonTokenType.True };
             default:
                 return new LevelNode { Kind = LevelNodeKind.Null, Line = line };
         }
+    }
+
+    private static int FirstInvalidByte(ReadOnlySpan<byte> utf8)
+    {
+        int i = 0;
+        while (i < utf8.Length && Rune.DecodeFromUtf8(utf8[i..], out _, out int used) == System.Buffers.OperationStatus.Done)
+            i += used;
+        return Math.Min(i, utf8.Length - 1);
     }
 
     private static List<long> LineStarts(ReadOnlySpan<byte> utf8)

@@ -16,15 +16,35 @@ public sealed class LevelReader
 
     public List<LevelProblem> Problems { get; } = new();
 
+    /// <summary>Highest a point's given height may lie above the level's zero, and lowest below it, in metres.</summary>
+    public const float HeightLimit = 2000f;
+
+    /// <summary>
+    /// Width and depth of the ground every point must lie on and every size must fit in, and its grid
+    /// cell: points keep a cell clear of the edge, where the ground's slope ends. The terrain sets it
+    /// before anything standing on it is read.
+    /// </summary>
+    public Vector2 Ground { get; private set; } = new(320f, 320f);
+
+    public float GroundCell { get; private set; } = 4f;
+
+    public void SetGround(Vector2 size, float cell) => (Ground, GroundCell) = (size, cell);
+
+    /// <summary>How far from the origin a point may lie along x and z.</summary>
+    public Vector2 GroundHalf => Vector2.Max(Vector2.Zero, Ground / 2f - new Vector2(GroundCell));
+
     public void Report(int line, string owner, string field, string message) =>
         Problems.Add(new LevelProblem(File, line, field.Length == 0 ? $"{owner}: {message}" : $"{owner}: field \"{field}\": {message}"));
 
-    /// <summary>Reports every member of <paramref name="node"/> that no reader asked for.</summary>
+    /// <summary>Reports every member of <paramref name="node"/> that no reader asked for, and every one given twice (only the first is read).</summary>
     public void RejectUnknown(LevelNode node, string owner)
     {
+        var first = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var (name, _, line) in node.Members)
         {
-            if (!node.Read.Contains(name))
+            if (!first.TryAdd(name, line))
+                Report(line, owner, name, $"is given twice; the first, on line {first[name]}, is the one read");
+            else if (!node.Read.Contains(name))
                 Report(line, owner, name, "unknown field");
         }
     }
@@ -72,6 +92,11 @@ public sealed class LevelReader
             return fallback;
         }
         float f = (float)v.Number;
+        if (!float.IsFinite(f))
+        {
+            Report(v.Line, owner, field, $"{v.Text} is too large for a level's number");
+            return fallback;
+        }
         if (f < min || f > max)
         {
             Report(v.Line, owner, field, $"must be from {Show(min)} to {Show(max)}, not {v.Text}");
@@ -174,29 +199,45 @@ public sealed class LevelReader
     /// <summary>
     /// A point: [x, z] stands on the ground (its height comes from the terrain), [x, y, z] at that height.
     /// </summary>
-    public LevelPoint Point(LevelNode obj, string field, string owner, bool required = true)
+    public LevelPoint Point(LevelNode obj, string field, string owner, bool required = true, float beyond = 0f)
     {
         var v = obj.Member(field);
         if (v == null)
         {
             if (required)
                 Report(obj.Line, owner, field, "is required");
-            return default;
+            // At the owner's line: a later check about the point still names a line of the file.
+            return new LevelPoint(0f, null, 0f, obj.Line);
         }
-        return PointValue(v, field, owner);
+        return PointValue(v, field, owner, beyond);
     }
 
-    public LevelPoint PointValue(LevelNode v, string field, string owner)
+    /// <summary>
+    /// A point's value. It must lie on the ground (<see cref="GroundHalf"/>, widened by <paramref name="beyond"/>
+    /// metres for what may reach in from outside) and a given height within <see cref="HeightLimit"/>; one
+    /// that does not is reported and moved onto the edge, so nothing built from a damaged file reaches
+    /// past the ground or past what a float holds.
+    /// </summary>
+    public LevelPoint PointValue(LevelNode v, string field, string owner, float beyond = 0f)
     {
         if (v.Kind != LevelNodeKind.Array || v.Items.Count is < 2 or > 3 || v.Items.Exists(i => i.Kind != LevelNodeKind.Number || !double.IsFinite(i.Number)))
         {
             Report(v.Line, owner, field, "must be a point [x, z] on the ground or [x, y, z]");
-            return default;
+            return new LevelPoint(0f, null, 0f, v.Line);
         }
         var n = v.Items;
-        return n.Count == 2
-            ? new LevelPoint((float)n[0].Number, null, (float)n[1].Number, v.Line)
-            : new LevelPoint((float)n[0].Number, (float)n[1].Number, (float)n[2].Number, v.Line);
+        var half = GroundHalf + new Vector2(beyond);
+        LevelNode nx = n[0], nz = n[^1];
+        if (!(Math.Abs(nx.Number) <= half.X && Math.Abs(nz.Number) <= half.Y))
+            Report(v.Line, owner, field, $"({nx.Text}, {nz.Text}) lies off the terrain (±{Show(half.X)}, ±{Show(half.Y)})");
+        float? y = null;
+        if (n.Count == 3)
+        {
+            if (!(Math.Abs(n[1].Number) <= HeightLimit))
+                Report(v.Line, owner, field, $"height {n[1].Text} must be from {Show(-HeightLimit)} to {Show(HeightLimit)}");
+            y = (float)Math.Clamp(n[1].Number, -HeightLimit, HeightLimit);
+        }
+        return new LevelPoint((float)Math.Clamp(nx.Number, -half.X, half.X), y, (float)Math.Clamp(nz.Number, -half.Y, half.Y), v.Line);
     }
 
     public List<LevelPoint> Points(LevelNode obj, string field, string owner, int least)
@@ -210,8 +251,11 @@ public sealed class LevelReader
         return result;
     }
 
-    /// <summary>A size [width, depth] or [width, height, depth], every part above 0.</summary>
-    public Vector3 Size(LevelNode obj, string field, string owner, Vector3 fallback, int parts, bool required = false)
+    /// <summary>
+    /// A size [width, depth] or [width, height, depth], every part above 0 and at most <paramref name="max"/>
+    /// metres; by default no part may exceed the ground's larger side.
+    /// </summary>
+    public Vector3 Size(LevelNode obj, string field, string owner, Vector3 fallback, int parts, bool required = false, float max = 0f)
     {
         var v = obj.Member(field);
         if (v == null)
@@ -225,6 +269,13 @@ public sealed class LevelReader
             Report(v.Line, owner, field, parts == 2 ? "must be a size [width, depth] above 0" : "must be a size [width, height, depth] above 0");
             return fallback;
         }
+        if (max <= 0f)
+            max = MathF.Max(Ground.X, Ground.Y);
+        if (v.Items.Exists(i => i.Number > max))
+        {
+            Report(v.Line, owner, field, $"must be at most {Show(max)} m in every part, not [{string.Join(", ", v.Items.Select(i => i.Text))}]");
+            return fallback;
+        }
         return parts == 2
             ? new Vector3((float)v.Items[0].Number, 0f, (float)v.Items[1].Number)
             : new Vector3((float)v.Items[0].Number, (float)v.Items[1].Number, (float)v.Items[2].Number);
@@ -235,7 +286,7 @@ public sealed class LevelReader
         var v = obj.Member(field);
         if (v == null)
             return null;
-        if (v.Kind != LevelNodeKind.Array || v.Items.Count != 3 || v.Items.Exists(i => i.Kind != LevelNodeKind.Number || i.Number < 0 || i.Number > 1))
+        if (v.Kind != LevelNodeKind.Array || v.Items.Count != 3 || v.Items.Exists(i => i.Kind != LevelNodeKind.Number || !(i.Number >= 0 && i.Number <= 1)))
         {
             Report(v.Line, owner, field, "must be a colour [red, green, blue], each from 0 to 1");
             return null;
