@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        DesktopStart.TuneHeap();
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine("groundworks: " + error);
@@ -76,6 +77,7 @@ public static class Program
                 Console.Error.WriteLine($"groundworks: Groundworks is already running with the data folder {dataDir}; close it first, or give this one another --data-dir");
             return 1;
         }
+        DesktopStart.ApplyNewStoreDefaults(store);
 
         // Every way out below closes the store: it writes the last backup and moves its log into the main file.
         using var signals = new QuitSignals();

@@ -33,15 +33,7 @@ public sealed class CraneMoveStep : MachineStep
             Budget = 150f;
     }
 
-    private HookableController? FindCargo(Pilot p)
-    {
-        foreach (var h in p.Scene.FindComponents<HookableController>())
-        {
-            if (h.uniqueID == Cargo || h.SceneObject.Name == Cargo)
-                return h;
-        }
-        return null;
-    }
+    private HookableController? FindCargo(Pilot p) => p.Cargo(Cargo);
 
     private static Vector2 Pivot(MachineController m) => Pilot.Flat(m.cabin!.Transform.Position);
 

@@ -173,8 +173,36 @@ public sealed class Pilot
         return reverse ? (steered, -Heading(id)) : (fixedAxle, Heading(id));
     }
 
+    // Steps ask for the same objects every frame; a scene search walks every object and allocates, so what
+    // was found is kept (for the scene it was found in, while it is not destroyed).
+    private readonly Dictionary<string, SceneObject> _found = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DumpController> _piles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HookableController> _cargo = new(StringComparer.Ordinal);
+    private Scene? _cacheScene;
+
+    private void CheckCache()
+    {
+        if (ReferenceEquals(_cacheScene, Scene))
+            return;
+        _cacheScene = Scene;
+        _found.Clear();
+        _piles.Clear();
+        _cargo.Clear();
+    }
+
     /// <summary>A scene object by name; "Parent/Child" or "Parent/2" (child index) reach below a name.</summary>
     public SceneObject? Find(string path)
+    {
+        CheckCache();
+        if (_found.TryGetValue(path, out var known) && !known.IsDestroyed)
+            return known;
+        var found = Search(path);
+        if (found != null)
+            _found[path] = found;
+        return found;
+    }
+
+    private SceneObject? Search(string path)
     {
         int slash = path.IndexOf('/');
         if (slash < 0)
@@ -192,10 +220,33 @@ public sealed class Pilot
     /// <summary>A pile of the scene by its unique id (or the name of its site or its own object).</summary>
     public DumpController? Pile(string name)
     {
+        CheckCache();
+        if (_piles.TryGetValue(name, out var known) && !known.IsDestroyed)
+            return known;
         foreach (var d in Scene.FindComponents<DumpController>())
         {
             if (d.uniqueID == name || d.SceneObject.Name == name || d.SceneObject.Parent?.Name == name)
+            {
+                _piles[name] = d;
                 return d;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A crane cargo of the scene by its unique id or its object's name.</summary>
+    public HookableController? Cargo(string name)
+    {
+        CheckCache();
+        if (_cargo.TryGetValue(name, out var known) && !known.IsDestroyed)
+            return known;
+        foreach (var h in Scene.FindComponents<HookableController>())
+        {
+            if (h.uniqueID == name || h.SceneObject.Name == name)
+            {
+                _cargo[name] = h;
+                return h;
+            }
         }
         return null;
     }

@@ -147,6 +147,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     internal float StepDt => _stepDt;
 
     /// <summary>Advances the world by one fixed step.</summary>
+    /// <summary>Stopwatch ticks spent in the trigger pass since the world was made (for the benchmarks).</summary>
+    public long TriggerPassTicks { get; private set; }
+
+    /// <summary>Candidate shapes the trigger pass looked at since the world was made (for the benchmarks).</summary>
+    public long TriggerCandidates { get; private set; }
+
     public void Step(float dt)
     {
         if (_disposed)
@@ -166,7 +172,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
         ClearForces();
         WriteBack();
+        long triggerStart = System.Diagnostics.Stopwatch.GetTimestamp();
         RunTriggerPass();
+        TriggerPassTicks += System.Diagnostics.Stopwatch.GetTimestamp() - triggerStart;
         RunContactPass();
         DispatchEvents();
     }

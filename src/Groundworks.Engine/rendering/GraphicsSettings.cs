@@ -81,4 +81,10 @@ public sealed class GraphicsSettings
 
     /// <summary>Draw calls of the last frame, reported by the renderer.</summary>
     public int LastDrawCalls;
+
+    /// <summary>
+    /// Seconds the last window frame's work took (logic, drawing, the swap), without the wait a frame cap adds
+    /// after it; 0 where the host does not report it (headless).
+    /// </summary>
+    public float FrameWorkSeconds;
 }
