@@ -4,8 +4,11 @@ namespace Groundworks.Bench;
 
 /// <summary>
 /// Runs the benchmarks and prints one line per figure (median over many repetitions).
-/// Arguments name the groups to run (frame, store, physics, piles, yard, world, levels, quality, render); none runs all but render,
-/// which needs a window (run it under Xvfb). "--quick" runs fewer repetitions as a smoke test.
+/// Arguments name the groups to run (frame, store, physics, piles, yard, world, levels, quality, render, scenes); none runs all
+/// but render and scenes, which need a window (run them under Xvfb). "render" runs the boxes yard and the paired game
+/// scenes, "scenes" the paired game scenes alone; "--scene=level17" (repeatable) picks scenes by name without spaces.
+/// "--all-levels" measures every level at the default settings (shadows off and on), "--probe" what parts of a frame cost;
+/// "--quick" runs fewer repetitions as a smoke test.
 /// </summary>
 public static class Program
 {
@@ -31,6 +34,7 @@ public static class Program
             ("world", WorldBench.Run),
             ("levels", r => LevelBench.Run(r, quick)),
             ("quality", QualityBench.Run),
+            ("logic", r => LogicBench.Run(r, quick)),
         };
         foreach (var (group, run) in benches)
         {
@@ -38,8 +42,20 @@ public static class Program
                 run(Report);
         }
         // The renderer needs a window (run it under Xvfb on a machine without a display).
+        // The window bench tunes the C heap as the game does, unless told to measure glibc's defaults.
+        if ((groups.Contains("render") || groups.Contains("scenes")) && !args.Contains("--heap=default"))
+            Report("heap.tuned", Groundworks.Desktop.DesktopStart.TuneHeap() ? 1 : 0, "bool");
         if (groups.Contains("render"))
             RenderBench.Run(Report);
+        if (groups.Contains("render") || groups.Contains("scenes"))
+        {
+            var only = args.Where(a => a.StartsWith("--scene=", StringComparison.Ordinal))
+                .Select(a => a["--scene=".Length..].ToLowerInvariant()).ToHashSet();
+            SceneRenderBench.Probe = args.Contains("--probe");
+            SceneRenderBench.AllLevels = args.Contains("--all-levels");
+            SceneRenderBench.ShotFolder = args.FirstOrDefault(a => a.StartsWith("--shots=", StringComparison.Ordinal))?["--shots=".Length..];
+            SceneRenderBench.Run(Report, quick, only);
+        }
         return 0;
     }
 }

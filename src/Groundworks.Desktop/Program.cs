@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        DesktopStart.TuneHeap();
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine("groundworks: " + error);
@@ -21,6 +22,8 @@ public static class Program
             return 0;
         }
 
+        if (options.ListLevels)
+            return ListLevels();
         if (options.CheckLevels)
             return CheckLevels();
         if (options.DescribeLevel != null)
@@ -74,6 +77,7 @@ public static class Program
                 Console.Error.WriteLine($"groundworks: Groundworks is already running with the data folder {dataDir}; close it first, or give this one another --data-dir");
             return 1;
         }
+        DesktopStart.ApplyNewStoreDefaults(store);
 
         // Every way out below closes the store: it writes the last backup and moves its log into the main file.
         using var signals = new QuitSignals();
@@ -119,12 +123,12 @@ public static class Program
         if (signals.Received != null)
             return 0;
 
-        Content.Autopilot? autopilot = null;
+        Content.Piloting.Autopilot? autopilot = null;
         if (options.Autopilot)
         {
             try
             {
-                autopilot = new Content.Autopilot(runtime, Content.Piloting.AutopilotPlan.ForScene(first));
+                autopilot = new Content.Piloting.Autopilot(runtime, Content.Piloting.AutopilotPlan.ForScene(first));
             }
             catch (Content.Piloting.PlanException ex)
             {
@@ -183,7 +187,7 @@ public static class Program
         {
             if (recorder != null && !TryWrite(options.Record!, "input record", p => recorder.Save(p)))
                 code = 1;
-            if (options.Report != null && !TryWrite(options.Report, "world report", p => WorldReport.Write(runtime, p)))
+            if (options.Report != null && !TryWrite(options.Report, "world report", p => File.WriteAllText(p, WorldReport.Text(runtime))))
                 code = 1;
         }
         return code;
@@ -267,6 +271,29 @@ public static class Program
             Console.Error.WriteLine(ex.Message);
             return false;
         }
+    }
+
+    /// <summary>
+    /// Prints one line per level the program carries: its scene name and, when it has an autopilot plan, a tab
+    /// and the plan's budget in seconds of game time. CI plays every level with a budget from this list.
+    /// </summary>
+    private static int ListLevels()
+    {
+        foreach (var scene in LevelLibrary.Scenes)
+        {
+            Content.Piloting.AutopilotPlan? plan;
+            try
+            {
+                plan = Content.Piloting.AutopilotPlan.ForScene(scene);
+            }
+            catch (Content.Piloting.PlanException ex)
+            {
+                Console.Error.WriteLine("groundworks: " + ex.Message);
+                return 2;
+            }
+            Console.WriteLine(plan == null ? scene : scene + "\t" + plan.Budget.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return 0;
     }
 
     /// <summary>Checks every level file; prints <c>file(line): message</c> per problem.</summary>

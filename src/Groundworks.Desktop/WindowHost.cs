@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Groundworks.Desktop.Audio;
 using Groundworks.Desktop.Rendering;
 using Groundworks.Engine;
@@ -17,6 +18,35 @@ public static class WindowHost
 
     /// <summary>The renderer of the window that is running, so UI code can set its overlay; null outside <see cref="Run"/>.</summary>
     public static SceneRenderer? Renderer { get; private set; }
+
+    /// <summary>
+    /// Fixed physics steps one window frame may run. A frame slower than this many steps is not caught up on:
+    /// the game's frame time is held to it as well (<see cref="Clock.MaximumDeltaTime"/>), so game time and
+    /// physics time stay together and a slow frame slows the game a little instead of piling steps onto the next.
+    /// </summary>
+    public const int MaxFixedStepsPerFrame = 3;
+
+    /// <summary>
+    /// What a window host gives the runtime once its window is open, before the first frame (the benchmarks use
+    /// it too, so they measure what the game does): the catch-up limit of the fixed steps and the device rating's
+    /// drawing part timed on the real graphics driver, named by the driver's renderer.
+    /// </summary>
+    public static void PrepareRuntime(Runtime runtime)
+    {
+        runtime.Headless = false;
+        runtime.MaxFixedStepsPerFrame = MaxFixedStepsPerFrame;
+        runtime.Clock.MaximumDeltaTime = MaxFixedStepsPerFrame * runtime.Clock.FixedDeltaTime;
+        var rating = DeviceRating.For(runtime);
+        rating.RendererName = GlRating.RendererName();
+        rating.MeasureDrawing = GlRating.Measure;
+        // A software rasteriser starts at the engine's "Low" level; the adaptation steps up from there when the
+        // frames leave room.
+        if (DeviceRating.IsSoftwareRenderer(rating.RendererName))
+            runtime.Graphics.SetQualityLevel(SoftwareStartLevel);
+    }
+
+    /// <summary>The engine quality level a software rasteriser starts at ("Low").</summary>
+    public const int SoftwareStartLevel = 1;
 
     /// <summary>
     /// Opens the window and runs frames until it is closed or a limit is reached. <paramref name="beforeStep"/>
@@ -43,6 +73,7 @@ public static class WindowHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        PrepareRuntime(runtime);
         if (options.Fullscreen)
             Raylib.ToggleBorderlessWindowed();
         var sound = SoundOutput.Open(runtime.Log);
@@ -59,7 +90,9 @@ public static class WindowHost
             DrawTelemetry(runtime);
         };
         runtime.Headless = false;
-        int appliedFrameRate = int.MinValue;
+        // The frame cap is kept here rather than by raylib, so the time a frame's work took is known apart from
+        // the wait after it (the quality adaptation reads it to see the headroom a capped frame leaves).
+        Raylib.SetTargetFPS(0);
         long frameLimit = options.ScreenshotPath != null && options.Frames <= 0 ? DefaultScreenshotFrames : options.Frames;
         double startGameTime = runtime.Clock.GameTimeExact;
         long frames = 0;
@@ -68,14 +101,10 @@ public static class WindowHost
         {
             while (!Raylib.WindowShouldClose())
             {
+                long frameStart = Stopwatch.GetTimestamp();
                 // Full screen is the borderless kind: no mode switch, and the window comes back at its size.
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                     Raylib.ToggleBorderlessWindowed();
-                if (runtime.Graphics.TargetFrameRate != appliedFrameRate)
-                {
-                    appliedFrameRate = runtime.Graphics.TargetFrameRate;
-                    Raylib.SetTargetFPS(Math.Max(0, appliedFrameRate));
-                }
 
                 // The render size is right after a full-screen toggle; the screen size may lag behind.
                 int windowWidth = Math.Max(1, Raylib.GetRenderWidth());
@@ -105,6 +134,11 @@ public static class WindowHost
                 Raylib.EndDrawing();
                 runtime.EndFrame();
                 afterFrame?.Invoke(runtime);
+                double work = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+                runtime.Graphics.FrameWorkSeconds = (float)work;
+                int cap = runtime.Graphics.TargetFrameRate;
+                if (cap > 0 && work < 1.0 / cap)
+                    Raylib.WaitTime(1.0 / cap - work);
 
                 if (screenshot || runtime.Platform.QuitRequested)
                     break;
@@ -148,7 +182,7 @@ public static class WindowHost
             IntPtr connection = XOpenDisplay(IntPtr.Zero);
             if (connection == IntPtr.Zero)
                 return $"the display {display} cannot be opened";
-            XCloseDisplay(connection);
+            _ = XCloseDisplay(connection); // its result says nothing about the display we could open
             return null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)

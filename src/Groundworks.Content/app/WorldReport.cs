@@ -116,9 +116,7 @@ public static class WorldReport
 
     private static double Round(float v) => float.IsFinite(v) ? Math.Round(v, 3) : 0;
 
-    public static void Write(Runtime runtime, string path)
-    {
-        var json = Build(runtime).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        File.WriteAllText(path, json + "\n");
-    }
+    /// <summary>The report as the text of its file; the host writes it.</summary>
+    public static string Text(Runtime runtime) =>
+        Build(runtime).ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
 }

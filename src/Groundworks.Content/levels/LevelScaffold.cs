@@ -123,16 +123,16 @@ public static class LevelScaffold
                     o.Layer = VehicleBodyLayer;
             }
         }
-        gm.vehicleDumpTruck = templates[0];
-        gm.vehicleLoader = templates[1];
-        gm.vehicleLargeTruck = templates[2];
-        gm.vehicleSmallTruck = templates[3];
-        gm.vehicleMiningTruck = templates[4];
-        gm.vehicleWheeledExcavator = templates[5];
-        gm.vehicleTruckLowbed = templates[6];
-        gm.vehicleTrackedExcavator = templates[7];
-        gm.vehicleCraneTruck = templates[8];
-        gm.vehicleTruckLongLowbed = templates[9];
+        gm.vehicleDumpTruck = templates[Roster.DumpTruck];
+        gm.vehicleLoader = templates[Roster.WheelLoader];
+        gm.vehicleLargeTruck = templates[Roster.LargeTruck];
+        gm.vehicleSmallTruck = templates[Roster.SmallTruck];
+        gm.vehicleMiningTruck = templates[Roster.MiningTruck];
+        gm.vehicleWheeledExcavator = templates[Roster.WheeledExcavator];
+        gm.vehicleTruckLowbed = templates[Roster.TruckLowbed];
+        gm.vehicleTrackedExcavator = templates[Roster.TrackedExcavator];
+        gm.vehicleCraneTruck = templates[Roster.CraneTruck];
+        gm.vehicleTruckLongLowbed = templates[Roster.TruckLongLowbed];
         DiagnosticsOverlay.Add(scene, parts.GlobalManager, gm, adaptQuality: true);
         return parts;
     }

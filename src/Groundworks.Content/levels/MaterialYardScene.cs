@@ -31,7 +31,7 @@ public static class MaterialYardScene
     /// </summary>
     public static readonly (int Id, float X, float Z, float Heading)[] Machines =
     {
-        (3, 17f, 10.4f, 90f), (1, -16f, 8f, 0f), (5, 16f, 15f, 0f),
+        (Roster.SmallTruck, 17f, 10.4f, 90f), (Roster.WheelLoader, -16f, 8f, 0f), (Roster.WheeledExcavator, 16f, 15f, 0f),
     };
 
     public static void Build(Scene scene)
@@ -92,9 +92,7 @@ public static class MaterialYardScene
         LevelScaffold.StaticBox(scene, "Screen House", house + new Vector3(0f, 2.5f, 0f), new Vector3(5f, 5f, 4f), steel, parent: plant);
         LevelScaffold.StaticBox(scene, "Screen House Roof", house + new Vector3(0f, 5.2f, 0f), new Vector3(5.6f, 0.4f, 4.6f), concrete, parent: plant);
 
-        var intakeEffects = plant.AddChild("Hopper Dust");
-        intakeEffects.Transform.LocalPosition = HopperAt + new Vector3(0f, 1f, 0f);
-        ParticlePresets.BucketDust(intakeEffects, new Vector3(5f, 0.5f, 5f));
+        var intakeEffects = FacilitySites.IntakeDust(plant, "Hopper Dust", HopperAt + new Vector3(0f, 1f, 0f), new Vector3(5f, 0.5f, 5f));
 
         var outputs = new[] { (DumpController.Sand, -9f), (DumpController.Rubble, 9f) };
         var outputDumps = new DumpController[outputs.Length];
@@ -116,21 +114,10 @@ public static class MaterialYardScene
             conveyor.Transform.LocalRotation = MathUtil.FromEulerDegrees(pitch, yaw, 0f);
             conveyor.Transform.LocalScale = new Vector3(1f, 0.25f, span.Length());
             conveyor.AddComponent(new MeshRenderer { Mesh = Primitives.UnitCube, Material = belt, IsStatic = true });
-            var head = plant.AddChild("Belt Head " + material);
-            head.Transform.LocalPosition = to;
-            var fall = ParticlePresets.FallingMaterial(head, new Vector3(0.8f, 0.2f, 0.8f));
-            fall.Duration = 2.5f;
-            outputDumps[i].particles = new[] { fall };
-            outputEffects[i] = head;
+            outputEffects[i] = FacilitySites.OutputHead(plant, "Belt Head " + material, to, outputDumps[i]);
         }
 
-        plant.AddComponent(new FacilityController
-        {
-            intakeDump = intake,
-            intakeParticles = intakeEffects,
-            outputDumps = outputDumps,
-            outputParticles = outputEffects,
-        });
+        FacilitySites.Controller(plant, intake, intakeEffects, outputDumps, outputEffects);
     }
 
     /// <summary>A slab from <paramref name="min"/> to <paramref name="max"/> on both axes around a rectangular opening.</summary>

@@ -23,13 +23,13 @@ public static class TrafficYardScene
     /// <summary>Start places (id, x, z, heading).</summary>
     public static readonly (int Id, float X, float Z, float Heading)[] Machines =
     {
-        (3, -20f, -34f, 90f), (1, 20f, -30f, 0f), (0, -40f, 32f, 90f),
+        (Roster.SmallTruck, -20f, -34f, 90f), (Roster.WheelLoader, 20f, -30f, 0f), (Roster.DumpTruck, -40f, 32f, 90f),
     };
 
     public static void Build(Scene scene)
     {
         var parts = LevelScaffold.Build(scene, Name);
-        parts.GameManager.currentVehicle = 3;
+        parts.GameManager.currentVehicle = Roster.SmallTruck;
         var gravel = new Material("Yard Gravel", new Color(0.7f, 0.68f, 0.62f)) { Texture = YardTextures.Gravel, TextureScale = new Vector2(0.25f, 0.25f) };
         var grass = new Material("Grass", new Color(0.36f, 0.5f, 0.27f));
         var asphalt = new Material("Asphalt", new Color(0.2f, 0.2f, 0.22f));

@@ -40,7 +40,7 @@ public static class TransportYardScene
     public static void Build(Scene scene)
     {
         var parts = LevelScaffold.Build(scene, Name);
-        parts.GameManager.currentVehicle = GameManager.TruckLowbedId;
+        parts.GameManager.currentVehicle = Roster.TruckLowbed;
         var gravel = new Material("Yard Gravel", new Color(0.56f, 0.54f, 0.5f)) { Texture = YardTextures.Gravel, TextureScale = new Vector2(0.25f, 0.25f) };
         var grass = new Material("Grass", new Color(0.36f, 0.5f, 0.27f));
         var concrete = new Material("Concrete", new Color(0.72f, 0.71f, 0.68f)) { Texture = YardTextures.Concrete, TextureScale = new Vector2(0.5f, 0.5f) };

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Groundworks.Engine;
+using Groundworks.Game;
 
 namespace Groundworks.Content;
 
@@ -91,12 +92,12 @@ public static class ShowroomScene
             {
                 var cabin = machine.Find(PathOf(b.Root, b.Cabin))!;
                 var e = cabin.Transform.LocalEulerAngles;
-                cabin.Transform.LocalEulerAngles = id == 8 ? new Vector3(e.X, e.Y + turn * 360f, e.Z) : new Vector3(e.X, e.Y, e.Z + turn * 360f);
+                cabin.Transform.LocalEulerAngles = Roster.Is(id, MachineKind.Crane) ? new Vector3(e.X, e.Y + turn * 360f, e.Z) : new Vector3(e.X, e.Y, e.Z + turn * 360f);
             }
 
             var pad = scene.CreateObject($"Pad {id}");
-            float length = id is 6 or 9 ? (id == 6 ? 19f : 25f) : 12f;
-            pad.Transform.LocalPosition = spot + new Vector3(0, 0.005f, id is 6 or 9 ? -length * 0.5f + 5f : 0f);
+            float length = Roster.Of(id).PadLength;
+            pad.Transform.LocalPosition = spot + new Vector3(0, 0.005f, Roster.Is(id, MachineKind.Lowbed) ? -length * 0.5f + 5f : 0f);
             pad.AddComponent(new MeshRenderer { Mesh = Primitives.Plane(7f, length, 1), Material = padMaterial, CastShadows = false, IsStatic = true });
         }
 
@@ -112,13 +113,7 @@ public static class ShowroomScene
         if (pose == "travel")
             return VehicleModels.TravelPose(id).Select(kv => (kv.Key, kv.Value));
         if (pose == "work")
-            return id switch
-            {
-                1 => new[] { (VehicleModels.ArmTime, 1f), (VehicleModels.BucketTime, 0f) },
-                5 or 7 => new[] { (VehicleModels.BoomTime, 0f), (VehicleModels.StickTime, 1f), (VehicleModels.BucketTime, 0f), (VehicleModels.StabilizersTime, 1f) },
-                8 => new[] { (VehicleModels.StabilizersTime, 1f), (VehicleModels.BoomTime, 0.8f), (VehicleModels.TelescopeTime, 1f), (VehicleModels.HookTime, 0.6f) },
-                _ => VehicleModels.Parameters(id).Select(p => (p, 1f)).ToArray(),
-            };
+            return Roster.Of(id).WorkPose.Select(kv => (kv.Key, kv.Value));
         if (ParseFloat(pose) is float value)
             return VehicleModels.Parameters(id).Select(p => (p, value));
         return Array.Empty<(string, float)>();
@@ -131,8 +126,8 @@ public static class ShowroomScene
         {
             int id = view % 10;
             var spot = Spot(id);
-            float length = id switch { 6 => 16f, 9 => 21f, 8 => 12f, 3 => 7f, _ => 9f };
-            var centre = spot + new Vector3(0, 1.6f, id is 6 or 9 ? -length * 0.35f : 0f);
+            float length = Roster.Of(id).ViewLength;
+            var centre = spot + new Vector3(0, 1.6f, Roster.Is(id, MachineKind.Lowbed) ? -length * 0.35f : 0f);
             float distance = length * 0.95f + 2.5f;
             switch (view / 10)
             {

@@ -46,6 +46,9 @@ public static class StartScene
         var keys = uiObject.AddComponent(new MenuKeys { ui = ui });
         BuildStartMenu(scene, shell, gm, ui, keys);
         MenuLayout.Build(uiObject, ui, startMenu: true);
+        var focus = uiObject.GetComponent<MenuFocus>();
+        if (focus != null)
+            focus.startScreen = scene.Find("Start Canvas");
     }
 
     private static void BuildSite(Scene scene)
@@ -69,9 +72,9 @@ public static class StartScene
             slab.AddComponent(new MeshRenderer { Mesh = Primitives.UnitCube, Material = concrete, IsStatic = true });
         }
 
-        Place(scene, 7, new Vector3(-4f, 0f, 3f), 120f, new[] { (VehicleModels.BoomTime, 0.35f), (VehicleModels.StickTime, 0.7f), (VehicleModels.BucketTime, 0.3f) });
+        Place(scene, 7, new Vector3(-4f, 0f, 3f), 120f, new[] { (Roster.BoomTime, 0.35f), (Roster.StickTime, 0.7f), (Roster.BucketTime, 0.3f) });
         Place(scene, 0, new Vector3(4f, 0f, 5.5f), 200f, Array.Empty<(string, float)>());
-        Place(scene, 1, new Vector3(7f, 0f, -4f), 245f, new[] { (VehicleModels.ArmTime, 0.55f) });
+        Place(scene, 1, new Vector3(7f, 0f, -4f), 245f, new[] { (Roster.ArmTime, 0.55f) });
     }
 
     private static void Place(Scene scene, int id, Vector3 position, float heading, (string Parameter, float Value)[] pose)

@@ -83,6 +83,8 @@ public static class LoadPlaces
         return root.AddComponent(new LoadLocation
         {
             meshMaterial = renderer,
+            solidFrame = renderer.Mesh,
+            dashedFrame = DashedFrame(setup.Width, setup.Length),
             frontLeftDetector = fl,
             frontRightDetector = fr,
             backLeftDetector = bl,
@@ -116,6 +118,38 @@ public static class LoadPlaces
             (new Vector3(0f, 0f, -z), new Vector3(width, h, t)),
             (new Vector3(x, 0f, 0f), new Vector3(t, h, length - 2f * t)),
             (new Vector3(-x, 0f, 0f), new Vector3(t, h, length - 2f * t)));
+    }
+
+    /// <summary>Length of a dash of the dashed frame, and of the gap after it, metres.</summary>
+    public const float Dash = 0.6f, DashGap = 0.45f;
+
+    /// <summary>
+    /// The same outline broken into dashes: what a place shows while nothing right stands in it, so it
+    /// differs from the solid frame of a place that counts by its shape as well as its colour.
+    /// </summary>
+    public static Mesh DashedFrame(float width, float length)
+    {
+        float t = FrameBar;
+        float h = 0.02f;
+        var boxes = new List<(Vector3, Vector3)>();
+        // Dashes along one side of the given length, centred on the side, with a dash at each corner.
+        void Side(float along, bool alongX, float at)
+        {
+            int dashes = Math.Max(2, (int)MathF.Round((along + DashGap) / (Dash + DashGap)));
+            float step = (along - Dash) / (dashes - 1);
+            for (int i = 0; i < dashes; i++)
+            {
+                float c = -along / 2f + Dash / 2f + i * step;
+                boxes.Add(alongX
+                    ? (new Vector3(c, 0f, at), new Vector3(Dash, h, t))
+                    : (new Vector3(at, 0f, c), new Vector3(t, h, Dash)));
+            }
+        }
+        Side(width, true, length / 2f - t / 2f);
+        Side(width, true, -(length / 2f - t / 2f));
+        Side(length, false, width / 2f - t / 2f);
+        Side(length, false, -(width / 2f - t / 2f));
+        return StaticModels.Boxes("Load Place Dashed Frame", boxes.ToArray());
     }
 
     /// <summary>Adds <paramref name="finished"/> to a crane cargo place as its finished object, hidden until cargo is set down.</summary>

@@ -15,11 +15,13 @@ public static class DiagnosticsOverlay
     public static (FPS counter, Debugger console) Add(Scene scene, GlobalManager? shell, GameManager? manager, bool adaptQuality = false)
     {
         var canvas = Ui.Canvas(scene, "Diagnostics", 8_000);
-        var text = Ui.Label(canvas, "FPS", "", 20f, TextAlign.Left).At(Vector2.Zero, new Vector2(12, 8), new Vector2(120, 28), Vector2.Zero);
-        text.Color = new Color(0.3f, 1f, 0.4f);
+        // Below the top row and the developer buttons, on a dark card, so it is read and covers nothing.
+        var card = Ui.Image(canvas, "FPS Card", new Color(0.05f, 0.06f, 0.08f, 0.8f), 8).At(Vector2.Zero, new Vector2(16, 140), new Vector2(128, 34), Vector2.Zero);
+        var text = Ui.Label(card, "FPS", "", 22f, TextAlign.Left).Filling(10, 2, 8, 2);
+        text.Color = new Color(0.45f, 1f, 0.55f);
         var counter = text.SceneObject.AddComponent(new FPS { gameManager = manager, txtFps = text });
         if (shell != null)
-            shell.FPS = text.SceneObject;
+            shell.FPS = card.SceneObject;
         var console = canvas.SceneObject.AddChild("Debug Console").AddComponent(new Debugger());
         if (adaptQuality)
             canvas.SceneObject.AddChild("Quality Adaption").AddComponent(new QualityAdaption());

@@ -12,8 +12,13 @@ public static class HelpText
 
     private static string? _text;
 
-    /// <summary>The help as plain text; a short note when the document is missing from the build.</summary>
+    private static string? _playerText;
+
+    /// <summary>The help as plain text, developer keys included; a short note when the document is missing from the build.</summary>
     public static string Text => _text ??= Plain(Read());
+
+    /// <summary>The help a player sees: without developer mode, the developer-only keys and sections are left out.</summary>
+    public static string For(bool developer) => developer ? Text : _playerText ??= Plain(Read(), developer: false);
 
     private static string Read()
     {
@@ -24,14 +29,39 @@ public static class HelpText
         return reader.ReadToEnd();
     }
 
-    /// <summary>Markdown to plain text: headings, tables, emphasis and code marks.</summary>
-    public static string Plain(string markdown)
+    /// <summary>Marks a table row of a key only developers have.</summary>
+    public const string DeveloperRowMark = "developer mode only";
+
+    /// <summary>Marks the heading of a section only developers need ("Debug console (developer mode)").</summary>
+    public const string DeveloperSectionMark = "(developer";
+
+    /// <summary>
+    /// Markdown to plain text: headings, tables, emphasis and code marks. Without <paramref name="developer"/>
+    /// the rows of developer-only keys and the developer sections (up to the next heading of their level) are left out.
+    /// </summary>
+    public static string Plain(string markdown, bool developer = true)
     {
         var sb = new StringBuilder();
         bool blank = true;
+        int skipLevel = 0;
         foreach (var raw in markdown.Replace("\r", "").Split('\n'))
         {
             string line = raw.TrimEnd();
+            if (!developer)
+            {
+                if (line.StartsWith('#'))
+                {
+                    int level = line.Length - line.TrimStart('#').Length;
+                    if (skipLevel > 0 && level <= skipLevel)
+                        skipLevel = 0;
+                    if (skipLevel == 0 && line.Contains(DeveloperSectionMark, StringComparison.OrdinalIgnoreCase))
+                        skipLevel = level;
+                }
+                if (skipLevel > 0)
+                    continue;
+                if (line.StartsWith('|') && line.Contains(DeveloperRowMark, StringComparison.OrdinalIgnoreCase))
+                    continue;
+            }
             if (line.StartsWith('|'))
             {
                 var cells = line.Trim('|').Split('|').Select(c => Inline(c.Trim())).ToArray();

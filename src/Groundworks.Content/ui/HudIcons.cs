@@ -1,5 +1,6 @@
 using System.Numerics;
 using Groundworks.Engine;
+using Groundworks.Game;
 
 namespace Groundworks.Content;
 
@@ -187,40 +188,41 @@ public static class HudIcons
             p.Box(V(x, bottom - h * 0.5f), V(w, h), 4, Ink);
             p.Box(V(x + w * 0.12f, bottom - h * 0.62f), V(w * 0.5f, h * 0.36f), 2, Dark);
         }
-        switch (id)
+        var picture = Roster.Of(id).Picture;
+        switch (picture)
         {
-            case 0: // dump truck
+            case MachinePicture.DumpTruck:
                 p.Box(V(80, 64), V(128, 8), 2, Ink);
                 p.Polygon(Ink, V(16, 28), V(100, 28), V(100, 60), V(28, 60));
                 Cab(124);
                 Wheel(34); Wheel(60); Wheel(124);
                 break;
-            case 1: // wheel loader
+            case MachinePicture.WheelLoader:
                 p.Box(V(70, 56), V(70, 22), 4, Ink);
                 Cab(60, 28, 34, 46);
                 p.Line(V(96, 50), V(128, 62), 8, Ink);
                 p.Polygon(Ink, V(126, 46), V(150, 50), V(148, 78), V(122, 78));
                 Wheel(48, 16); Wheel(98, 16);
                 break;
-            case 2: // large truck
+            case MachinePicture.LargeTruck:
                 p.Box(V(80, 64), V(140, 8), 2, Ink);
                 p.Box(V(62, 44), V(100, 32), 3, Ink);
                 Cab(132);
                 Wheel(26); Wheel(50); Wheel(100); Wheel(132);
                 break;
-            case 3: // small truck
+            case MachinePicture.SmallTruck:
                 p.Box(V(84, 64), V(100, 8), 2, Ink);
                 p.Box(V(70, 48), V(64, 24), 3, Ink);
                 Cab(118, 26, 28);
                 Wheel(56); Wheel(116);
                 break;
-            case 4: // mining truck
+            case MachinePicture.MiningTruck:
                 p.Polygon(Ink, V(8, 18), V(118, 14), V(118, 56), V(22, 56));
                 p.Box(V(136, 36), V(26, 20), 3, Ink);
                 p.Box(V(80, 58), V(120, 10), 2, Ink);
                 Wheel(44, 20); Wheel(118, 20);
                 break;
-            case 5: // wheeled excavator
+            case MachinePicture.WheeledExcavator:
                 p.Box(V(62, 62), V(92, 12), 3, Ink);
                 p.Box(V(58, 44), V(60, 22), 4, Ink);
                 Cab(80, 22, 28, 48);
@@ -229,16 +231,16 @@ public static class HudIcons
                 p.Polygon(Ink, V(132, 50), V(152, 48), V(146, 70), V(134, 64));
                 Wheel(34, 12); Wheel(90, 12);
                 break;
-            case 6: // truck with lowbed
-            case 9: // truck with long lowbed
-                float deck = id == 9 ? 12f : 34f;
+            case MachinePicture.Lowbed:
+            case MachinePicture.LongLowbed:
+                float deck = picture == MachinePicture.LongLowbed ? 12f : 34f;
                 p.Box(V((deck + 112) * 0.5f, 64), V(112 - deck, 7), 2, Ink);
                 p.Line(V(deck + 2, 66), V(deck - 6, 80), 5, Ink);
                 p.Box(V(132, 60), V(40, 8), 2, Ink);
                 Cab(136);
                 Wheel(deck + 10, 9); Wheel(deck + 28, 9); Wheel(118); Wheel(140);
                 break;
-            case 7: // tracked excavator
+            case MachinePicture.TrackedExcavator:
                 p.Box(V(60, 72), V(96, 22), 11, Ink);
                 p.Box(V(60, 72), V(80, 8), 4, Dark);
                 p.Box(V(56, 50), V(64, 20), 4, Ink);
@@ -247,7 +249,7 @@ public static class HudIcons
                 p.Line(V(118, 12), V(140, 52), 7, Ink);
                 p.Polygon(Ink, V(132, 50), V(152, 48), V(146, 70), V(134, 64));
                 break;
-            default: // crane truck
+            default: // MachinePicture.CraneTruck
                 p.Box(V(78, 64), V(136, 8), 2, Ink);
                 p.Box(V(70, 54), V(50, 14), 3, Ink);
                 p.Line(V(56, 52), V(128, 10), 8, Ink);
@@ -286,7 +288,8 @@ public static class HudIcons
 
     /// <summary>
     /// The picture of operating joystick <paramref name="joystick"/> (1 or 2) for machine kind
-    /// <paramref name="kind"/>: 0 trucks, 1 loader, 2 excavators, 3 crane. Each shows arrows only on the
+    /// <paramref name="kind"/>: 0 trucks, 1 loader, 2 excavators, 3 crane, 4 excavators in the ISO pattern, 5 in
+    /// the SAE pattern. Each shows arrows only on the
     /// directions the kind uses, with the moved part at each end (up, down, left, right).
     /// </summary>
     public static Texture Joystick(int joystick, int kind) => Cached($"Joystick{joystick}.{kind}", () =>
@@ -296,6 +299,10 @@ public static class HudIcons
             (1, 0) => (Part.BodyUp, Part.BodyDown, Part.None, Part.None),
             (1, 1) => (Part.ArmUp, Part.ArmDown, Part.BucketTip, Part.BucketCurl),
             (1, 2) => (Part.StickOut, Part.StickIn, Part.BucketTip, Part.BucketCurl),
+            (1, 4) => (Part.BoomDown, Part.BoomUp, Part.BucketCurl, Part.BucketTip),
+            (1, 5) => (Part.StickOut, Part.StickIn, Part.BucketCurl, Part.BucketTip),
+            (2, 4) => (Part.StickOut, Part.StickIn, Part.TurnLeft, Part.TurnRight),
+            (2, 5) => (Part.BoomDown, Part.BoomUp, Part.TurnLeft, Part.TurnRight),
             (1, _) => (Part.HookUp, Part.HookDown, Part.Retract, Part.Extend),
             (_, 2) => (Part.BoomUp, Part.BoomDown, Part.TurnLeft, Part.TurnRight),
             (_, 3) => (Part.BoomUp, Part.BoomDown, Part.TurnLeft, Part.TurnRight),

@@ -16,11 +16,7 @@ namespace Groundworks.Content;
 public static class HudLayout
 {
     /// <summary>Names of the roster's machines, as the vehicle picker shows them.</summary>
-    public static readonly string[] VehicleNames =
-    {
-        "Dump Truck", "Wheel Loader", "Large Truck", "Small Truck", "Mining Truck",
-        "Wheeled Excavator", "Lowbed Truck", "Tracked Excavator", "Crane Truck", "Long Lowbed",
-    };
+    public static readonly string[] VehicleNames = Roster.Machines.Select(m => m.Name).ToArray();
 
     private static readonly Vector2 TopLeft = new(0, 0), TopRight = new(1, 0), BottomLeft = new(0, 1), BottomRight = new(1, 1);
     private static readonly Vector2 TopCentre = new(0.5f, 0), BottomCentre = new(0.5f, 1), Centre = new(0.5f, 0.5f);
@@ -223,7 +219,7 @@ public static class HudLayout
     {
         ui.vehicleJoystick1 = Joystick(canvas, "Operating Joystick 1", "Horizontal2", "Vertical2", "E / R · T / Y", BottomRight, new Vector2(-Margin, -292));
         ui.vehicleJoystick2 = Joystick(canvas, "Operating Joystick 2", "Horizontal3", "Vertical3", "U / I · O / P", BottomLeft, new Vector2(Margin, -340));
-        for (int kind = 0; kind < 4; kind++)
+        for (int kind = 0; kind < 6; kind++)
         {
             ui.vehicleJoystick1Sprites.Add(HudIcons.Joystick(1, kind));
             ui.vehicleJoystick2Sprites.Add(HudIcons.Joystick(2, kind));
@@ -289,6 +285,9 @@ public static class HudLayout
         var hook = IconButton(canvas, "Hook Button", HudIcons.Hook, "H", BottomCentre, new Vector2(0, -(Margin + 96 + 12)), size);
         hook.Clicked += ui.toggleHook;
         ui.hookButton = hook.SceneObject;
+        // The cue above the hook button: what a press does now.
+        var cue = Ui.Image(hook, "Hook Cue", new Color(0.12f, 0.5f, 0.2f, 0.92f), 10).At(new Vector2(0.5f, 0), new Vector2(0, -8), new Vector2(220, 34), new Vector2(0.5f, 1));
+        ui.hookCueText = Ui.Label(cue, "Hook Cue Text", "", 20).Filling(6, 2, 6, 2);
 
         var turnLeft = IconButton(canvas, "Hook Turn Left Button", HudIcons.Rotate(false), "N (hold)", BottomCentre, new Vector2(-(96 + 12), -(Margin + 96 + 12)), size);
         turnLeft.Pressed += () => ui.turnHook(0);
@@ -344,7 +343,25 @@ public static class HudLayout
         ui.warningIndicator = warning;
         var speed = Ui.Label(dash, "Speed", "0", 46, TextAlign.Right).At(new Vector2(0, 0.5f), new Vector2(64, 0), new Vector2(96, 64));
         ui.speedIndicator = speed;
-        Ui.Label(dash, "Speed Unit", "km/h", 18, TextAlign.Left).At(new Vector2(0, 0.5f), new Vector2(166, 8), new Vector2(60, 30)).Color = new Color(0.75f, 0.78f, 0.84f);
+        var unit = Ui.Label(dash, "Speed Unit", "km/h", 18, TextAlign.Left).At(new Vector2(0, 0.5f), new Vector2(166, 8), new Vector2(60, 30));
+        unit.Color = new Color(0.75f, 0.78f, 0.84f);
+        ui.speedUnitText = unit;
+
+        // The active task's progress, under the dashboard; shown only while there is something to say.
+        var progress = Ui.Image(canvas, "Task Progress", Ui.PanelColor, 12).At(TopCentre, new Vector2(0, Margin + 72 + 8), new Vector2(460, 36));
+        ui.taskProgressText = Ui.Label(progress, "Task Progress Text", "", 20).Filling(10, 2, 10, 2);
+        progress.SceneObject.SetActive(false);
+
+        // What the blinking warning lamp means, shown while it blinks.
+        var note = Ui.Image(canvas, "Warning Note", new Color(0.55f, 0.08f, 0.06f, 0.9f), 12).At(TopCentre, new Vector2(0, Margin + 72 + 8 + 36 + 8), new Vector2(460, 34));
+        ui.warningNoteText = Ui.Label(note, "Warning Note Text", "", 19).Filling(10, 2, 10, 2);
+        Translated(ui.warningNoteText, "WARNING_NOTE");
+        note.SceneObject.SetActive(false);
+
+        // While "Show me" plays the task, a sign says so and how to take over.
+        var sign = Ui.Image(canvas, "Show Me Sign", new Color(0.1f, 0.35f, 0.7f, 0.92f), 14).At(TopCentre, new Vector2(0, Margin + 72 + 8 + 36 + 8 + 34 + 8), new Vector2(560, 40));
+        Translated(Ui.Label(sign, "Show Me Sign Text", "", 20).Filling(10, 2, 10, 2), "SHOW_ME_DRIVING");
+        sign.SceneObject.AddComponent(new ShowMeSign { sign = sign.SceneObject });
     }
 
     private static void BuildMinimap(Component canvas, UIController ui, GameManager gm)
@@ -470,5 +487,32 @@ public static class HudLayout
         button.SceneObject.GetComponent<UiImage>()!.CornerRadius = 14f;
         button.Shortcut = shortcut;
         return button;
+    }
+}
+
+/// <summary>Shows its sign exactly while "Show me" plays a task (its own object stays awake; the sign is a child's look).</summary>
+public sealed class ShowMeSign : Behaviour
+{
+    public SceneObject? sign;
+    private UiImage? _image;
+    private UiText? _text;
+    private bool _shown = true;
+
+    public override void Start()
+    {
+        _image = sign?.GetComponent<UiImage>();
+        _text = sign?.FindChild("Show Me Sign Text")?.GetComponent<UiText>();
+    }
+
+    public override void Update()
+    {
+        bool on = Piloting.Autopilot.showMeRunning(Runtime);
+        if (on == _shown)
+            return;
+        _shown = on;
+        if (_image != null)
+            _image.Enabled = on;
+        if (_text != null)
+            _text.Enabled = on;
     }
 }

@@ -1,4 +1,5 @@
 using Groundworks.Engine;
+using Groundworks.Game;
 
 namespace Groundworks.Content;
 
@@ -25,15 +26,9 @@ public static class LevelPreviews
     /// <summary>The machines each tutorial teaches (roster ids), the one it starts with first.</summary>
     private static readonly int[][] TutorialMachines =
     {
-        new[] { 3 }, new[] { 1 }, new[] { 2 }, new[] { 0 }, new[] { 1, 4 }, new[] { 4 },
-        new[] { 5, 3 }, new[] { 6 }, new[] { 7, 3 }, new[] { 8 }, new[] { 9 },
-    };
-
-    /// <summary>Paint of the machines in the tutorials' previews, by roster id.</summary>
-    private static readonly Color[] MachinePaint =
-    {
-        new(0.92f, 0.45f, 0.12f), new(0.96f, 0.74f, 0.1f), new(0.8f, 0.2f, 0.16f), new(0.2f, 0.36f, 0.75f), new(0.95f, 0.66f, 0.12f),
-        new(0.95f, 0.76f, 0.15f), new(0.18f, 0.45f, 0.26f), new(0.95f, 0.72f, 0.1f), new(0.96f, 0.8f, 0.16f), new(0.55f, 0.12f, 0.14f),
+        new[] { Roster.SmallTruck }, new[] { Roster.WheelLoader }, new[] { Roster.LargeTruck }, new[] { Roster.DumpTruck },
+        new[] { Roster.WheelLoader, Roster.MiningTruck }, new[] { Roster.MiningTruck }, new[] { Roster.WheeledExcavator, Roster.SmallTruck },
+        new[] { Roster.TruckLowbed }, new[] { Roster.TrackedExcavator, Roster.SmallTruck }, new[] { Roster.CraneTruck }, new[] { Roster.TruckLongLowbed },
     };
 
     // Digits 0-9 as 3×5 dots, row by row from the top (bit 2 the left column).
@@ -96,8 +91,8 @@ public static class LevelPreviews
     {
         var machines = TutorialMachines[tutorial];
         if (machines.Length > 1)
-            Stamp(tex, HudIcons.Vehicle(machines[1]), MachinePaint[machines[1]], 232, 150, 0.8f);
-        Stamp(tex, HudIcons.Vehicle(machines[0]), MachinePaint[machines[0]], machines.Length > 1 ? 128 : 160, 166, 1.15f);
+            Stamp(tex, HudIcons.Vehicle(machines[1]), Roster.Of(machines[1]).Paint, 232, 150, 0.8f);
+        Stamp(tex, HudIcons.Vehicle(machines[0]), Roster.Of(machines[0]).Paint, machines.Length > 1 ? 128 : 160, 166, 1.15f);
 
         // The sign: a post and a yellow board with the number, at the left of the yard.
         string number = (tutorial + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);

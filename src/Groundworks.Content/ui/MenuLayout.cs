@@ -75,10 +75,11 @@ public static class MenuLayout
             leave.Clicked += ui.returnToStartMenu;
             // "Show me": the autopilot plays the current task through the player's controls, then hands them back.
             var showMe = Ui.Button(bar, "Show Me Button", "Show me", 22).At(new Vector2(1, 0.5f), new Vector2(-486, 0), new Vector2(120, 56), new Vector2(1, 0.5f));
+            showMe.SceneObject.FindChild("Label")?.AddComponent(new Translator { key = "SHOW_ME" });
             showMe.Clicked += () =>
             {
                 ui.toggleMenu(false);
-                Autopilot.showMe(ui.Runtime);
+                Piloting.Autopilot.showMe(ui.Runtime);
             };
         }
         var resume = Ui.Button(bar, "Resume Button", startMenu ? "Back" : "Resume", 22).At(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(184, 56), new Vector2(1, 0.5f));
@@ -92,8 +93,10 @@ public static class MenuLayout
         BuildSettingsPage(Page(menu, "Settings Page"), ui, keys);
 
         BuildContinueDialog(menu, ui, keys);
+        BuildControlsPanel(menu, ui);
         BuildHelpPanel(menu, ui);
         BuildUnlockBanner(canvas, ui);
+        BuildFocusRing(uiObject, ui, keys);
 
         return canvas;
     }
@@ -140,7 +143,67 @@ public static class MenuLayout
             Ui.RectOf(image).SizeDelta = box;
             if (image.SceneObject.Parent?.FindChild("Map Backdrop")?.GetComponent<RectTransform>() is { } backdrop)
                 backdrop.SizeDelta = box;
+            BuildMapMarks(image, parts, camera);
         }
+    }
+
+    /// <summary>Colour of the driven machine's mark on the map.</summary>
+    public static readonly Color DrivenMarkColor = Ui.AccentColor;
+
+    /// <summary>Colour of the task destination's mark on the map.</summary>
+    public static readonly Color DestinationMarkColor = new(0.9f, 0.2f, 0.15f);
+
+    // The marks over the map picture: a small card with its picture per machine, a large one in the accent
+    // colour for the driven machine, and a target ring for the destination (built once per picture).
+    private static void BuildMapMarks(UiImage image, LevelParts parts, Camera camera)
+    {
+        var existing = image.SceneObject.GetComponent<WorldmapMarkers>();
+        if (existing != null)
+        {
+            existing.mapCamera = camera;
+            return;
+        }
+        var marks = image.SceneObject.AddComponent(new WorldmapMarkers
+        {
+            gameManager = parts.GameManager,
+            taskManager = parts.TaskManager,
+            mapCamera = camera,
+            picture = Ui.RectOf(image),
+        });
+        for (int id = 0; id < GameManager.RosterSize; id++)
+        {
+            var card = Ui.Image(image, "Map Machine " + id, new Color(0.95f, 0.96f, 0.98f, 0.95f), 5).At(Vector2.Zero, Vector2.Zero, new Vector2(30, 22), new Vector2(0.5f, 0.5f));
+            var icon = Ui.Image(card, "Icon", new Color(0.12f, 0.13f, 0.16f), 0).Filling(2, 2, 2, 2);
+            icon.Texture = HudIcons.Vehicle(id);
+            card.SceneObject.SetActive(false);
+            marks.machineMarks.Add(Ui.RectOf(card));
+        }
+        var destination = Ui.Image(image, "Map Destination", Color.White, 0).At(Vector2.Zero, Vector2.Zero, new Vector2(34, 34), new Vector2(0.5f, 0.5f));
+        destination.Texture = TargetTexture();
+        destination.SceneObject.SetActive(false);
+        marks.destinationMark = Ui.RectOf(destination);
+        var driven = Ui.Image(image, "Map Driven Machine", DrivenMarkColor, 8).At(Vector2.Zero, Vector2.Zero, new Vector2(44, 32), new Vector2(0.5f, 0.5f));
+        var drivenIcon = Ui.Image(driven, "Icon", new Color(0.1f, 0.1f, 0.1f), 0).Filling(3, 3, 3, 3);
+        marks.drivenIcon = drivenIcon;
+        for (int id = 0; id < GameManager.RosterSize; id++)
+            marks.machinePictures.Add(HudIcons.Vehicle(id));
+        driven.SceneObject.SetActive(false);
+        marks.drivenMark = Ui.RectOf(driven);
+        parts.UI.worldmapMarkers = marks;
+    }
+
+    private static Texture? _target;
+
+    // Two red rings round a red dot: the destination, told apart from the machines' cards by its shape.
+    private static Texture TargetTexture()
+    {
+        if (_target != null)
+            return _target;
+        var p = new IconPainter(64, 64);
+        p.Ring(new Vector2(32, 32), 27, 7, DestinationMarkColor);
+        p.Ring(new Vector2(32, 32), 15, 6, DestinationMarkColor);
+        p.Disc(new Vector2(32, 32), 6, DestinationMarkColor);
+        return _target = p.ToTexture("Map Destination");
     }
 
     private static RectTransform Page(UiImage menu, string name) =>
@@ -215,7 +278,7 @@ public static class MenuLayout
         var frame = Ui.Image(page, "Map Frame", Card, 14).At(Vector2.Zero, Vector2.Zero, new Vector2(752, 564), Vector2.Zero);
         Ui.Image(frame, "Map Backdrop", new Color(0.3f, 0.36f, 0.3f), 8).At(new Vector2(0.5f, 0.5f), Vector2.Zero, MapBox);
         ui.mapImage = Ui.Image(frame, "Map Picture", Color.White, 8).At(new Vector2(0.5f, 0.5f), Vector2.Zero, MapBox);
-        Ui.Label(frame, "Map Caption", "The level seen from above", 16).At(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(720, 24), new Vector2(0.5f, 1)).Color = Muted;
+        Ui.Label(frame, "Map Caption", "Seen from above: you (yellow card), other machines (white cards), the task's destination (red target)", 15).At(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(720, 24), new Vector2(0.5f, 1)).Color = Muted;
 
         var info = Ui.Image(page, "Map Info", Card, 14).At(new Vector2(1, 0), Vector2.Zero, new Vector2(400, 564), new Vector2(1, 0));
         ui.mapNameText = Ui.Label(info, "Map Name", "", 18).At(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(368, 28), new Vector2(0.5f, 0));
@@ -238,6 +301,9 @@ public static class MenuLayout
         var other = Ui.Image(page, "Sound And Driving Settings", Card, 14).At(new Vector2(1, 0), Vector2.Zero, new Vector2(556, 564), new Vector2(1, 0));
         Heading(graphics, "Graphics");
         Heading(other, "Sound and driving");
+        // The keys of every action: the controls screen.
+        var controls = Ui.Button(other, "Controls Button", "Keys", 20).At(new Vector2(1, 0), new Vector2(-16, 8), new Vector2(120, 44), new Vector2(1, 0));
+        controls.Clicked += () => ui.controlsPanel?.toggle();
 
         // Presets.
         Ui.Label(graphics, "Preset Label", "Preset", 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, 60), new Vector2(150, 52), Vector2.Zero);
@@ -251,12 +317,15 @@ public static class MenuLayout
             keys.Bind(presetKeys[i], b, presetKeys[i].ToString());
         }
 
-        var sliders = new UiSlider[7];
+        var sliders = new UiSlider[UIController.sliderKeys.Length];
         var readouts = new List<(UiSlider, UiText, SettingsReadout.Format)>();
+        // The graphics card's rows are 60 apart with sliders 64 high; the sound and driving card holds more
+        // rows, 54 apart, with sliders as high as its buttons.
         UiSlider Row(UiImage parent, int index, string label, float y, float min, float max, float start, bool whole, SettingsReadout.Format format, Action<float> handler)
         {
+            bool graphicsCard = parent.SceneObject.Name.StartsWith("Graphics", StringComparison.Ordinal);
             Ui.Label(parent, label + " Label", label, 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, y), new Vector2(190, 52), Vector2.Zero);
-            var s = Ui.Slider(parent, label + " Slider", min, max, start).At(Vector2.Zero, new Vector2(214, y - 6), new Vector2(parent.SceneObject.Name.StartsWith("Graphics", StringComparison.Ordinal) ? 250 : 212, 64), Vector2.Zero);
+            var s = Ui.Slider(parent, label + " Slider", min, max, start).At(Vector2.Zero, graphicsCard ? new Vector2(214, y - 6) : new Vector2(214, y), new Vector2(graphicsCard ? 250 : 212, graphicsCard ? 64 : 52), Vector2.Zero);
             s.WholeNumbers = whole;
             s.ValueChanged += handler;
             var value = Ui.Label(parent, label + " Value", "", 18, TextAlign.Right).At(new Vector2(1, 0), new Vector2(-20, y), new Vector2(100, 52), new Vector2(1, 0));
@@ -270,21 +339,25 @@ public static class MenuLayout
         Row(graphics, 2, "Resolution", 188, 0.5f, 1f, 0.75f, false, SettingsReadout.Format.Percent, ui.settingsResolutionChanged);
         Row(graphics, 3, "Texture Quality", 248, 0, 2, 1, true, SettingsReadout.Format.Steps, ui.settingsTextureQualityChanged);
         Row(graphics, 4, "Shadow Resolution", 308, 0, 2, 1, true, SettingsReadout.Format.Steps, ui.settingsShadowResolutionChanged);
-        Row(other, 1, "Master Volume", 60, 0, 1, 1, false, SettingsReadout.Format.Percent, ui.settingsMasterVolumeChanged);
-        Row(other, 5, "Machine Volume", 120, 0, 1, 1, false, SettingsReadout.Format.Percent, ui.settingsTruckVolumeChanged);
-        Row(other, 6, "Steering Sensitivity", 180, 0.1f, 0.6f, 0.35f, false, SettingsReadout.Format.Sensitivity, ui.settingsSteeringSensitivityChanged);
+        float RowY(int row) => 56 + 54 * row;
+        Row(other, 1, "Master Volume", RowY(0), 0, 1, 1, false, SettingsReadout.Format.Percent, ui.settingsMasterVolumeChanged);
+        Row(other, 5, "Machine Volume", RowY(1), 0, 1, 1, false, SettingsReadout.Format.Percent, ui.settingsTruckVolumeChanged);
+        Row(other, 6, "Steering Sensitivity", RowY(2), 0.1f, 0.6f, 0.35f, false, SettingsReadout.Format.Sensitivity, ui.settingsSteeringSensitivityChanged);
+        Row(other, 7, "Field of View", RowY(6), 0.75f, 1.25f, 1f, false, SettingsReadout.Format.Percent, ui.settingsFieldOfViewChanged);
+        Row(other, 8, "Pad Sensitivity", RowY(7), 0.5f, 1.5f, 1f, false, SettingsReadout.Format.Percent, ui.settingsPadSensitivityChanged);
+        Row(other, 9, "Mouse Sensitivity", RowY(8), 0.5f, 2f, 1f, false, SettingsReadout.Format.Percent, ui.settingsMouseSensitivityChanged);
         ui.settingsSliders = sliders.ToList();
         page.SceneObject.AddComponent(new SettingsReadout { rows = readouts });
 
-        var images = new UiImage[8];
-        void Choice(UiImage parent, int pair, string label, string key, Key shortcut, float y, Action<float> handler)
+        var images = new UiImage[2 * UIController.toggleKeys.Length];
+        void Choice(UiImage parent, int pair, string label, string key, Key shortcut, float y, Action<float> handler, string offText = "Off", string onText = "On")
         {
             Ui.Label(parent, label + " Label", label, 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, y), new Vector2(190, 52), Vector2.Zero);
             var buttons = new UiButton[2];
             for (int on = 0; on < 2; on++)
             {
                 float value = on;
-                var b = Ui.Button(parent, key + (on == 1 ? " On Button" : " Off Button"), on == 1 ? "On" : "Off", 20)
+                var b = Ui.Button(parent, key + (on == 1 ? " On Button" : " Off Button"), on == 1 ? onText : offText, 20)
                     .At(Vector2.Zero, new Vector2(214 + on * 112, y), new Vector2(104, 52), Vector2.Zero);
                 b.Clicked += () => handler(value);
                 var image = ImageOf(b);
@@ -299,15 +372,25 @@ public static class MenuLayout
         Choice(graphics, 0, "Shadows", "Shadows", Key.S, 376, ui.settingsShadowsChanged);
         Choice(graphics, 1, "60 Frames a Second", "Frame Rate", Key.F, 436, ui.settingsFrameRateChanged);
         Choice(graphics, 2, "Post Processing", "Post Processing", Key.P, 496, ui.settingsPostProcessingChanged);
-        Choice(other, 3, "Road Traffic", "Traffic", Key.T, 248, ui.settingsTrafficChanged);
+        Choice(other, 3, "Road Traffic", "Traffic", Key.T, RowY(3), ui.settingsTrafficChanged);
+        Choice(other, 4, "Speed Unit", "Speed Unit", Key.U, RowY(5), ui.settingsSpeedUnitChanged, "km/h", "mph");
         ui.settingsToggles = images.ToList();
         ui.settingsToggleStateImages = ChoicePictures.Value;
 
-        var note = Ui.Label(other, "Settings Note", "Every change is kept and takes effect at once. Lower presets draw the scene at a smaller size and with simpler shadows, for a smoother game on slower computers.", 16, TextAlign.Left)
-            .At(Vector2.Zero, new Vector2(20, 330), new Vector2(516, 110), Vector2.Zero);
-        note.Wrap = true;
-        note.VerticalAlign = TextVerticalAlign.Top;
-        note.Color = Muted;
+        // The excavators' control pattern: three choices, the chosen one lit.
+        Ui.Label(other, "Excavator Pattern Label", "Excavator Controls", 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, RowY(4)), new Vector2(190, 52), Vector2.Zero);
+        for (int i = 0; i < ExcavatorPatterns.names.Length; i++)
+        {
+            float pattern = i;
+            var b = Ui.Button(other, ExcavatorPatterns.names[i] + " Pattern Button", ExcavatorPatterns.names[i], 20)
+                .At(Vector2.Zero, new Vector2(214 + i * 112, RowY(4)), new Vector2(104, 52), Vector2.Zero);
+            b.Clicked += () => ui.settingsExcavatorPatternChanged(pattern);
+            var image = ImageOf(b);
+            image.Color = Color.White;
+            ui.excavatorPatternChoices.Add(image);
+        }
+
+        // The card is full; the help says that every change is kept and takes effect at once.
     }
 
     private static void BuildContinueDialog(UiImage menu, UIController ui, MenuKeys keys)
@@ -335,13 +418,60 @@ public static class MenuLayout
         shade.SceneObject.SetActive(false);
     }
 
+    // The controls screen: two columns of actions, each with its key button and its pad control, a line
+    // that says what the last change did, and Reset and Close.
+    private static void BuildControlsPanel(UiImage menu, UIController ui)
+    {
+        var shade = Ui.Image(menu, "Controls Panel", Dim).Filling();
+        shade.BlocksPointer = true;
+        var box = Ui.Image(shade, "Controls Box", Card, 18).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1140, 660));
+        Ui.Label(box, "Controls Title", "Keys", 28, TextAlign.Left).At(Vector2.Zero, new Vector2(24, 14), new Vector2(300, 44), Vector2.Zero);
+        var panel = shade.SceneObject.AddComponent(new ControlsPanel { ui = ui });
+        var message = Ui.Label(box, "Controls Message", "", 17, TextAlign.Left).At(Vector2.Zero, new Vector2(24, 58), new Vector2(800, 26), Vector2.Zero);
+        message.Color = Ui.AccentColor;
+        panel.message = message;
+        // Held controls: hold the key, or press once to switch on and again to switch off.
+        Ui.Label(box, "Held Keys Label", "Held keys", 18, TextAlign.Right).At(Vector2.Zero, new Vector2(330, 12), new Vector2(170, 48), Vector2.Zero);
+        string[] modes = { "Hold", "Toggle" };
+        for (int i = 0; i < modes.Length; i++)
+        {
+            float mode = i;
+            var b = Ui.Button(box, modes[i] + " Held Keys Button", modes[i], 18).At(Vector2.Zero, new Vector2(512 + i * 122, 12), new Vector2(114, 48), Vector2.Zero);
+            b.Clicked += () => panel.setHeldMode(mode);
+            var image = ImageOf(b);
+            image.Color = Color.White;
+            panel.heldChoices.Add(image);
+        }
+        var reset = Ui.Button(box, "Reset Controls Button", "Reset", 20).At(new Vector2(1, 0), new Vector2(-168, 12), new Vector2(140, 48), new Vector2(1, 0));
+        reset.Clicked += panel.resetAll;
+        var close = Ui.Button(box, "Close Controls Button", "Close", 20).At(new Vector2(1, 0), new Vector2(-16, 12), new Vector2(140, 48), new Vector2(1, 0));
+        close.Shortcut = "Esc";
+        close.Clicked += panel.toggle;
+        var actions = ControlBindings.actions;
+        int perColumn = (actions.Length + 1) / 2;
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var action = actions[i];
+            float x = 24 + (i / perColumn) * 556, y = 92 + (i % perColumn) * 40;
+            Ui.Label(box, "Action " + action, ControlsPanel.actionText(action), 17, TextAlign.Left).At(Vector2.Zero, new Vector2(x, y), new Vector2(210, 36), Vector2.Zero);
+            // The key's name is written when the panel opens (names of keys are not translated).
+            var key = Ui.Button(box, action + " Key Button", "", 17).At(Vector2.Zero, new Vector2(x + 214, y), new Vector2(120, 36), Vector2.Zero);
+            key.Clicked += () => panel.listen(action);
+            panel.keyButtons.Add(key);
+            panel.keyTexts.Add(key.SceneObject.FindChild("Label")!.GetComponent<UiText>()!);
+            Ui.Label(box, "Pad " + action, ControlsPanel.padText(action), 15, TextAlign.Left).At(Vector2.Zero, new Vector2(x + 342, y), new Vector2(190, 36), Vector2.Zero).Color = Muted;
+        }
+        ui.controlsPanel = panel;
+        shade.SceneObject.SetActive(false);
+    }
+
     private static void BuildHelpPanel(UiImage menu, UIController ui)
     {
         var shade = Ui.Image(menu, "Help Panel", Dim).Filling();
         shade.BlocksPointer = true;
         var box = Ui.Image(shade, "Help Box", Card, 18).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 640));
         Ui.Label(box, "Help Title", "Keys and controls", 28, TextAlign.Left).At(Vector2.Zero, new Vector2(24, 16), new Vector2(600, 44), Vector2.Zero);
-        Ui.Label(box, "Help Hint", "Scroll with the mouse wheel or Page Up / Page Down", 16, TextAlign.Right)
+        Ui.Label(box, "Help Hint", "Scroll: mouse wheel, Page Up / Page Down, arrows, pad shoulders", 16, TextAlign.Right)
             .At(new Vector2(1, 0), new Vector2(-170, 16), new Vector2(460, 44), new Vector2(1, 0)).Color = Muted;
         var close = Ui.Button(box, "Close Help Button", "Close", 22).At(new Vector2(1, 0), new Vector2(-16, 12), new Vector2(140, 52), new Vector2(1, 0));
         close.Shortcut = "F1 or Esc";
@@ -349,10 +479,45 @@ public static class MenuLayout
         var area = Ui.TextArea(box, "Help Text", 17).Filling(16, 72, 16, 16);
         area.Editable = false;
         area.AutoScroll = false;
-        area.Text = HelpText.Text;
+        area.Text = HelpText.For(developer: false);
         area.ScrollTo(0);
+        // The developer keys show in developer mode only, which the running game knows once the scene starts.
+        area.SceneObject.AddComponent(new HelpPanelText { area = area });
         ui.helpPanel = shade.SceneObject;
+        ui.helpText = area;
         shade.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Drawn over every menu and dialog.</summary>
+    public const int FocusSortOrder = 70;
+
+    // The ring that shows the keyboard and pad focus: four bars round the focused control, on a canvas of its own.
+    private static void BuildFocusRing(SceneObject uiObject, UIController ui, MenuKeys keys)
+    {
+        var focus = uiObject.GetComponent<MenuFocus>() ?? uiObject.AddComponent(new MenuFocus { ui = ui });
+        keys.focus = focus;
+        var canvasObject = uiObject.AddChild("Focus Canvas");
+        canvasObject.AddComponent(new RectTransform().Stretch());
+        var canvas = canvasObject.AddComponent(new Canvas { SortOrder = FocusSortOrder });
+        var ring = Ui.Group(canvasObject, "Focus Ring");
+        const float w = 4f;
+        void Bar(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size)
+        {
+            var bar = Ui.Image(ring.SceneObject.GetComponent<RectTransform>()!, name, Ui.AccentColor, 2f);
+            var r = Ui.RectOf(bar);
+            r.AnchorMin = anchorMin;
+            r.AnchorMax = anchorMax;
+            r.Pivot = pivot;
+            r.AnchoredPosition = Vector2.Zero;
+            r.SizeDelta = size;
+        }
+        Bar("Focus Top", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, w));
+        Bar("Focus Bottom", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, w));
+        Bar("Focus Left", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(w, 0));
+        Bar("Focus Right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(w, 0));
+        ring.SceneObject.SetActive(false);
+        focus.ring = ring;
+        focus.ringCanvas = canvas;
     }
 
     // The banner announces the level the list has just selected, so it lies over the bottom of that level's
@@ -425,6 +590,21 @@ public static class MenuLayout
             _shown = ui.selectedMap;
             for (int i = 0; i < marks.Count; i++)
                 marks[i].SceneObject.SetActive(LevelAt(i + 1) - 1 == _shown);
+        }
+    }
+}
+
+/// <summary>Gives the help the developer keys when the game runs in developer mode.</summary>
+public sealed class HelpPanelText : Behaviour
+{
+    public UiTextArea? area;
+
+    public override void Start()
+    {
+        if (area != null && Runtime.Platform.DeveloperMode)
+        {
+            area.Text = HelpText.For(developer: true);
+            area.ScrollTo(0);
         }
     }
 }

@@ -72,6 +72,8 @@ public static class TaskDialogLayout
         label.GetComponent<UiText>()!.Color = new Color(0.1f, 0.1f, 0.1f);
         label.AddComponent(new Translator { key = "ACCEPT" });
         accept.Clicked += tasks.acceptTask;
+        accept.Shortcut = "Enter, Space or pad A";
+        tasks.acceptButton = accept;
 
         tasks.UI = ui;
         tasks.taskDialog = dialog;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Groundworks.Engine;
+using Groundworks.Game;
 
 namespace Groundworks.Content;
 
@@ -20,6 +21,12 @@ internal static class CraneTruck
     private const float BoomRest = 2f, BoomRaised = -70f;
     private const float BaseLength = 10.5f, Extension = 5.2f;
     private const float RopeShort = 1.2f, RopeLong = 15f;
+
+    /// <summary>Metres of rope the hook's animation time pays out from 0 to 1.</summary>
+    public const float RopeTravel = RopeLong - RopeShort;
+
+    /// <summary>Depth of the hook's lowest point (the bottom of its eye) below the hook's origin.</summary>
+    public const float HookReach = 1.15f;
 
     public static VehicleBlueprint Build(int id)
     {
@@ -119,7 +126,7 @@ internal static class CraneTruck
                 channels.Add(ModelKit.Slide(beam.Name, Quaternion.Identity, (0f, inPos), (0.6f, outPos), (1f, outPos)));
                 channels.Add(ModelKit.Slide(jack.Name, Quaternion.Identity, (0f, jackUp), (0.6f, jackUp), (1f, jackDown)));
             }
-        kit.Clip(VehicleModels.StabilizersTime, channels.ToArray());
+        kit.Clip(Roster.StabilizersTime, channels.ToArray());
 
         TruckParts.FrontLamps(kit, root, front + 0.01f, 1.05f, hw);
         TruckParts.RearLamps(kit, root, rear - 0.01f, 1.15f, hw);
@@ -208,13 +215,13 @@ internal static class CraneTruck
 
         kit.Ram("Luffing Ram", cabin, new Vector3(BoomPivot.X, 0.45f, 0.9f), boom, new Vector3(0, -0.55f, 4.35f), 0.17f, Palette.Yellow, stages: 1);
 
-        kit.Clip(VehicleModels.BoomTime,
+        kit.Clip(Roster.BoomTime,
             ModelKit.TurnX("Boom", BoomPivot, (0f, BoomRest), (1f, BoomRaised)),
             ModelKit.TurnX("Rope Pivot", ropePivot.Transform.LocalPosition, (0f, -BoomRest), (1f, -BoomRaised)));
-        kit.Clip(VehicleModels.TelescopeTime,
+        kit.Clip(Roster.TelescopeTime,
             ModelKit.Slide("Boom 2", Quaternion.Identity, (0f, Vector3.Zero), (1f, new Vector3(0, 0, Extension))),
             ModelKit.Slide("Boom 3", Quaternion.Identity, (0f, Vector3.Zero), (1f, new Vector3(0, 0, Extension))));
-        kit.Clip(VehicleModels.HookTime,
+        kit.Clip(Roster.HookTime,
             ModelKit.Stretch("Hook Rope", (0f, new Vector3(1, RopeShort, 1)), (1f, new Vector3(1, RopeLong, 1))),
             ModelKit.Slide("Hook", Quaternion.Identity, (0f, new Vector3(0, -RopeShort, 0)), (1f, new Vector3(0, -RopeLong, 0))));
 

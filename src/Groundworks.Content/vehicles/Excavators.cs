@@ -1,5 +1,6 @@
 using System.Numerics;
 using Groundworks.Engine;
+using Groundworks.Game;
 
 namespace Groundworks.Content;
 
@@ -89,7 +90,7 @@ internal static class Excavators
         b.Tracked = true;
         b.MaxForwardSpeed = 8f;
         b.MaxSteerAngle = 30f;
-        BuildTracks(kit, look);
+        BuildTracks(kit);
         BuildSuperstructure(kit, look, roadLamps: false);
         kit.Body(kit.Root, 22000f, new Vector3(0, 0.85f, 0f),
             (new Vector3(0, 0.5f, 0), new Vector3(3.0f, 1.0f, 4.45f)),
@@ -104,7 +105,7 @@ internal static class Excavators
         var look = WheeledLook;
         b.MaxForwardSpeed = 10f;
         b.MaxSteerAngle = 30f;
-        BuildWheeledChassis(kit, look);
+        BuildWheeledChassis(kit);
         BuildSuperstructure(kit, look, roadLamps: true);
         kit.Body(kit.Root, 16000f, new Vector3(0, 0.95f, 0f),
             (new Vector3(0, 0.95f, 0), new Vector3(2.4f, 0.6f, 4.2f)),
@@ -265,13 +266,13 @@ internal static class Excavators
             Ram = bucketRam.GetComponent<HydraulicRam>(),
         });
 
-        kit.Clip(VehicleModels.BoomTime, ModelKit.TurnX("Boom", d.BoomFoot, (0f, -d.BoomLow), (1f, -d.BoomHigh)));
-        kit.Clip(VehicleModels.StickTime, ModelKit.TurnX("Stick", new Vector3(0, 0, lb), (0f, d.StickIn), (1f, d.StickOut)));
-        kit.Clip(VehicleModels.BucketTime, ModelKit.TurnX("Bucket", new Vector3(0, -ls, 0), (0f, BucketCurled), (0.5f, (BucketCurled + BucketOpen) * 0.5f), (1f, BucketOpen)));
+        kit.Clip(Roster.BoomTime, ModelKit.TurnX("Boom", d.BoomFoot, (0f, -d.BoomLow), (1f, -d.BoomHigh)));
+        kit.Clip(Roster.StickTime, ModelKit.TurnX("Stick", new Vector3(0, 0, lb), (0f, d.StickIn), (1f, d.StickOut)));
+        kit.Clip(Roster.BucketTime, ModelKit.TurnX("Bucket", new Vector3(0, -ls, 0), (0f, BucketCurled), (0.5f, (BucketCurled + BucketOpen) * 0.5f), (1f, BucketOpen)));
     }
 
     /// <summary>Tracks with road wheels, idlers, sprockets and rollers, the centre frame and a dozer blade.</summary>
-    private static void BuildTracks(ModelKit kit, DiggerLook d)
+    private static void BuildTracks(ModelKit kit)
     {
         var b = kit.B;
         var root = kit.Root;
@@ -360,11 +361,11 @@ internal static class Excavators
         bl.CylinderX(Vector3.Zero, 0.08f, 2.1f, 10);
         kit.Shell(blade, "Blade Plate", bl, Palette.Yellow);
         kit.Ram("Blade Ram", root, new Vector3(0, 0.8f, 1.0f), blade, new Vector3(0, 0.3f, 0.8f), 0.09f, Palette.Yellow);
-        kit.Clip(VehicleModels.StabilizersTime, ModelKit.TurnX("Blade", bladePivot, (0f, -15f), (1f, 13f)));
+        kit.Clip(Roster.StabilizersTime, ModelKit.TurnX("Blade", bladePivot, (0f, -15f), (1f, 13f)));
     }
 
     /// <summary>The wheeled chassis: frame, two axles of twin tyres, road lamps, front blade and rear outrigger legs.</summary>
-    private static void BuildWheeledChassis(ModelKit kit, DiggerLook d)
+    private static void BuildWheeledChassis(ModelKit kit)
     {
         var b = kit.B;
         var root = kit.Root;
@@ -426,7 +427,7 @@ internal static class Excavators
             kit.Ram(name + " Ram", root, new Vector3(side * 0.12f, 1.12f, -2.0f), leg, new Vector3(0, -0.45f, 0), 0.07f, Palette.Yellow);
             channels.Add(new PoseChannel(name, new PoseKey(0f, pivot, ModelKit.Rz(side * LegRaised)), new PoseKey(1f, pivot, ModelKit.Rz(side * LegDown))));
         }
-        kit.Clip(VehicleModels.StabilizersTime, channels.ToArray());
+        kit.Clip(Roster.StabilizersTime, channels.ToArray());
 
         // Road lamps on the chassis: they stay pointing the way the machine drives.
         var head = VehicleMeshes.LampBox(new Vector3(0.2f, 0.12f, 0.05f), VehicleMeshes.LampColor.White);

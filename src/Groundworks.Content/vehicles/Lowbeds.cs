@@ -1,5 +1,6 @@
 using System.Numerics;
 using Groundworks.Engine;
+using Groundworks.Game;
 
 namespace Groundworks.Content;
 
@@ -171,7 +172,7 @@ internal static class Lowbeds
         rm.CylinderX(new Vector3(0, -0.05f, 0), 0.05f, 2.9f, 8);
         kit.Shell(ramp, "Ramp Plates", rm, look.TrailerPaint);
         float lowered = -MathF.Asin(DeckTop / len) * MathUtil.Rad2Deg;
-        kit.Clip(VehicleModels.RampTime, ModelKit.TurnX("Ramp", hinge, (0f, RampRaised), (1f, lowered)));
+        kit.Clip(Roster.RampTime, ModelKit.TurnX("Ramp", hinge, (0f, RampRaised), (1f, lowered)));
 
         var back180 = ModelKit.Ry(180f);
         float lampY = deckY - 0.54f;

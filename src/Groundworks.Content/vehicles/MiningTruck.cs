@@ -1,5 +1,6 @@
 using System.Numerics;
 using Groundworks.Engine;
+using Groundworks.Game;
 
 namespace Groundworks.Content;
 
@@ -121,7 +122,7 @@ internal static class MiningTruck
         kit.LampPair(root, "always", "Deck Marker", new Vector3(1.8f, railY + 0.05f, 4.4f), marker);
         kit.Lamp(root, "warning", "Beacon", new Vector3(1.8f, railY + 0.03f, 1.6f), VehicleMeshes.Beacon(0.1f));
 
-        kit.Clip(VehicleModels.TipTime, ModelKit.TurnX("Body", Hinge, (0f, 0f), (1f, -50f)));
+        kit.Clip(Roster.TipTime, ModelKit.TurnX("Body", Hinge, (0f, 0f), (1f, -50f)));
 
         kit.Body(root, 40000f, new Vector3(0, 1.3f, 0.2f),
             (new Vector3(0, 1.45f, 0.1f), new Vector3(3.5f, 1.3f, 8.9f)),

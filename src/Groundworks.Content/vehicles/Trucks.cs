@@ -1,5 +1,6 @@
 using System.Numerics;
 using Groundworks.Engine;
+using Groundworks.Game;
 
 namespace Groundworks.Content;
 
@@ -104,7 +105,7 @@ internal static class Trucks
         var chassisPin = new Vector3(0, t.FrameTop - 0.2f, bodyFrontZ + 0.14f);
         kit.Ram("Hoist", root, chassisPin, body, bodyFrontPin, 0.11f, Palette.DarkMetal, stages: 3);
 
-        kit.Clip(VehicleModels.TipTime,
+        kit.Clip(Roster.TipTime,
             ModelKit.TurnX("Body", hinge, (0f, 0f), (1f, -t.TipAngle)),
             ModelKit.TurnX("Tailgate", TailgatePivot(t.BodyHeight), (0f, 0f), (1f, t.TipAngle * 0.8f)));
 

@@ -45,7 +45,7 @@ public static partial class VehicleAssembler
         AddRampSurface(part);
         m.lowbedCargoController = Sensor(part, "Cargo Sensor", top + new Vector3(0f, SensorHeight / 2f, 0f), new Vector3(size.X, SensorHeight, size.Z));
 
-        if (bp.Id != GameManager.TruckLowbedId)
+        if (bp.Id != Roster.TruckLowbed)
         {
             m.disallowVehicleCargo = true;
             m.multipleSimpleLoadLocations = CargoPlaces(part, BridgePlaces, CargoProps.Kind.BridgePart, BridgePlaceCount, top, size);
@@ -141,9 +141,10 @@ public static partial class VehicleAssembler
         var hook = bp.Hook;
         if (hook == null)
             return;
-        hook.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, -0.5f, 0f), Size = new Vector3(1.2f, 1.4f, 1.2f) });
+        // The volume reaches a little below the hook's lowest point, so a hook that stops on a load still touches it.
+        hook.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, -0.6f, 0f), Size = new Vector3(1.2f, 1.6f, 1.2f) });
         var pulley = bp.Root.FindDescendant("Rope Pivot") ?? bp.Root.FindDescendant("Pulley");
-        m.craneHookController = hook.AddComponent(new CraneHookController { pulley = pulley });
+        m.craneHookController = hook.AddComponent(new CraneHookController { pulley = pulley, ropeTravel = CraneTruck.RopeTravel, hookReach = CraneTruck.HookReach });
     }
 
     /// <summary>The body part a node rides on: the nearest body part among its ancestors; without a node the back part, else the root.</summary>

@@ -1,4 +1,5 @@
 using Groundworks.Engine;
+using Groundworks.Game;
 
 namespace Groundworks.Content;
 
@@ -9,58 +10,32 @@ namespace Groundworks.Content;
 /// </summary>
 public static class VehicleModels
 {
-    public const int Count = 10;
-
-    public const string TipTime = "Animation time";
-    public const string ArmTime = "Animation time ARM";
-    public const string BoomTime = "Animation time BOOM";
-    public const string StickTime = "Animation time STICK";
-    public const string BucketTime = "Animation time BUCKET";
-    public const string StabilizersTime = "Animation time STABILIZERS";
-    public const string RampTime = "Animation time RAMP";
-    public const string TelescopeTime = "Animation time TELESCOPE";
-    public const string HookTime = "Animation time HOOK";
+    public const int Count = Roster.Count;
 
     /// <summary>Root object names by model id.</summary>
-    public static readonly IReadOnlyList<string> Names = new[]
-    {
-        "Dump Truck", "Wheel Loader", "Large Truck", "Small Truck", "Mining Truck",
-        "Wheeled Excavator", "Truck Lowbed", "Tracked Excavator", "Crane Truck", "Truck Long Lowbed",
-    };
+    public static readonly IReadOnlyList<string> Names = Roster.Machines.Select(m => m.ModelName).ToArray();
 
     /// <summary>The animation parameters of a machine, each driving one pose clip (value 0..1).</summary>
-    public static IReadOnlyList<string> Parameters(int id) => id switch
-    {
-        0 or 2 or 3 or 4 => new[] { TipTime },
-        1 => new[] { ArmTime, BucketTime },
-        5 or 7 => new[] { BoomTime, StickTime, BucketTime, StabilizersTime },
-        6 or 9 => new[] { RampTime },
-        8 => new[] { StabilizersTime, BoomTime, TelescopeTime, HookTime },
-        _ => throw new ArgumentOutOfRangeException(nameof(id), id, "Machine ids run from 0 to 9."),
-    };
+    public static IReadOnlyList<string> Parameters(int id) => Roster.Of(id).Parameters;
 
     /// <summary>The pose a machine drives around in (the loader's bucket carried low and flat, the excavator's arm tucked).</summary>
-    public static IReadOnlyDictionary<string, float> TravelPose(int id) => id switch
-    {
-        1 => new Dictionary<string, float> { [ArmTime] = 0.25f, [BucketTime] = 0.75f },
-        5 or 7 => new Dictionary<string, float> { [BoomTime] = 0.7f, [StickTime] = 0.4f, [BucketTime] = 0.25f, [StabilizersTime] = 0f },
-        _ => Parameters(id).ToDictionary(p => p, _ => 0f),
-    };
+    public static IReadOnlyDictionary<string, float> TravelPose(int id) => Roster.Of(id).TravelPose;
 
+    /// <summary>The builder of each machine of the <see cref="Roster"/>: a new machine is a row there and a line here.</summary>
     public static VehicleBlueprint Build(int id)
     {
         var blueprint = id switch
         {
-            0 => Trucks.Tipper(id, Trucks.Dump),
-            1 => WheelLoader.Build(id),
-            2 => Trucks.Tipper(id, Trucks.Large),
-            3 => Trucks.Tipper(id, Trucks.Small),
-            4 => MiningTruck.Build(id),
-            5 => Excavators.Wheeled(id),
-            6 => Lowbeds.Build(id, Lowbeds.Short),
-            7 => Excavators.Tracked(id),
-            8 => CraneTruck.Build(id),
-            9 => Lowbeds.Build(id, Lowbeds.Long),
+            Roster.DumpTruck => Trucks.Tipper(id, Trucks.Dump),
+            Roster.WheelLoader => WheelLoader.Build(id),
+            Roster.LargeTruck => Trucks.Tipper(id, Trucks.Large),
+            Roster.SmallTruck => Trucks.Tipper(id, Trucks.Small),
+            Roster.MiningTruck => MiningTruck.Build(id),
+            Roster.WheeledExcavator => Excavators.Wheeled(id),
+            Roster.TruckLowbed => Lowbeds.Build(id, Lowbeds.Short),
+            Roster.TrackedExcavator => Excavators.Tracked(id),
+            Roster.CraneTruck => CraneTruck.Build(id),
+            Roster.TruckLongLowbed => Lowbeds.Build(id, Lowbeds.Long),
             _ => throw new ArgumentOutOfRangeException(nameof(id), id, "Machine ids run from 0 to 9."),
         };
         return blueprint;

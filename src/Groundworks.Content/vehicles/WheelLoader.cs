@@ -1,5 +1,6 @@
 using System.Numerics;
 using Groundworks.Engine;
+using Groundworks.Game;
 
 namespace Groundworks.Content;
 
@@ -45,17 +46,17 @@ internal static class WheelLoader
         const float halfTrack = 1.075f;
         const float axleZ = 1.65f;
 
-        BuildFront(kit, front, paint, axleZ, halfTrack, wheels);
-        BuildBack(kit, back, paint, axleZ, halfTrack, wheels);
+        BuildFront(kit, front, paint, axleZ, halfTrack);
+        BuildBack(kit, back, paint, axleZ, halfTrack);
 
         // Loaders brake all four wheels: the parking brake acts on the drive line of both axles.
         kit.Axle(front, "Wheel Front", axleZ, halfTrack, wheels, steers: false, handbrake: true);
         kit.Axle(back, "Wheel Rear", -axleZ, halfTrack, wheels, steers: false, handbrake: true);
 
-        kit.Clip(VehicleModels.ArmTime,
+        kit.Clip(Roster.ArmTime,
             ModelKit.TurnX("Arm", ArmPivot, (0f, ArmLow), (0.3f, ArmScrape), (1f, ArmHigh)),
             ModelKit.TurnX("Bucket Mount", new Vector3(0, 0, ArmLength), (0f, -ArmLow), (0.3f, -ArmScrape), (1f, -ArmHigh)));
-        kit.Clip(VehicleModels.BucketTime,
+        kit.Clip(Roster.BucketTime,
             ModelKit.TurnX("Bucket", Vector3.Zero, (0f, BucketTipped), (1f, BucketCurled)));
 
         // Each frame's mass sits over its own axle (the counterweight balances the engine and cab), so
@@ -68,7 +69,7 @@ internal static class WheelLoader
         return kit.Finish();
     }
 
-    private static void BuildFront(ModelKit kit, SceneObject front, Material paint, float axleZ, float halfTrack, WheelLook wheels)
+    private static void BuildFront(ModelKit kit, SceneObject front, Material paint, float axleZ, float halfTrack)
     {
         var b = kit.B;
         var frame = new MeshBuilder();
@@ -142,7 +143,7 @@ internal static class WheelLoader
         kit.Spotlights(front, new Vector3(0.62f, 1.5f, axleZ - 0.4f));
     }
 
-    private static void BuildBack(ModelKit kit, SceneObject back, Material paint, float axleZ, float halfTrack, WheelLook wheels)
+    private static void BuildBack(ModelKit kit, SceneObject back, Material paint, float axleZ, float halfTrack)
     {
         var b = kit.B;
         const float cabFloor = 1.58f;

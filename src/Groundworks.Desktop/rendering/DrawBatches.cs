@@ -50,3 +50,18 @@ internal sealed class FarthestFirst : IComparer<TransparentItem>
 
     public int Compare(TransparentItem a, TransparentItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
 }
+
+/// <summary>A static cell in view with its distance from the eye, for drawing the nearest first.</summary>
+internal struct CellDistance
+{
+    public StaticCell Cell;
+
+    public float DistanceSquared;
+}
+
+internal sealed class NearestFirst : IComparer<CellDistance>
+{
+    public static readonly NearestFirst Instance = new();
+
+    public int Compare(CellDistance a, CellDistance b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
+}

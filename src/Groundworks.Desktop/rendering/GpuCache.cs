@@ -88,7 +88,7 @@ internal sealed class GpuCache : IDisposable
         {
             if (gpu.Texture.Id != 0)
                 Raylib.UnloadTexture(gpu.Texture);
-            gpu.Texture = Upload(texture, sizeLimit);
+            gpu.Texture = Upload(texture, sizeLimit, Filter);
             gpu.Version = texture.Version;
             gpu.SizeLimit = sizeLimit;
         }
@@ -96,7 +96,7 @@ internal sealed class GpuCache : IDisposable
         return gpu.Texture;
     }
 
-    private static unsafe Texture2D Upload(EngineTexture texture, int sizeLimit)
+    private static unsafe Texture2D Upload(EngineTexture texture, int sizeLimit, TextureFilter filter)
     {
         int w = texture.Width, h = texture.Height;
         byte[] pixels = FlipRows(texture.Pixels, w, h);
@@ -112,7 +112,7 @@ internal sealed class GpuCache : IDisposable
         if (result.Id == 0)
             return result;
         Raylib.GenTextureMipmaps(ref result);
-        Raylib.SetTextureFilter(result, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(result, filter);
         Raylib.SetTextureWrap(result, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return result;
     }
@@ -146,6 +146,20 @@ internal sealed class GpuCache : IDisposable
         w = nw;
         h = nh;
         return result;
+    }
+
+    /// <summary>How uploaded textures are filtered between texels and mipmap levels.</summary>
+    public TextureFilter Filter { get; private set; } = TextureFilter.Trilinear;
+
+    /// <summary>Filters every texture (those uploaded already and those to come) with <paramref name="filter"/>.</summary>
+    public void SetFilter(TextureFilter filter)
+    {
+        if (filter == Filter)
+            return;
+        Filter = filter;
+        foreach (var gpu in _textures.Values)
+            if (gpu.Texture.Id != 0)
+                Raylib.SetTextureFilter(gpu.Texture, filter);
     }
 
     /// <summary>Unloads meshes and textures not used since <paramref name="sinceFrame"/>.</summary>

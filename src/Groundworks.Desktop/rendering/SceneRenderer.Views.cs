@@ -17,10 +17,14 @@ public sealed partial class SceneRenderer
     private readonly List<TransparentItem> _transparent = new();
     private FrameUniforms _frameUniforms;
     private int _pass;
+    private SmallCull _cull;
 
     /// <summary>Draws <paramref name="cam"/>'s picture into <paramref name="target"/>, or into the window when it is null.</summary>
-    private void DrawView(Scene scene, GraphicsSettings graphics, Camera cam, RenderTexture2D? target, int width, int height, bool shadows, Light? sun)
+    private void DrawView(Scene scene, GraphicsSettings graphics, Camera cam, RenderTexture2D? target, int width, int height, bool shadows, Light? sun,
+        ViewKind kind)
     {
+        shadows &= kind == ViewKind.Main;
+        _cull = SmallCull.For(cam, height, kind == ViewKind.Main ? MainMinPixels[Math.Clamp(graphics.QualityLevel, 0, MainMinPixels.Length - 1)] : AuxMinPixels);
         float aspect = width / (float)Math.Max(1, height);
         var view = cam.ViewMatrix;
         var (near, far, fov) = ClipOf(cam, cam.FarClip);
@@ -47,6 +51,17 @@ public sealed partial class SceneRenderer
         CullFor(false);
         SetVertexDefaults();
         PrepareFrameUniforms(settings, graphics, eye, shadows, sun);
+        // Pictures from above show the lay of the land: flat colours read best there and cost least, and a
+        // camera high above would see the whole picture in fog.
+        bool map = kind == ViewKind.Map;
+        if (map)
+            _frameUniforms.FogParams.Z = 0f;
+        // Below the highest quality level, and in the small pictures, light is worked out per vertex.
+        bool fast = VertexLitOverride ?? (kind != ViewKind.Main || graphics.QualityLevel < graphics.QualityLevels.Length - 1);
+        UsePrograms(!fast ? LitForm.Full : shadows ? LitForm.FastShadowed : LitForm.Fast);
+        _lit!.ForceUnlit = map;
+        _litInstanced!.ForceUnlit = map;
+        _litWorld!.ForceUnlit = map;
         _lit!.SetFrame(_frameUniforms);
         _litInstanced!.SetFrame(_frameUniforms);
         _litWorld!.SetFrame(_frameUniforms);
@@ -58,12 +73,19 @@ public sealed partial class SceneRenderer
         }
 
         _transparent.Clear();
-        DrawStaticCells(cam.CullingMask, frustum, eye, graphics.TextureSizeLimit);
-        DrawDynamic(scene, cam.CullingMask, frustum, eye, graphics.TextureSizeLimit);
+        // Moving things first (the driven machine is mostly close), then the cells nearest first: what is
+        // drawn first hides what lies behind it, and the depth test then skips those pixels' shading.
+        if ((LeaveOut & Leave.Dynamic) == 0)
+            DrawDynamic(scene, cam.CullingMask, frustum, eye, graphics.TextureSizeLimit);
+        if ((LeaveOut & Leave.Static) == 0)
+            DrawStaticCells(cam.CullingMask, frustum, eye, graphics.TextureSizeLimit);
         DrawSplineLines(cam, graphics.TextureSizeLimit);
-        if (sky)
+        if ((LeaveOut & Leave.Transparent) != 0)
+            _transparent.Clear();
+        if (sky && (LeaveOut & Leave.Sky) == 0)
             DrawSky(cam, settings, aspect);
-        DrawParticles(cam, graphics.TextureSizeLimit);
+        if (kind == ViewKind.Main)
+            DrawParticles(cam, graphics.TextureSizeLimit);
         DrawTransparent(graphics.TextureSizeLimit);
 
         if (shadows)
@@ -131,7 +153,9 @@ public sealed partial class SceneRenderer
         if (shadows)
         {
             float distance = graphics.EffectiveShadowDistance;
-            f.ShadowParams = new Vector4(1f / _shadow.Size, 1f, distance * 0.8f, distance);
+            // The wide filter at the highest quality level, the narrow one below it.
+            float filter = graphics.QualityLevel >= graphics.QualityLevels.Length - 1 ? 1f : 0f;
+            f.ShadowParams = new Vector4(filter, 1f, distance * 0.8f, distance);
             f.ShadowBias = _shadow.TexelWorldSize * 0.75f / _shadow.DepthRange;
             f.ShadowNormalOffset = _shadow.TexelWorldSize * 1.5f;
             f.LightViewProjection = _shadow.ViewProjectionRay;
@@ -148,16 +172,23 @@ public sealed partial class SceneRenderer
     private void DrawStaticCells(int cullingMask, in Frustum frustum, Vector3 eye, int textureLimit)
     {
         var cells = _static.Cells;
+        _cellOrder.Clear();
         for (int c = 0; c < cells.Count; c++)
         {
             var cell = cells[c];
-            if (!frustum.Intersects(cell.Bounds))
+            if (!frustum.Intersects(cell.Bounds) || _cull.TooSmall(cell.Bounds))
                 continue;
+            _cellOrder.Add(new CellDistance { Cell = cell, DistanceSquared = DistanceSquaredTo(cell.Bounds, eye) });
+        }
+        _cellOrder.Sort(NearestFirst.Instance);
+        for (int c = 0; c < _cellOrder.Count; c++)
+        {
+            var cell = _cellOrder[c].Cell;
             var batches = cell.Batches;
             for (int b = 0; b < batches.Count; b++)
             {
                 var batch = batches[b];
-                if ((cullingMask & (1 << batch.Layer)) == 0 || !frustum.Intersects(batch.Bounds))
+                if ((cullingMask & (1 << batch.Layer)) == 0 || !frustum.Intersects(batch.Bounds) || _cull.TooSmall(batch.Bounds))
                     continue;
                 if (batch.Transparent)
                 {
@@ -168,6 +199,10 @@ public sealed partial class SceneRenderer
             }
         }
     }
+
+    private readonly List<CellDistance> _cellOrder = new();
+
+    private static float DistanceSquaredTo(in Bounds b, Vector3 p) => Vector3.DistanceSquared(p, Vector3.Clamp(p, b.Min, b.Max));
 
     private void DrawStaticBatch(StaticBatch batch, int textureLimit)
     {
@@ -188,6 +223,7 @@ public sealed partial class SceneRenderer
         {
             Raylib.DrawMesh(parts[i], lit.Material, Matrix4x4.Identity);
             _drawCalls++;
+            _triangles += parts[i].TriangleCount;
         }
     }
 
@@ -202,7 +238,7 @@ public sealed partial class SceneRenderer
             if (r.IsStatic || !StaticGeometry.IsDrawable(r) || (cullingMask & (1 << r.SceneObject.Layer)) == 0)
                 continue;
             var bounds = r.WorldBounds;
-            if (!frustum.Intersects(bounds))
+            if (!frustum.Intersects(bounds) || _cull.TooSmall(bounds))
                 continue;
             var material = r.Material!;
             if (material.Transparent)
@@ -291,6 +327,7 @@ public sealed partial class SceneRenderer
         {
             Raylib.DrawMeshInstanced(parts[i], program.Material, batch.Matrices, batch.Count);
             _drawCalls++;
+            _triangles += parts[i].TriangleCount * batch.Count;
         }
         CullFor(false);
     }
@@ -311,6 +348,7 @@ public sealed partial class SceneRenderer
         {
             Raylib.DrawMesh(parts[i], lit.Material, transform);
             _drawCalls++;
+            _triangles += parts[i].TriangleCount;
         }
         CullFor(false);
     }

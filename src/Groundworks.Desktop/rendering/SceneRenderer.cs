@@ -34,9 +34,16 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly Action<Component> _onComponentAwoken;
     private readonly Action<Component> _onComponentDestroyed;
 
+    // The lit programs of the current shader form: each is one of the programs below, disposed with them.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "Aliases of the programs below, which are disposed.")]
     private LitProgram? _lit;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "Aliases of the programs below, which are disposed.")]
     private LitProgram? _litInstanced;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "Aliases of the programs below, which are disposed.")]
     private LitProgram? _litWorld;
+    private LitProgram? _fullLit, _fullLitInstanced, _fullLitWorld;
+    private LitProgram? _fastLit, _fastLitInstanced, _fastLitWorld;
+    private LitProgram? _shadowedLit, _shadowedLitInstanced, _shadowedLitWorld;
     private DepthProgram? _depth;
     private DepthProgram? _depthInstanced;
     private SkyProgram? _sky;
@@ -51,6 +58,7 @@ public sealed partial class SceneRenderer : IDisposable
     private bool _sweepPending;
     private long _frame;
     private int _drawCalls;
+    private long _triangles;
     private bool _disposed;
 
     public SceneRenderer()
@@ -81,6 +89,9 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Number of static cells merged so far (each rebuild of a cell counts).</summary>
     public int StaticRebuilds => _static.Rebuilds;
 
+    /// <summary>Triangles the lit passes of the last <see cref="Draw"/> sent (every view; not the shadow pass).</summary>
+    public long LastTriangles { get; private set; }
+
     /// <summary>Lets the overlay add the draw calls it makes to this frame's count.</summary>
     public void CountDrawCalls(int count) => _drawCalls += count;
 
@@ -90,6 +101,8 @@ public sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public bool TryGetTexture(RenderTexture texture, out Texture2D result)
     {
+        // Asked for means shown: an on-demand camera draws only while its picture is on screen.
+        _pictureShown[texture.Id] = _frame;
         if (_targets.TryGetValue(texture.Id, out var entry))
         {
             result = entry.Target.Texture;
@@ -112,6 +125,7 @@ public sealed partial class SceneRenderer : IDisposable
     public void Draw(Runtime runtime, int windowWidth, int windowHeight)
     {
         _drawCalls = 0;
+        _triangles = 0;
         if (!EnsureInitialised(runtime.Log))
         {
             Raylib.ClearBackground(RlColor.Black);
@@ -139,21 +153,23 @@ public sealed partial class SceneRenderer : IDisposable
         if (shadows)
             DrawShadowMap(scene, main!, frameWidth / (float)frameHeight, shadowDistance, sun!);
 
-        // Cameras with a target texture first, in ascending depth.
+        // Cameras with a target texture first, in ascending depth, at the pace the frame rate allows.
+        UpdateFrameTime();
         _targetCameras.Clear();
         var cameras = scene.Cameras;
         for (int i = 0; i < cameras.Count; i++)
         {
             var c = cameras[i];
-            if (c.TargetTexture != null && c.DrawsThisFrame)
+            if (c.TargetTexture != null && c.IsActiveAndEnabled && WantsAuxDraw(c))
                 InsertByDepth(_targetCameras, c);
         }
         for (int i = 0; i < _targetCameras.Count; i++)
         {
             var cam = _targetCameras[i];
             var rt = cam.TargetTexture!;
-            var target = GetTarget(rt);
-            DrawView(scene, graphics, cam, target, rt.Width, rt.Height, shadows, sun);
+            var (w, h) = AuxSize(rt, graphics);
+            var target = GetTarget(rt, w, h);
+            DrawView(scene, graphics, cam, target, w, h, false, sun, cam.Orthographic ? ViewKind.Map : ViewKind.Mirror);
             rt.LastRenderedFrame = _frame;
         }
 
@@ -168,12 +184,12 @@ public sealed partial class SceneRenderer : IDisposable
             bool post = main.PostProcessing && graphics.PostProcessingAllowed;
             if (!post && frameWidth == windowWidth && frameHeight == windowHeight)
             {
-                DrawView(scene, graphics, main, null, frameWidth, frameHeight, shadows, sun);
+                DrawView(scene, graphics, main, null, frameWidth, frameHeight, shadows, sun, ViewKind.Main);
             }
             else
             {
                 EnsureMainTarget(frameWidth, frameHeight);
-                DrawView(scene, graphics, main, _mainTarget, frameWidth, frameHeight, shadows, sun);
+                DrawView(scene, graphics, main, _mainTarget, frameWidth, frameHeight, shadows, sun, ViewKind.Main);
                 if (post)
                     Raylib.BeginShaderMode(_post!.Shader);
                 Raylib.DrawTexturePro(_mainTarget.Texture, new Rectangle(0, 0, frameWidth, -frameHeight),
@@ -190,7 +206,19 @@ public sealed partial class SceneRenderer : IDisposable
     private void Finish(Runtime runtime)
     {
         LastDrawCalls = _drawCalls;
+        LastTriangles = _triangles;
         runtime.Graphics.LastDrawCalls = _drawCalls;
+    }
+
+    /// <summary>Draws the next view with the lit shaders of <paramref name="form"/>.</summary>
+    private void UsePrograms(LitForm form)
+    {
+        (_lit, _litInstanced, _litWorld) = form switch
+        {
+            LitForm.Fast => (_fastLit, _fastLitInstanced, _fastLitWorld),
+            LitForm.FastShadowed => (_shadowedLit, _shadowedLitInstanced, _shadowedLitWorld),
+            _ => (_fullLit, _fullLitInstanced, _fullLitWorld),
+        };
     }
 
     private static void InsertByDepth(List<Camera> list, Camera c)
@@ -209,9 +237,15 @@ public sealed partial class SceneRenderer : IDisposable
             return false;
         try
         {
-            _lit = new LitProgram(LitVariant.PerObject);
-            _litInstanced = new LitProgram(LitVariant.Instanced);
-            _litWorld = new LitProgram(LitVariant.WorldSpace);
+            _lit = _fullLit = new LitProgram(LitVariant.PerObject);
+            _litInstanced = _fullLitInstanced = new LitProgram(LitVariant.Instanced);
+            _litWorld = _fullLitWorld = new LitProgram(LitVariant.WorldSpace);
+            _fastLit = new LitProgram(LitVariant.PerObject, LitForm.Fast);
+            _fastLitInstanced = new LitProgram(LitVariant.Instanced, LitForm.Fast);
+            _fastLitWorld = new LitProgram(LitVariant.WorldSpace, LitForm.Fast);
+            _shadowedLit = new LitProgram(LitVariant.PerObject, LitForm.FastShadowed);
+            _shadowedLitInstanced = new LitProgram(LitVariant.Instanced, LitForm.FastShadowed);
+            _shadowedLitWorld = new LitProgram(LitVariant.WorldSpace, LitForm.FastShadowed);
             _depth = new DepthProgram(instanced: false);
             _depthInstanced = new DepthProgram(instanced: true);
             _sky = new SkyProgram();
@@ -247,6 +281,7 @@ public sealed partial class SceneRenderer : IDisposable
         scene.ComponentDestroyed += _onComponentDestroyed;
         _batches.Clear();
         _shadowBatches.Clear();
+        ForgetAuxPacing();
         _sceneChangeFrame = _frame;
         _sweepPending = true;
     }
@@ -289,11 +324,17 @@ public sealed partial class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(_mainTarget.Texture, TextureFilter.Bilinear);
     }
 
-    private RenderTexture2D GetTarget(RenderTexture rt)
+    private RenderTexture2D GetTarget(RenderTexture rt, int width, int height)
     {
-        if (!_targets.TryGetValue(rt.Id, out var entry))
+        if (_targets.TryGetValue(rt.Id, out var entry) && (entry.Target.Texture.Width != width || entry.Target.Texture.Height != height))
         {
-            var target = Raylib.LoadRenderTexture(Math.Max(1, rt.Width), Math.Max(1, rt.Height));
+            Raylib.UnloadRenderTexture(entry.Target);
+            _targets.Remove(rt.Id);
+            entry = null;
+        }
+        if (entry == null)
+        {
+            var target = Raylib.LoadRenderTexture(width, height);
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             entry = new TargetEntry { Target = target };
             _targets.Add(rt.Id, entry);
@@ -332,9 +373,15 @@ public sealed partial class SceneRenderer : IDisposable
         if (_mainTarget.Id != 0)
             Raylib.UnloadRenderTexture(_mainTarget);
         _mainTarget = default;
-        _lit?.Dispose();
-        _litInstanced?.Dispose();
-        _litWorld?.Dispose();
+        _fullLit?.Dispose();
+        _fullLitInstanced?.Dispose();
+        _fullLitWorld?.Dispose();
+        _fastLit?.Dispose();
+        _fastLitInstanced?.Dispose();
+        _fastLitWorld?.Dispose();
+        _shadowedLit?.Dispose();
+        _shadowedLitInstanced?.Dispose();
+        _shadowedLitWorld?.Dispose();
         _depth?.Dispose();
         _depthInstanced?.Dispose();
         _sky?.Dispose();

@@ -106,6 +106,19 @@ internal enum LitVariant
     WorldSpace,
 }
 
+/// <summary>How much of the lighting a lit shader works out per fragment.</summary>
+internal enum LitForm
+{
+    /// <summary>Light, fog and the 3 × 3 shadow filter per fragment (the highest quality level).</summary>
+    Full,
+
+    /// <summary>Light and fog per vertex, no shadow.</summary>
+    Fast,
+
+    /// <summary>Light and fog per vertex, the sun's shadow per fragment with the 2 × 2 filter.</summary>
+    FastShadowed,
+}
+
 /// <summary>The lit shader in one of its <see cref="LitVariant"/>s, with change-tracked per-object uniforms.</summary>
 internal sealed class LitProgram : ShaderProgram
 {
@@ -116,8 +129,21 @@ internal sealed class LitProgram : ShaderProgram
     private Vector4 _lastUv = new(float.NaN);
     private int _lastUnlit = -1, _lastReceive = -1, _lastTransparent = -1;
 
-    public LitProgram(LitVariant variant)
-        : base(VertexSource(variant), ShaderSources.LitFragmentShader, "lit (" + variant + ")", variant == LitVariant.Instanced)
+    /// <param name="form">Full per-fragment light, or one of the fast forms with light per vertex.</param>
+    public LitProgram(LitVariant variant, LitForm form = LitForm.Full)
+        : base(form switch
+            {
+                LitForm.Fast => ShaderSources.Fast(VertexSource(variant)),
+                LitForm.FastShadowed => ShaderSources.FastShadowed(VertexSource(variant)),
+                _ => VertexSource(variant),
+            },
+            form switch
+            {
+                LitForm.Fast => ShaderSources.FastFragmentShader,
+                LitForm.FastShadowed => ShaderSources.FastShadowedFragmentShader,
+                _ => ShaderSources.LitFragmentShader,
+            },
+            form + " lit (" + variant + ")", variant == LitVariant.Instanced)
     {
         _emission = Location("emission");
         _unlit = Location("unlit");
@@ -159,9 +185,13 @@ internal sealed class LitProgram : ShaderProgram
         Set(_lightVP, f.LightViewProjection);
     }
 
+    /// <summary>Draws every object unlit (pictures from above), whatever its material asks.</summary>
+    public bool ForceUnlit;
+
     /// <summary>Sets the per-object uniforms, skipping the ones that already hold these values.</summary>
     public void SetObject(Vector3 emission, Vector4 uvTransform, bool unlit, bool receiveShadows, bool transparent)
     {
+        unlit |= ForceUnlit;
         if (emission != _lastEmission)
         {
             Set(_emission, emission);

@@ -31,7 +31,7 @@ internal static class ShaderSources
         uniform vec3 fogParams;        // start, 1 / (end - start), 1 when fog is on
         uniform sampler2D shadowMap;
         uniform mat4 lightVP;
-        uniform vec4 shadowParams;     // texel size, strength (0 = off), fade start, fade end
+        uniform vec4 shadowParams;     // filter (1: 3 × 3 box, 0: 2 × 2), strength (0 = off), fade start, fade end
         uniform float shadowBias;
         uniform float shadowNormalOffset;
 
@@ -55,16 +55,26 @@ internal static class ShaderSources
             vec2 cell = floor(t);
             vec2 f = t - cell;
             ivec2 base = ivec2(cell) - 1;
+            ivec2 last = ivec2(size - 1);
+            float fade = smoothstep(shadowParams.z, shadowParams.w, distance);
+            // The cheaper filter of the lower quality levels: the four texels round the point, weighted bilinearly.
+            if (shadowParams.x < 0.5)
+            {
+                float a = reference <= texelFetch(shadowMap, clamp(base + ivec2(1, 1), ivec2(0), last), 0).r ? 1.0 : 0.0;
+                float b = reference <= texelFetch(shadowMap, clamp(base + ivec2(2, 1), ivec2(0), last), 0).r ? 1.0 : 0.0;
+                float c = reference <= texelFetch(shadowMap, clamp(base + ivec2(1, 2), ivec2(0), last), 0).r ? 1.0 : 0.0;
+                float d = reference <= texelFetch(shadowMap, clamp(base + ivec2(2, 2), ivec2(0), last), 0).r ? 1.0 : 0.0;
+                float near = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+                return mix(1.0, near, shadowParams.y * (1.0 - fade));
+            }
             // A first look at the corners and the middle of the 4 × 4 block: any shadow at least a texel wide
             // touches one of these eight, so when they all agree the point is plainly lit or plainly shadowed.
-            ivec2 last = ivec2(size - 1);
             float probe = 0.0;
             for (int i = 0; i < 8; i++)
             {
                 ivec2 o = i < 4 ? ivec2((i & 1) * 3, (i >> 1) * 3) : ivec2(1 + (i & 1), 1 + ((i >> 1) & 1));
                 probe += reference <= texelFetch(shadowMap, clamp(base + o, ivec2(0), last), 0).r ? 1.0 : 0.0;
             }
-            float fade = smoothstep(shadowParams.z, shadowParams.w, distance);
             if (probe == 0.0 || probe == 8.0)
                 return mix(1.0, probe * 0.125, shadowParams.y * (1.0 - fade));
             vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
@@ -221,6 +231,190 @@ internal static class ShaderSources
             gl_Position = mvp * world;
         }
         """;
+
+    /// <summary>
+    /// The fast lit shader of the lower quality levels and the small pictures (views without shadows): light
+    /// and fog are worked out per vertex and only the texture, the shade and the fog travel to the fragments.
+    /// A software rasteriser pays for every value it interpolates across a triangle, so the full shader's
+    /// position, normal and colour per fragment cost more than its arithmetic.
+    /// </summary>
+    public const string FastFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragShade;
+        in float fragFog;
+        flat in vec3 fragEmission;
+
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform int transparent;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            vec3 color = albedo.rgb * fragShade.rgb + emission + fragEmission;
+            if (fogParams.z > 0.5)
+                color = mix(color, fogColor, fragFog);
+            finalColor = vec4(color, transparent == 1 ? albedo.a * fragShade.a : 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The fast lit shader with the sun's shadow: the sunlight share of the vertex light is kept apart and scaled
+    /// by a 2 × 2 look-up in the shadow map at the point's light-space position, which the vertices carry.
+    /// </summary>
+    public const string FastShadowedFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragShade;
+        in vec3 fragDirect;
+        in vec4 fragShadowCoord;
+        in float fragFog;
+        flat in vec3 fragEmission;
+
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform int transparent;
+        uniform int receiveShadows;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        uniform sampler2D shadowMap;
+        uniform vec4 shadowParams;     // filter, strength (0 = off), fade start, fade end
+        uniform float shadowBias;
+
+        out vec4 finalColor;
+
+        float shadowLight()
+        {
+            // The fade towards the shadow distance travels in w.
+            float fade = fragShadowCoord.w;
+            if (fade >= 1.0)
+                return 1.0;
+            vec3 p = fragShadowCoord.xyz;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0)
+                return 1.0;
+            float reference = p.z - shadowBias;
+            int size = textureSize(shadowMap, 0).x;
+            ivec2 last = ivec2(size - 1);
+            vec2 t = p.xy * float(size) - 0.5;
+            vec2 cell = floor(t);
+            vec2 f = t - cell;
+            ivec2 base = ivec2(cell);
+            float a = reference <= texelFetch(shadowMap, clamp(base, ivec2(0), last), 0).r ? 1.0 : 0.0;
+            float b = reference <= texelFetch(shadowMap, clamp(base + ivec2(1, 0), ivec2(0), last), 0).r ? 1.0 : 0.0;
+            float c = reference <= texelFetch(shadowMap, clamp(base + ivec2(0, 1), ivec2(0), last), 0).r ? 1.0 : 0.0;
+            float d = reference <= texelFetch(shadowMap, clamp(base + ivec2(1, 1), ivec2(0), last), 0).r ? 1.0 : 0.0;
+            float lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+            return mix(1.0, lit, shadowParams.y * (1.0 - fade));
+        }
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            vec3 light = fragShade.rgb;
+            if (dot(fragDirect, fragDirect) > 0.0)
+                light += fragDirect * (receiveShadows == 1 && shadowParams.y > 0.0 ? shadowLight() : 1.0);
+            vec3 color = albedo.rgb * light + emission + fragEmission;
+            if (fogParams.z > 0.5)
+                color = mix(color, fogColor, fragFog);
+            finalColor = vec4(color, transparent == 1 ? albedo.a * fragShade.a : 1.0);
+        }
+        """;
+
+    /// <summary>Per-vertex light, fog and light-space position of the fast shadowed shader.</summary>
+    private const string FastShadowedVertexLighting = """
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform vec3 fogParams;
+        uniform int unlit;
+        uniform mat4 lightVP;
+        uniform vec4 shadowParams;
+        uniform float shadowNormalOffset;
+        out vec4 fragShade;
+        out vec3 fragDirect;
+        out vec4 fragShadowCoord;
+        out float fragFog;
+
+        void lightVertex(vec3 p, vec3 normal, vec4 color)
+        {
+            vec3 n = dot(normal, normal) > 1e-12 ? normalize(normal) : vec3(0.0, 1.0, 0.0);
+            float distance = length(p - viewPos);
+            if (unlit == 1)
+            {
+                fragShade = color;
+                fragDirect = vec3(0.0);
+            }
+            else
+            {
+                float direct = max(dot(n, -lightDirection), 0.0);
+                float sky = 0.85 + 0.15 * n.y;
+                vec3 away = vec3(lightDirection.x, 0.0, lightDirection.z);
+                float fill = dot(away, away) > 1e-4 ? max(dot(n, normalize(away)), 0.0) * 0.22 : 0.0;
+                fragShade = vec4(color.rgb * (ambientColor * sky + lightColor * fill), color.a);
+                fragDirect = color.rgb * lightColor * direct;
+            }
+            vec4 s = lightVP * vec4(p + n * shadowNormalOffset, 1.0);
+            fragShadowCoord = vec4(s.xyz / s.w * 0.5 + 0.5, shadowParams.w > 0.0 ? smoothstep(shadowParams.z, shadowParams.w, distance) : 1.0);
+            fragFog = fogParams.z > 0.5 ? clamp((distance - fogParams.x) * fogParams.y, 0.0, 1.0) : 0.0;
+        }
+
+        """;
+
+    /// <summary>The fast shadowed form of one of the lit vertex shaders.</summary>
+    public static string FastShadowed(string litVertexShader) => litVertexShader
+        .Replace("out vec3 fragPosition;", "vec3 fragPosition;")
+        .Replace("out vec3 fragNormal;", "vec3 fragNormal;")
+        .Replace("out vec4 fragColor;", "vec4 fragColor;")
+        .Replace("void main()", FastShadowedVertexLighting + "void main()")
+        .Replace("gl_Position =", "lightVertex(fragPosition, fragNormal, fragColor);\n    gl_Position =");
+
+    /// <summary>Per-vertex light and fog of the fast shader, the same sums as the full shader makes per fragment.</summary>
+    private const string FastVertexLighting = """
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform vec3 fogParams;
+        uniform int unlit;
+        out vec4 fragShade;
+        out float fragFog;
+
+        void lightVertex(vec3 p, vec3 normal, vec4 color)
+        {
+            vec3 light = vec3(1.0);
+            if (unlit != 1)
+            {
+                vec3 n = dot(normal, normal) > 1e-12 ? normalize(normal) : vec3(0.0, 1.0, 0.0);
+                float direct = max(dot(n, -lightDirection), 0.0);
+                float sky = 0.85 + 0.15 * n.y;
+                vec3 away = vec3(lightDirection.x, 0.0, lightDirection.z);
+                float fill = dot(away, away) > 1e-4 ? max(dot(n, normalize(away)), 0.0) * 0.22 : 0.0;
+                light = ambientColor * sky + lightColor * (direct + fill);
+            }
+            fragShade = vec4(color.rgb * light, color.a);
+            fragFog = fogParams.z > 0.5 ? clamp((length(p - viewPos) - fogParams.x) * fogParams.y, 0.0, 1.0) : 0.0;
+        }
+
+        """;
+
+    /// <summary>
+    /// The fast form of one of the lit vertex shaders: position, normal and colour stay inside the vertex stage
+    /// and feed <see cref="FastVertexLighting"/>.
+    /// </summary>
+    public static string Fast(string litVertexShader) => litVertexShader
+        .Replace("out vec3 fragPosition;", "vec3 fragPosition;")
+        .Replace("out vec3 fragNormal;", "vec3 fragNormal;")
+        .Replace("out vec4 fragColor;", "vec4 fragColor;")
+        .Replace("void main()", FastVertexLighting + "void main()")
+        .Replace("gl_Position =", "lightVertex(fragPosition, fragNormal, fragColor);\n    gl_Position =");
 
     public const string DepthVertexShader = """
         #version 330

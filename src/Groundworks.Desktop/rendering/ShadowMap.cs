@@ -14,8 +14,15 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>Texture slot the lit shaders sample the map from; raylib's material maps never reach it.</summary>
     public const int TextureSlot = 10;
 
-    /// <summary>How far behind the fitted area (towards the sun) casters are still drawn into the map, in metres.</summary>
-    private const float CasterReach = 150f;
+    /// <summary>
+    /// The tallest thing whose shadow must fall into the fitted area from outside it, in metres (cranes, trees,
+    /// buildings). Casters are drawn only up to the distance towards the sun at which something this tall still
+    /// reaches the area, so far-off things cost the depth pass nothing.
+    /// </summary>
+    private const float TallestCaster = 30f;
+
+    /// <summary>Bounds of that distance, in metres, for a high and a low sun.</summary>
+    private const float MinCasterReach = 10f, MaxCasterReach = 150f;
 
     private readonly Vector3[] _corners = new Vector3[8];
     private uint _framebuffer;
@@ -116,7 +123,10 @@ internal sealed class ShadowMap : IDisposable
         float cx = Vector3.Dot(center, right), cy = Vector3.Dot(center, up);
         center += right * (MathF.Floor(cx / texel) * texel - cx) + up * (MathF.Floor(cy / texel) * texel - cy);
 
-        float back = radius + CasterReach;
+        // Along the light's path, anything farther than TallestCaster ÷ sin(elevation) above the area is higher than the tallest caster.
+        float sinElevation = MathF.Max(-forward.Y, 0.05f);
+        float reach = Math.Clamp(TallestCaster / sinElevation, MinCasterReach, MaxCasterReach);
+        float back = radius + reach;
         var eye = center - forward * back;
         float depthFar = back + radius;
 

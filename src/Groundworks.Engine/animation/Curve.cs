@@ -1,8 +1,5 @@
 namespace Groundworks.Engine;
 
-/// <summary>A key of a <see cref="Curve"/>: value at a time, with the slopes on either side.</summary>
-public readonly record struct CurveKey(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
-
 /// <summary>
 /// A float curve over time, cubic Hermite between keys, held flat before the first and after the last key.
 /// </summary>
@@ -52,69 +49,5 @@ public sealed class Curve
         float t2 = t * t, t3 = t2 * t;
         float h00 = 2 * t3 - 3 * t2 + 1, h10 = t3 - 2 * t2 + t, h01 = -2 * t3 + 3 * t2, h11 = t3 - t2;
         return h00 * a.Value + h10 * dt * a.OutTangent + h01 * b.Value + h11 * dt * b.InTangent;
-    }
-}
-
-/// <summary>A colour key of a <see cref="Gradient"/>.</summary>
-public readonly record struct GradientKey(float Time, Color Color);
-
-/// <summary>Colours over 0..1, blended linearly between keys (alpha with its own keys when given).</summary>
-public sealed class Gradient
-{
-    private readonly GradientKey[] _colors;
-    private readonly (float Time, float Alpha)[] _alphas;
-
-    public Gradient(GradientKey[] colors, (float Time, float Alpha)[]? alphas = null)
-    {
-        if (colors.Length == 0)
-            throw new ArgumentException("A gradient needs at least one colour.", nameof(colors));
-        _colors = (GradientKey[])colors.Clone();
-        Array.Sort(_colors, static (a, b) => a.Time.CompareTo(b.Time));
-        _alphas = alphas == null ? Array.Empty<(float, float)>() : ((float, float)[])alphas.Clone();
-        Array.Sort(_alphas, static (a, b) => a.Time.CompareTo(b.Time));
-    }
-
-    public static Gradient Of(params (float Time, Color Color)[] keys)
-    {
-        var k = new GradientKey[keys.Length];
-        for (int i = 0; i < keys.Length; i++)
-            k[i] = new GradientKey(keys[i].Time, keys[i].Color);
-        return new Gradient(k);
-    }
-
-    public Color Evaluate(float time)
-    {
-        time = MathUtil.Clamp01(time);
-        var c = _colors;
-        Color result;
-        if (time <= c[0].Time)
-            result = c[0].Color;
-        else if (time >= c[^1].Time)
-            result = c[^1].Color;
-        else
-        {
-            int i = 1;
-            while (c[i].Time < time)
-                i++;
-            float span = c[i].Time - c[i - 1].Time;
-            result = Color.Lerp(c[i - 1].Color, c[i].Color, span <= 0 ? 1 : (time - c[i - 1].Time) / span);
-        }
-        if (_alphas.Length == 0)
-            return result;
-        return result.WithAlpha(EvaluateAlpha(time));
-    }
-
-    private float EvaluateAlpha(float time)
-    {
-        var a = _alphas;
-        if (time <= a[0].Time)
-            return a[0].Alpha;
-        if (time >= a[^1].Time)
-            return a[^1].Alpha;
-        int i = 1;
-        while (a[i].Time < time)
-            i++;
-        float span = a[i].Time - a[i - 1].Time;
-        return MathUtil.LerpUnclamped(a[i - 1].Alpha, a[i].Alpha, span <= 0 ? 1 : (time - a[i - 1].Time) / span);
     }
 }

@@ -3,17 +3,6 @@ using System.Reflection;
 
 namespace Groundworks.Engine;
 
-/// <summary>Map from objects and components of a template to their copies, for one instantiation.</summary>
-public sealed class CloneMap
-{
-    internal readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
-
-    /// <summary>The copy of <paramref name="original"/> when it belongs to the copied tree, else the original itself.</summary>
-    public T Remap<T>(T original) where T : class => Map.TryGetValue(original, out var copy) ? (T)copy : original;
-
-    public bool Contains(object original) => Map.ContainsKey(original);
-}
-
 /// <summary>
 /// Deep copy of an object tree. Components are copied field by field; afterwards every field that
 /// refers to a scene object, transform or component inside the tree — directly, or as an element of
@@ -76,13 +65,13 @@ internal static class Cloner
             var value = field.GetValue(component);
             if (value == null)
                 continue;
-            var replaced = RemapValue(value, map, field.FieldType);
+            var replaced = RemapValue(value, map);
             if (!ReferenceEquals(replaced, value))
                 field.SetValue(component, replaced);
         }
     }
 
-    private static object RemapValue(object value, CloneMap map, Type declared)
+    private static object RemapValue(object value, CloneMap map)
     {
         if (value is SceneObject or Transform or Component)
             return map.Map.TryGetValue(value, out var copy) ? copy : value;
@@ -94,7 +83,7 @@ internal static class Cloner
             {
                 var e = copyArray.GetValue(i);
                 if (e != null && !e.GetType().IsValueType)
-                    copyArray.SetValue(RemapValue(e, map, e.GetType()), i);
+                    copyArray.SetValue(RemapValue(e, map), i);
             }
             return copyArray;
         }
@@ -104,7 +93,7 @@ internal static class Cloner
         {
             var copyList = (IList)Activator.CreateInstance(type, list.Count)!;
             foreach (var e in list)
-                copyList.Add(e == null || e.GetType().IsValueType ? e : RemapValue(e, map, e.GetType()));
+                copyList.Add(e == null || e.GetType().IsValueType ? e : RemapValue(e, map));
             return copyList;
         }
         return value;

@@ -1,12 +1,5 @@
 namespace Groundworks.Engine;
 
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
-
 /// <summary>
 /// The engine's log: info, warning and error lines, mirrored to the console when asked and announced
 /// through <see cref="MessageLogged"/> so an on-screen console can listen. A process-wide instance

@@ -400,24 +400,8 @@ public sealed class Scene
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            var c = comps[i];
-            if (c.IsDestroyed)
-                continue;
-            if (c is Behaviour b)
-            {
-                b.StopAllRoutines();
-                if (b.IsAwake)
-                {
-                    if (b.Enabled && obj.ActiveInHierarchy)
-                        Guard(b, static x => x.OnDisable());
-                    Guard(b, static x => x.OnDestroy());
-                }
-                _behavioursDirty = true;
-            }
-            c.IsDestroyed = true;
-            _componentsDirty = true;
-            if (c.IsAwake)
-                ComponentDestroyed?.Invoke(c);
+            if (!comps[i].IsDestroyed)
+                Retire(comps[i]);
         }
         obj.MarkDestroyed();
     }
@@ -427,12 +411,20 @@ public sealed class Scene
     {
         if (c.IsDestroyed)
             return;
+        Retire(c);
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    // A component's end, alone or with its object: a behaviour's routines stop, a started one is disabled
+    // (when it was running) and destroyed through its hooks, and the component is marked destroyed.
+    private void Retire(Component c)
+    {
         if (c is Behaviour b)
         {
             b.StopAllRoutines();
             if (b.IsAwake)
             {
-                if (b.IsActiveAndEnabled)
+                if (b.Enabled && b.SceneObject.ActiveInHierarchy)
                     Guard(b, static x => x.OnDisable());
                 Guard(b, static x => x.OnDestroy());
             }
@@ -442,7 +434,6 @@ public sealed class Scene
         _componentsDirty = true;
         if (c.IsAwake)
             ComponentDestroyed?.Invoke(c);
-        c.SceneObject.RemoveComponent(c);
     }
 
     private void Guard(Behaviour b, Action<Behaviour> hook)
@@ -456,11 +447,4 @@ public sealed class Scene
             Runtime.Log.Error($"{b.GetType().Name} on '{b.SceneObject.Name}' failed: {ex}");
         }
     }
-}
-
-/// <summary>A per-scene system stepped at the fixed physics rate (the physics world).</summary>
-public interface IFixedStepSystem
-{
-    /// <summary>Advances the system by one fixed step of <paramref name="dt"/> seconds of game time.</summary>
-    void Step(float dt);
 }

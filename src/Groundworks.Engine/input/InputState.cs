@@ -2,44 +2,6 @@ using System.Numerics;
 
 namespace Groundworks.Engine;
 
-/// <summary>Keys the game reads. Names match what input scripts write ("W", "Return", "F1").</summary>
-public enum Key
-{
-    None = 0,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    Return, Space, Escape, Tab, Backspace, Delete, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    Left, Right, Up, Down, PageUp, PageDown, Home, End,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    Minus, Equals, Comma, Period, Slash, Backquote,
-}
-
-/// <summary>Gamepad buttons, by position (south = A on an Xbox pad).</summary>
-public enum PadButton
-{
-    South, East, West, North, LeftShoulder, RightShoulder, Back, StartButton, LeftStick, RightStick,
-    DpadUp, DpadDown, DpadLeft, DpadRight,
-}
-
-/// <summary>Gamepad axes; triggers go 0..1, sticks −1..1 with +Y up.</summary>
-public enum PadAxis
-{
-    LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger,
-}
-
-public enum TouchPhase
-{
-    Began, Moved, Stationary, Ended,
-}
-
-public struct Touch
-{
-    public int Id;
-    public Vector2 Position;
-    public Vector2 Delta;
-    public TouchPhase Phase;
-}
-
 /// <summary>
 /// The input of the current frame: keys, pointer and touches, mouse wheel, gamepad and the named virtual
 /// axes of on-screen joysticks. Hosts (window, input script) write the held state before each frame;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
@@ -55,41 +54,4 @@ internal sealed class PhysicsBody
 
     /// <summary>The object whose behaviours hear about this body's contacts.</summary>
     public SceneObject Owner => Rigidbody != null ? Rigidbody.SceneObject : StaticCollider!.SceneObject;
-}
-
-/// <summary>A collider's convex shape placed in its body's frame; knows its collider for filters and events.</summary>
-internal sealed class ColliderShape : TransformedShape
-{
-    public ColliderShape(Collider collider, RigidBodyShape shape, JVector translation, JMatrix transform)
-        : base(shape, in translation, in transform)
-    {
-        Collider = collider;
-    }
-
-    public readonly Collider Collider;
-}
-
-/// <summary>One triangle of a mesh collider.</summary>
-internal sealed class ColliderTriangle : TriangleShape
-{
-    public ColliderTriangle(Collider collider, TriangleMesh mesh, int index)
-        : base(mesh, index)
-    {
-        Collider = collider;
-    }
-
-    public readonly Collider Collider;
-}
-
-internal static class ShapeLookup
-{
-    /// <summary>The collider a tree proxy belongs to, or null for proxies the engine did not make.</summary>
-    public static Collider? ColliderOf(IDynamicTreeProxy proxy)
-    {
-        if (proxy is ColliderShape s)
-            return s.Collider;
-        if (proxy is ColliderTriangle t)
-            return t.Collider;
-        return null;
-    }
 }

@@ -56,15 +56,17 @@ public sealed partial class PhysicsWorld
     private static long PairKey(int a, int b) => ((long)a << 32) | (uint)b;
 
     /// <summary>
-    /// Finds what every trigger overlaps after the solver: candidates by bounding box from the tree, then
-    /// an exact shape test. Pairs inside one rigidbody and pairs of two static bodies are skipped; two
-    /// triggers make one pair. New pairs give enter, kept pairs stay, lost pairs (also when a side was
-    /// deactivated or destroyed) exit.
+    /// Finds what every trigger overlaps after the solver: candidates by bounding box from the trigger broad
+    /// phase (<see cref="TriggerBroadPhase"/>: the loose shapes in a grid, each static mesh's triangles in a grid
+    /// of its own, so a trigger never visits triangles outside its box, nor those of a mesh it cannot pair with
+    /// or already touches), then an exact shape test. Pairs inside one rigidbody and pairs of two static bodies
+    /// are skipped; two triggers make one pair. New pairs give enter, kept pairs stay, lost pairs (also when a
+    /// side was deactivated or destroyed) exit.
     /// </summary>
     private void RunTriggerPass()
     {
         _stamp++;
-        var tree = _world.DynamicTree;
+        _triggerBroadPhase.Build(_colliders);
         for (int i = 0; i < _colliders.Count; i++)
         {
             var trigger = _colliders[i];
@@ -73,72 +75,115 @@ public sealed partial class PhysicsWorld
                 continue;
             var bodyA = pbA.Body;
             bool staticA = bodyA.MotionType == JMotionType.Static;
-            JVector posA = bodyA.Position;
-            JQuaternion oriA = bodyA.Orientation;
+            var a = new TriggerSide(trigger, pbA, staticA, bodyA.Position, bodyA.Orientation);
             // The collider whose pair with this trigger was last settled in this step: the further shapes
-            // of a mesh (a terrain under a large sphere gives thousands) are passed over at once.
+            // of a collider are passed over at once.
             Collider? settled = null;
             for (int s = 0; s < trigger.Shapes.Count; s++)
             {
                 var shapeA = trigger.Shapes[s];
                 var box = shapeA.WorldBoundingBox;
                 _candidates.Clear();
-                tree.Query(_candidates, in box);
+                _triggerBroadPhase.QueryLoose(in box, _layerCollisions[trigger.SceneObject.Layer & 31], !staticA, _candidates);
+                TriggerCandidates += _candidates.Count;
                 for (int k = 0; k < _candidates.Count; k++)
                 {
                     var proxy = _candidates[k];
                     if (proxy == shapeA || proxy is not RigidBodyShape shapeB)
                         continue;
                     var other = ShapeLookup.ColliderOf(proxy);
-                    if (other == null || other == trigger || other == settled)
+                    if (other == null || other == settled)
                         continue;
-                    var pbB = other.Body;
-                    if (pbB == null || pbB == pbA)
-                        continue;
-                    var bodyB = pbB.Body;
-                    if (staticA && bodyB.MotionType == JMotionType.Static)
-                        continue;
-                    if (other.IsTrigger && other.Id < trigger.Id)
-                        continue;
-                    if (!LayersCollide(trigger.SceneObject.Layer, other.SceneObject.Layer) || !other.IsActiveAndEnabled)
-                        continue;
-                    long key = PairKey(trigger.Id, other.Id);
-                    bool known = _triggerPairs.TryGetValue(key, out var pair);
-                    if (known && pair.Stamp == _stamp)
-                    {
+                    if (Consider(in a, shapeA, other, shapeB))
                         settled = other;
+                }
+                // Static meshes pair only with moving triggers; each is settled by its first touching triangle.
+                if (staticA)
+                    continue;
+                var meshes = _triggerBroadPhase.Meshes;
+                for (int m = 0; m < meshes.Count; m++)
+                {
+                    var mesh = meshes[m];
+                    var other = mesh.Collider;
+                    if (other == settled || !TriggerBroadPhase.Overlaps(in box, in mesh.Bounds) || !CouldPair(in a, other))
                         continue;
-                    }
-                    JVector posB = bodyB.Position;
-                    JQuaternion oriB = bodyB.Orientation;
-                    if (!NarrowPhase.Overlap(in shapeA, in shapeB, in oriA, in oriB, in posA, in posB))
-                        continue;
-                    if (!known)
+                    var cursor = default(MeshCursor);
+                    mesh.Begin(in box, ref cursor);
+                    for (int t = mesh.Next(ref cursor); t >= 0; t = mesh.Next(ref cursor))
                     {
-                        pair = new Pair
+                        TriggerCandidates++;
+                        if (Consider(in a, shapeA, other, mesh.Shapes[t]))
                         {
-                            A = trigger,
-                            B = other,
-                            BodyObjectA = pbA.Rigidbody?.SceneObject,
-                            BodyObjectB = pbB.Rigidbody?.SceneObject,
-                        };
+                            settled = other;
+                            break;
+                        }
                     }
-                    pair.Stamp = _stamp;
-                    _triggerPairs[key] = pair;
-                    settled = other;
-                    _events.Add(new PendingEvent
-                    {
-                        Kind = known ? EventKind.TriggerStay : EventKind.TriggerEnter,
-                        A = pair.A,
-                        B = pair.B,
-                        BodyObjectA = pair.BodyObjectA,
-                        BodyObjectB = pair.BodyObjectB,
-                    });
                 }
             }
         }
         _candidates.Clear();
         CollectExits(_triggerPairs, EventKind.TriggerExit);
+    }
+
+    private readonly TriggerBroadPhase _triggerBroadPhase = new();
+
+    /// <summary>The trigger of a pass and what its tests need of its body.</summary>
+    private readonly record struct TriggerSide(Collider Trigger, PhysicsBody Body, bool Static, JVector Position, JQuaternion Orientation);
+
+    /// <summary>The checks on a pair that need no shape: bodies, motion, layers, activity.</summary>
+    private bool CouldPair(in TriggerSide a, Collider other)
+    {
+        if (other == a.Trigger)
+            return false;
+        var pbB = other.Body;
+        if (pbB == null || pbB == a.Body)
+            return false;
+        if (a.Static && pbB.Body.MotionType == JMotionType.Static)
+            return false;
+        if (other.IsTrigger && other.Id < a.Trigger.Id)
+            return false;
+        return LayersCollide(a.Trigger.SceneObject.Layer, other.SceneObject.Layer) && other.IsActiveAndEnabled;
+    }
+
+    /// <summary>
+    /// Tests one candidate shape of <paramref name="other"/> against the trigger's shape and records the pair
+    /// when they overlap. True when the pair is settled for this step (it overlaps, now or by an earlier shape).
+    /// </summary>
+    private bool Consider(in TriggerSide a, RigidBodyShape shapeA, Collider other, RigidBodyShape shapeB)
+    {
+        if (!CouldPair(in a, other))
+            return false;
+        var trigger = a.Trigger;
+        long key = PairKey(trigger.Id, other.Id);
+        bool known = _triggerPairs.TryGetValue(key, out var pair);
+        if (known && pair.Stamp == _stamp)
+            return true;
+        var bodyB = other.Body!.Body;
+        JVector posA = a.Position, posB = bodyB.Position;
+        JQuaternion oriA = a.Orientation, oriB = bodyB.Orientation;
+        if (!NarrowPhase.Overlap(in shapeA, in shapeB, in oriA, in oriB, in posA, in posB))
+            return false;
+        if (!known)
+        {
+            pair = new Pair
+            {
+                A = trigger,
+                B = other,
+                BodyObjectA = a.Body.Rigidbody?.SceneObject,
+                BodyObjectB = other.Body.Rigidbody?.SceneObject,
+            };
+        }
+        pair.Stamp = _stamp;
+        _triggerPairs[key] = pair;
+        _events.Add(new PendingEvent
+        {
+            Kind = known ? EventKind.TriggerStay : EventKind.TriggerEnter,
+            A = pair.A,
+            B = pair.B,
+            BodyObjectA = pair.BodyObjectA,
+            BodyObjectB = pair.BodyObjectB,
+        });
+        return true;
     }
 
     /// <summary>

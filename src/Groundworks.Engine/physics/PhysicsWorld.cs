@@ -17,7 +17,7 @@ namespace Groundworks.Engine;
 /// deactivated, destroyed), kinematic bodies follow their transforms, the solver runs (4 substeps),
 /// dynamic bodies write their poses, then trigger and collision callbacks are sent.
 /// </summary>
-public sealed partial class PhysicsWorld : IFixedStepSystem
+public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 {
     private const float MaxKinematicJump = 10f;
 
@@ -147,6 +147,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     internal float StepDt => _stepDt;
 
     /// <summary>Advances the world by one fixed step.</summary>
+    /// <summary>Stopwatch ticks spent in the trigger pass since the world was made (for the benchmarks).</summary>
+    public long TriggerPassTicks { get; private set; }
+
+    /// <summary>Candidate shapes the trigger pass looked at since the world was made (for the benchmarks).</summary>
+    public long TriggerCandidates { get; private set; }
+
     public void Step(float dt)
     {
         if (_disposed)
@@ -166,7 +172,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         }
         ClearForces();
         WriteBack();
+        long triggerStart = System.Diagnostics.Stopwatch.GetTimestamp();
         RunTriggerPass();
+        TriggerPassTicks += System.Diagnostics.Stopwatch.GetTimestamp() - triggerStart;
         RunContactPass();
         DispatchEvents();
     }
@@ -203,7 +211,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             Dispose();
     }
 
-    private void Dispose()
+    /// <summary>True once the Jitter world is released (a new scene was loaded, or the runtime was disposed).</summary>
+    internal bool IsDisposed => _disposed;
+
+    /// <summary>Releases the Jitter world and its native memory; the scene's physics is over.</summary>
+    public void Dispose()
     {
         if (_disposed)
             return;
@@ -848,12 +860,4 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
             return !ba.IsPartner(bb);
         }
     }
-}
-
-/// <summary>Something that acts on bodies inside the solver's step (vehicles): once per step, then once per substep.</summary>
-internal interface IPhysicsStepListener
-{
-    void BeforePhysicsStep(float dt);
-
-    void BeforePhysicsSubstep(float dt);
 }

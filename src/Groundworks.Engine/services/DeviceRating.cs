@@ -6,9 +6,13 @@ namespace Groundworks.Engine;
 
 /// <summary>
 /// A short measured score of this machine: a processor part (a fixed mix of arithmetic, timed) and a drawing
-/// part (filling and blending a pixel buffer, the work a frame's fragments cost), each about 40 ms. A score of
-/// 30 or more is a comfortable desktop; 15 or less a slow machine. The score is cached in the store under the
-/// rating's own keys, so later starts reuse it until the program version or the processor count changes.
+/// part, each about 40 ms. The drawing part is the host's when it has one (<see cref="MeasureDrawing"/>: a
+/// window host times real frames on its graphics driver); otherwise it fills and blends a pixel buffer, the
+/// work a frame's fragments cost. A host that names its renderer (<see cref="RendererName"/>) as a software
+/// rasteriser caps the score at <see cref="SoftwareRendererCap"/>, a slow machine, however fast the processor.
+/// A score of 30 or more is a comfortable desktop; 15 or less a slow machine. The score is cached in the store
+/// under the rating's own keys, so later starts reuse it until the program version, the processor count or the
+/// renderer changes.
 /// </summary>
 public sealed class DeviceRating
 {
@@ -28,6 +32,31 @@ public sealed class DeviceRating
     /// <summary>Replaces the measurement (tests, and hosts that know better); its result is used as the total score.</summary>
     public Func<float>? Measure { get; set; }
 
+    /// <summary>
+    /// The drawing part measured by the host on its real renderer, on the same scale as the built-in one (a
+    /// current desktop about 50); null for the built-in pixel loop.
+    /// </summary>
+    public Func<float>? MeasureDrawing { get; set; }
+
+    /// <summary>The graphics driver's name as the host reads it ("" when unknown); part of the cache's machine signature.</summary>
+    public string RendererName { get; set; } = "";
+
+    /// <summary>Highest score of a machine that draws with a software rasteriser.</summary>
+    public const float SoftwareRendererCap = 12f;
+
+    /// <summary>True when <paramref name="renderer"/> names a rasteriser that runs on the processor (Mesa's llvmpipe, softpipe, swrast, SwiftShader, Windows' basic renderer).</summary>
+    public static bool IsSoftwareRenderer(string renderer)
+    {
+        if (string.IsNullOrEmpty(renderer))
+            return false;
+        foreach (var name in SoftwareNames)
+            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase))
+                return true;
+        return false;
+    }
+
+    private static readonly string[] SoftwareNames = { "llvmpipe", "softpipe", "swrast", "SwiftShader", "software rasterizer", "Basic Render" };
+
     /// <summary>Milliseconds each part of the measurement runs.</summary>
     public int PartMilliseconds { get; set; } = 40;
 
@@ -41,7 +70,8 @@ public sealed class DeviceRating
     /// <summary>True when the last detection measured rather than read the cache.</summary>
     public bool Measured { get; private set; }
 
-    private string Signature => _runtime.Platform.Version + "/" + Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture);
+    private string Signature => _runtime.Platform.Version + "/" + Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture)
+        + (RendererName.Length > 0 ? "/" + RendererName : "");
 
     /// <summary>Detects the score: from the cache when it is for this machine, otherwise measured and cached.</summary>
     public float Detect()
@@ -63,8 +93,10 @@ public sealed class DeviceRating
         }
         Measured = true;
         CpuScore = MeasureCpu(PartMilliseconds);
-        DrawingScore = MeasureDrawing(PartMilliseconds);
+        DrawingScore = MeasureDrawing != null ? MathF.Round(MeasureDrawing(), 2) : MeasurePixelFill(PartMilliseconds);
         TotalScore = MathF.Round((CpuScore + DrawingScore) * 0.5f, 2);
+        if (IsSoftwareRenderer(RendererName))
+            TotalScore = MathF.Min(TotalScore, SoftwareRendererCap);
         store.SetFloat(CpuKey, CpuScore);
         store.SetFloat(DrawingKey, DrawingScore);
         store.SetFloat(ScoreKey, TotalScore);
@@ -94,7 +126,7 @@ public sealed class DeviceRating
     }
 
     // 640×360 frames of alpha-blended fill per millisecond, scaled so a current desktop scores about 50.
-    private static float MeasureDrawing(int milliseconds)
+    private static float MeasurePixelFill(int milliseconds)
     {
         const int w = 640, h = 360;
         var frame = new uint[w * h];

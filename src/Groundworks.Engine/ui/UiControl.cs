@@ -2,54 +2,6 @@ using System.Numerics;
 
 namespace Groundworks.Engine;
 
-/// <summary>One pointer as a control sees it: the mouse, one finger, or an input script's stand-in.</summary>
-public readonly struct UiPointer
-{
-    /// <summary>Identity of the mouse pointer; touches use their own ids (0 and up).</summary>
-    public const int MouseId = -1;
-
-    /// <summary>Identity of the pointer an input script presses with (at the control's centre).</summary>
-    public const int ScriptId = -2;
-
-    public UiPointer(int id, Vector2 position, Vector2 delta, Vector2 pressPosition)
-    {
-        Id = id;
-        Position = position;
-        Delta = delta;
-        PressPosition = pressPosition;
-    }
-
-    public int Id { get; }
-
-    /// <summary>Position in window pixels.</summary>
-    public Vector2 Position { get; }
-
-    /// <summary>Movement since the last event of this pointer, in window pixels.</summary>
-    public Vector2 Delta { get; }
-
-    /// <summary>Where the pointer went down, in window pixels.</summary>
-    public Vector2 PressPosition { get; }
-
-    public bool IsScripted => Id == ScriptId;
-}
-
-/// <summary>
-/// Sizes for controls meant for fingers, in reference pixels of a 1280×720 canvas. Held sideways, a
-/// 6-inch phone shows the 720 reference pixels over about 68 mm, so 88 pixels are about 8–9 mm, the usual
-/// smallest comfortable finger target.
-/// </summary>
-public static class UiMetrics
-{
-    /// <summary>Smallest side of a control used while driving (pedals, steer buttons, joystick, main buttons).</summary>
-    public const float MinTouchTarget = 88f;
-
-    /// <summary>Smallest side of an occasional control (menu toggles, close buttons).</summary>
-    public const float MinSecondaryTarget = 64f;
-
-    /// <summary>Smallest gap between two touch targets.</summary>
-    public const float MinTouchGap = 8f;
-}
-
 /// <summary>
 /// Base of the widgets that take pointers. The user interface hands a control the pointers that went down
 /// on it (it is then held, and keeps the pointer until it is released, wherever it moves), keeps

@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Groundworks.Engine;
 
-public enum SliderDirection
-{
-    LeftToRight,
-    RightToLeft,
-    BottomToTop,
-    TopToBottom,
-}
-
 /// <summary>
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> set by pressing and dragging along the
 /// slider (the value jumps to where the pointer is). It shows the value through an optional

@@ -22,7 +22,7 @@ public sealed class VehicleCamera : Behaviour
     public TouchArea? OrbitArea;
 
     /// <summary>The configured modes, in the order <see cref="NextMode"/> walks through them.</summary>
-    public string[] ModeNames = { "TouchOrbit", "LookAt", "SmoothFollow", "AttachTo" };
+    public string[] ModeNames = { "TouchOrbit", "LookAt", "SmoothFollow", "AttachTo", "Work" };
 
     public int CurrentModeIndex;
 
@@ -33,6 +33,8 @@ public sealed class VehicleCamera : Behaviour
     public SmoothFollowMode SmoothFollow = new();
 
     public AttachToMode AttachTo = new();
+
+    public WorkMode Work = new();
 
     /// <summary>Degrees added to the cab view's heading (the game turns the view with the steering).</summary>
     public float LookDirectionModifier;
@@ -88,6 +90,7 @@ public sealed class VehicleCamera : Behaviour
         "LookAt" => LookAt,
         "SmoothFollow" => SmoothFollow,
         "AttachTo" => AttachTo,
+        "Work" => Work,
         _ => null,
     };
 
@@ -106,6 +109,7 @@ public sealed class VehicleCamera : Behaviour
         LookAt.Initialise(this);
         SmoothFollow.Initialise(this);
         AttachTo.Initialise(this);
+        Work.Initialise(this);
     }
 
     public override void LateUpdate()
@@ -120,6 +124,7 @@ public sealed class VehicleCamera : Behaviour
                 LookAt.Reset(this, Target);
                 SmoothFollow.Reset(this, Target);
                 AttachTo.Reset(this, Target);
+                Work.Reset(this, Target);
             }
         }
         if (Target == null)
@@ -156,6 +161,7 @@ public sealed class VehicleCamera : Behaviour
         LookAt = (LookAtMode)LookAt.Copy();
         SmoothFollow = (SmoothFollowMode)SmoothFollow.Copy();
         AttachTo = (AttachToMode)AttachTo.Copy();
+        Work = (WorkMode)Work.Copy();
         ModeNames = (string[])ModeNames.Clone();
         _initialised = false;
         _lastTarget = null;
@@ -176,363 +182,4 @@ public sealed class VehicleCamera : Behaviour
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X + v.Y + v.Z);
 
     private static bool IsFinite(Quaternion q) => float.IsFinite(q.X + q.Y + q.Z + q.W);
-}
-
-/// <summary>One way of placing the driving camera.</summary>
-public abstract class CameraMode
-{
-    public abstract string Name { get; }
-
-    /// <summary>Once, when the camera is set up.</summary>
-    public virtual void Initialise(VehicleCamera camera)
-    {
-    }
-
-    /// <summary>When the camera gets a new target.</summary>
-    public virtual void Reset(VehicleCamera camera, SceneObject target)
-    {
-    }
-
-    /// <summary>When the camera switches to this mode.</summary>
-    public virtual void OnEntered(VehicleCamera camera)
-    {
-    }
-
-    public abstract void UpdateCamera(VehicleCamera camera, float dt);
-
-    internal CameraMode Copy() => (CameraMode)MemberwiseClone();
-
-    /// <summary>The pointer drag of this frame in "axis" units (a tenth of a pixel, +Y up), when the left button is held.</summary>
-    protected static Vector2 MouseDrag(VehicleCamera camera)
-    {
-        var d = camera.Input.PointerDelta;
-        return new Vector2(d.X * 0.1f, -d.Y * 0.1f);
-    }
-
-    /// <summary>Touch movement of this frame in pixels with +Y up.</summary>
-    protected static Vector2 TouchMove(Touch t) => new(t.Delta.X, -t.Delta.Y);
-
-    protected static bool UseTouches(VehicleCamera camera) => camera.Input.HasTouchScreen && camera.Input.TouchCount > 0;
-}
-
-/// <summary>
-/// The default outside view: drag to circle the vehicle, pinch or the wheel to zoom; the pitch floor
-/// rises with distance, the heading follows the vehicle's, and a sphere sweep keeps the camera out of walls.
-/// </summary>
-public sealed class TouchOrbitMode : CameraMode
-{
-    public override string Name => "TouchOrbit";
-
-    public bool Orbit = true;
-    public float Distance = 10f;
-    public float MinDistance = 5f;
-    public float MaxDistance = 50f;
-    public float MinVerticalAngle = -20f;
-    public float MaxVerticalAngle = 80f;
-    public float DistanceSpeed = 10f;
-    public float DistanceDamping = 4f;
-    public float OrbitDamping = 4f;
-    public float HorizontalSpeed = 3f;
-    public float VerticalSpeed = 3f;
-
-    /// <summary>Extra distance added to the wanted one (machine size).</summary>
-    public float ExtraDistance;
-
-    /// <summary>Most extra distance the orbit takes, metres.</summary>
-    public const float MaxExtraDistance = 100f;
-
-    /// <summary>Height of the pivot above the target.</summary>
-    public float Height = 2f;
-
-    public float OrbitX;
-    public float OrbitY = 10f;
-    public float X;
-    public float Y = 10f;
-    public float OrbitDistance;
-    public float AuthoredMinVerticalAngle;
-    public float WantedYawRotationAngle;
-    public VehicleController? TargetVehicle;
-
-    public override void Initialise(VehicleCamera camera)
-    {
-        AuthoredMinVerticalAngle = MinVerticalAngle;
-        OrbitDistance = Distance;
-        OrbitX = 0;
-        OrbitY = 10;
-        X = 0;
-        Y = 10;
-    }
-
-    public override void Reset(VehicleCamera camera, SceneObject target)
-    {
-        TargetVehicle = target.GetComponent<VehicleController>();
-        WantedYawRotationAngle = VehicleCamera.Heading(target.Transform.Rotation);
-    }
-
-    public override void UpdateCamera(VehicleCamera camera, float dt)
-    {
-        var target = camera.Target;
-        if (target == null || !Orbit)
-            return;
-        var input = camera.Input;
-
-        if (UseTouches(camera))
-        {
-            if (input.TouchCount == 1 && camera.AreaPressed && input.GetTouch(0).Phase == TouchPhase.Moved)
-            {
-                var m = TouchMove(input.GetTouch(0));
-                OrbitX += m.X * HorizontalSpeed * 0.065f;
-                OrbitY -= m.Y * VerticalSpeed * 0.065f;
-            }
-            else if (input.TouchCount >= 2 && camera.AreaPressed)
-            {
-                var a = input.GetTouch(0);
-                var b = input.GetTouch(1);
-                bool am = a.Phase == TouchPhase.Moved, bm = b.Phase == TouchPhase.Moved;
-                if (am && bm)
-                {
-                    float now = Vector2.Distance(a.Position, b.Position);
-                    float before = Vector2.Distance(a.Position - a.Delta, b.Position - b.Delta);
-                    Distance += (before - now) * 0.1f;
-                }
-                else if (am || bm)
-                {
-                    var m = TouchMove(am ? a : b);
-                    OrbitX += m.X * HorizontalSpeed * 0.065f;
-                    OrbitY -= m.Y * VerticalSpeed * 0.065f;
-                }
-            }
-        }
-        else
-        {
-            if (input.GetMouseButton(0) && camera.AreaPressed)
-            {
-                var m = MouseDrag(camera);
-                OrbitX += m.X * HorizontalSpeed;
-                OrbitY -= m.Y * VerticalSpeed;
-            }
-            // A wheel notch is a tenth of a unit, as scroll axes usually report it.
-            Distance -= input.WheelDelta * 0.1f * DistanceSpeed;
-        }
-
-        // The pitch floor rises with the distance but never past the ceiling, and the machine's extra
-        // distance stays a sound number, so no clamp below is ever asked for an empty range.
-        float extra = float.IsFinite(ExtraDistance) ? Math.Clamp(ExtraDistance, 0f, MaxExtraDistance) : 0f;
-        OrbitY = Math.Clamp(OrbitY, MathF.Min(MinVerticalAngle, MaxVerticalAngle), MaxVerticalAngle);
-        Distance = Math.Clamp(Distance, MinDistance, MaxDistance);
-        X = VehicleCamera.Lerp(X, OrbitX, dt * 10f);
-        Y = VehicleCamera.Lerp(Y, OrbitY, dt * 10f);
-        OrbitDistance = VehicleCamera.Lerp(OrbitDistance, Distance + extra, DistanceDamping * 3f * dt);
-        float floor = MathF.Min(AuthoredMinVerticalAngle + (Distance + extra) * 0.45f, MaxVerticalAngle);
-        MinVerticalAngle = VehicleCamera.Lerp(MinVerticalAngle, floor, dt * DistanceSpeed * 10f);
-        WantedYawRotationAngle = VehicleCamera.LerpAngle(WantedYawRotationAngle, VehicleCamera.Heading(target.Transform.Rotation), OrbitDamping * dt);
-
-        var tr = camera.Transform;
-        var wanted = MathUtil.FromEulerDegrees(Y, WantedYawRotationAngle + X, 0);
-        tr.Rotation = Quaternion.Slerp(tr.Rotation, wanted, MathUtil.Clamp01(dt * 7f));
-
-        var pivot = target.Transform.Position + Vector3.UnitY * Height;
-        var d = Vector3.Transform(-Vector3.UnitZ, tr.Rotation);
-        float s = OrbitDistance;
-        if (TargetVehicle != null && camera.CameraCollision && camera.SweepQuery != null)
-        {
-            var cam = camera.ViewCamera;
-            float near = Math.Clamp(cam?.NearClip ?? 0.3f, Camera.MinNearClip, 10f);
-            float fov = Math.Clamp(cam?.FieldOfView ?? 60f, Camera.MinFieldOfView, Camera.MaxFieldOfView);
-            float radius = near * MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad) + 0.05f;
-            var hit = camera.SweepQuery(pivot, radius, d, Math.Max(0f, OrbitDistance - near), camera.CollisionIgnore ?? target, camera.CollisionLayerMask);
-            if (hit.HasValue)
-                s = Math.Min(s, hit.Value);
-        }
-        tr.Position = pivot + d * s;
-    }
-}
-
-/// <summary>
-/// A roadside view: the camera stands still at a spot beside the road and turns to watch the vehicle
-/// go by; when the vehicle gets too far away it moves to a new spot ahead of it.
-/// </summary>
-public sealed class LookAtMode : CameraMode
-{
-    public override string Name => "LookAt";
-
-    public float MaxDistance = 45f;
-    public float SideOffset = 9f;
-    public float AheadOffset = 22f;
-    public float Height = 3f;
-    public float FieldOfView = 45f;
-    private Vector3 _spot;
-    private bool _placed;
-
-    public override void Reset(VehicleCamera camera, SceneObject target) => _placed = false;
-
-    public override void OnEntered(VehicleCamera camera) => _placed = false;
-
-    public override void UpdateCamera(VehicleCamera camera, float dt)
-    {
-        var target = camera.Target;
-        if (target == null)
-            return;
-        var t = target.Transform;
-        var pos = t.Position;
-        if (!_placed || Vector3.Distance(_spot, pos) > MaxDistance)
-        {
-            var forward = Flat(t.Forward);
-            var right = new Vector3(forward.Z, 0, -forward.X);
-            _spot = pos + forward * AheadOffset + right * SideOffset + Vector3.UnitY * Height;
-            _placed = true;
-        }
-        camera.Transform.Position = _spot;
-        camera.Transform.LookAt(pos + Vector3.UnitY * 1.5f, Vector3.UnitY);
-    }
-
-    internal static Vector3 Flat(Vector3 v)
-    {
-        v.Y = 0;
-        return v.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(v);
-    }
-}
-
-/// <summary>A chase view behind the vehicle that follows its heading with some lag.</summary>
-public sealed class SmoothFollowMode : CameraMode
-{
-    public override string Name => "SmoothFollow";
-
-    public float Distance = 14f;
-
-    /// <summary>Extra distance added behind the vehicle (machine size).</summary>
-    public float ExtraDistance;
-
-    public float Height = 6f;
-    public float HeightDamping = 2f;
-    public float RotationDamping = 3f;
-    public float LookHeight = 1.5f;
-    private float _heading;
-    private float _height;
-
-    public override void Reset(VehicleCamera camera, SceneObject target)
-    {
-        _heading = VehicleCamera.Heading(target.Transform.Rotation);
-        _height = target.Transform.Position.Y + Height;
-    }
-
-    public override void UpdateCamera(VehicleCamera camera, float dt)
-    {
-        var target = camera.Target;
-        if (target == null)
-            return;
-        var t = target.Transform;
-        _heading = VehicleCamera.LerpAngle(_heading, VehicleCamera.Heading(t.Rotation), RotationDamping * dt);
-        _height = VehicleCamera.Lerp(_height, t.Position.Y + Height, HeightDamping * dt);
-        var back = Vector3.Transform(-Vector3.UnitZ, MathUtil.FromEulerDegrees(0, _heading, 0));
-        var pos = t.Position + back * (Distance + ExtraDistance);
-        pos.Y = _height;
-        camera.Transform.Position = pos;
-        camera.Transform.LookAt(t.Position + Vector3.UnitY * LookHeight, Vector3.UnitY);
-    }
-}
-
-/// <summary>
-/// The cab view: the camera sits at the driver's view point; drags look around within limits that move
-/// with the steering, the horizontal look returns to straight ahead 3 s after the last drag.
-/// </summary>
-public sealed class AttachToMode : CameraMode
-{
-    public override string Name => "AttachTo";
-
-    public bool Orbit = true;
-    public float MinHorizontalAngle = -30f;
-    public float MaxHorizontalAngle = 30f;
-    public float MinVerticalAngle = -25f;
-    public float MaxVerticalAngle = 25f;
-    public float HorizontalSpeed = 3f;
-    public float VerticalSpeed = 3f;
-    public float ResetRotationTime = 3f;
-    public float OrbitX;
-    public float OrbitY;
-    public float X;
-    public float Y;
-    public bool StartCounting;
-    public float TimePassed;
-    public float LookWithDirectionModifier;
-
-    /// <summary>The driver's view point; the camera's target is used when none is set.</summary>
-    public SceneObject? AttachTarget;
-
-    public override void Initialise(VehicleCamera camera)
-    {
-        OrbitX = OrbitY = X = Y = 0;
-    }
-
-    public override void Reset(VehicleCamera camera, SceneObject target)
-    {
-        StartCounting = false;
-        TimePassed = 0;
-    }
-
-    public override void UpdateCamera(VehicleCamera camera, float dt)
-    {
-        var t = AttachTarget ?? camera.Target;
-        if (t == null || !Orbit)
-            return;
-        float m = camera.LookDirectionModifier;
-        LookWithDirectionModifier = m;
-        var input = camera.Input;
-
-        if (UseTouches(camera))
-        {
-            Touch? moving = null;
-            if (input.TouchCount == 1 && camera.AreaPressed && input.GetTouch(0).Phase == TouchPhase.Moved)
-                moving = input.GetTouch(0);
-            else if (input.TouchCount >= 2 && camera.AreaPressed)
-            {
-                bool am = input.GetTouch(0).Phase == TouchPhase.Moved, bm = input.GetTouch(1).Phase == TouchPhase.Moved;
-                if (am != bm)
-                    moving = am ? input.GetTouch(0) : input.GetTouch(1);
-            }
-            if (moving.HasValue)
-            {
-                var mv = TouchMove(moving.Value);
-                OrbitX -= mv.X * HorizontalSpeed * 0.065f;
-                OrbitY -= mv.Y * VerticalSpeed * 0.065f;
-                StartCounting = true;
-                TimePassed = 0;
-            }
-        }
-        else if (input.GetMouseButton(0) && camera.AreaPressed)
-        {
-            var mv = MouseDrag(camera);
-            if (mv != Vector2.Zero)
-            {
-                OrbitX -= mv.X * HorizontalSpeed;
-                OrbitY -= mv.Y * VerticalSpeed;
-                StartCounting = true;
-                TimePassed = 0;
-            }
-        }
-
-        if (StartCounting)
-        {
-            TimePassed += dt;
-            if (TimePassed >= ResetRotationTime)
-            {
-                StartCounting = false;
-                TimePassed = 0;
-                OrbitX = 0;
-            }
-        }
-
-        OrbitY = Math.Clamp(OrbitY, MinVerticalAngle, MaxVerticalAngle);
-        float localYaw = MathUtil.WrapAngle(MathUtil.ToEulerDegrees(t.Transform.LocalRotation).Y);
-        float d = localYaw - m;
-        OrbitX = Math.Clamp(OrbitX, MinHorizontalAngle - d, MaxHorizontalAngle - d);
-        X = VehicleCamera.Lerp(X, -OrbitX, dt * 10f);
-        Y = VehicleCamera.Lerp(Y, OrbitY, dt * 10f);
-
-        var world = MathUtil.ToEulerDegrees(t.Transform.Rotation);
-        var wanted = MathUtil.FromEulerDegrees(Y + world.X, X + world.Y + m, world.Z);
-        var tr = camera.Transform;
-        tr.Rotation = Quaternion.Slerp(tr.Rotation, wanted, MathUtil.Clamp01(dt * 7f));
-        tr.Position = t.Transform.Position;
-    }
 }

@@ -25,9 +25,6 @@ public sealed partial class GlobalManager : Behaviour
     /// <summary>Level the player starts in when no usable current level is stored (the first tutorial level).</summary>
     public const string defaultLevel = "Level 8";
 
-    /// <summary>Time between two shell ticks in level scenes, in seconds.</summary>
-    public const float tickInterval = 0.03f;
-
     /// <summary>Developer mode: developer keys (Z, V) and buttons. Taken from the platform when the scene wakes.</summary>
     public bool DEVELOPER_MODE;
 
@@ -153,7 +150,7 @@ public sealed partial class GlobalManager : Behaviour
         if (startMenu)
             return;
         _state.updateTime += Time.DeltaTime;
-        if (_state.updateTime < tickInterval)
+        if (_state.updateTime < Timing.CheckInterval)
             return;
         _state.updateTime = 0;
         if (_scene != null)

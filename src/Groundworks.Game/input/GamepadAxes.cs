@@ -13,13 +13,20 @@ public sealed class GamepadAxes
 {
     private static readonly string[] AxisNames = { "Vertical2", "Horizontal2", "Vertical3", "Horizontal3" };
     private readonly float[] _written = new float[4];
+    private bool _leftStick;
+    private float _sensitivity = 1f;
 
-    public void apply(InputState input)
+    /// <summary>Writes the pad's operating axes; while <paramref name="resting"/> the pad writes nothing and hands its axes back.</summary>
+    /// <para>With <paramref name="leftStick"/> the left stick also works the left-hand slots (an excavator in the ISO or SAE pattern).</para>
+    public void apply(InputState input, bool resting = false, bool leftStick = false, float sensitivity = 1f)
     {
-        bool pad = input.GamepadConnected;
+        _sensitivity = sensitivity;
+        bool pad = input.GamepadConnected && !resting;
+        _leftStick = leftStick;
         for (int i = 0; i < AxisNames.Length; i++)
         {
-            float v = pad ? padValue(input, i) : 0f;
+            float v = pad ? padValue(input, i) * _sensitivity : 0f;
+            v = Math.Clamp(v, -1f, 1f);
             if (v != 0f)
             {
                 input.SetAxis(AxisNames[i], v);
@@ -34,11 +41,13 @@ public sealed class GamepadAxes
         }
     }
 
-    private static float padValue(InputState input, int axis) => axis switch
+    private float padValue(InputState input, int axis) => axis switch
     {
         0 => VehicleInput.DeadZone(input.GetPadAxis(PadAxis.RightY)),
         1 => VehicleInput.DeadZone(input.GetPadAxis(PadAxis.RightX)),
-        2 => (input.GetPadButton(PadButton.DpadUp) ? 1f : 0f) - (input.GetPadButton(PadButton.DpadDown) ? 1f : 0f),
-        _ => (input.GetPadButton(PadButton.RightShoulder) ? 1f : 0f) - (input.GetPadButton(PadButton.LeftShoulder) ? 1f : 0f),
+        2 => Math.Clamp((input.GetPadButton(PadButton.DpadUp) ? 1f : 0f) - (input.GetPadButton(PadButton.DpadDown) ? 1f : 0f)
+            + (_leftStick ? VehicleInput.DeadZone(input.GetPadAxis(PadAxis.LeftY)) : 0f), -1f, 1f),
+        _ => Math.Clamp((input.GetPadButton(PadButton.RightShoulder) ? 1f : 0f) - (input.GetPadButton(PadButton.LeftShoulder) ? 1f : 0f)
+            + (_leftStick ? VehicleInput.DeadZone(input.GetPadAxis(PadAxis.LeftX)) : 0f), -1f, 1f),
     };
 }

@@ -122,6 +122,9 @@ public sealed class VehicleInput : Behaviour
     /// <summary>A keyboard is there: keys drive throttle, brake and steer buttons.</summary>
     public bool isEditor;
 
+    /// <summary>The player's keys and pad rest (pause menu, task dialog); set each frame by the game manager.</summary>
+    public bool resting;
+
     /// <summary>Keyboard throttle, brake, left and right of this frame.</summary>
     public bool _t;
 
@@ -298,22 +301,26 @@ public sealed class VehicleInput : Behaviour
 
     private void readKeyboard()
     {
-        if (!isEditor)
+        if (!isEditor || resting)
+        {
+            _l = _r = _t = _b = false;
             return;
+        }
         var input = Input;
+        var keys = ControlBindings.For(Runtime);
         if (trackedVehicle)
         {
-            _l = input.GetKey(Key.F);
-            _r = input.GetKey(Key.G);
+            _l = keys.held(input, ControlAction.LeftTrack);
+            _r = keys.held(input, ControlAction.RightTrack);
             _t = _l || _r;
             _b = false;
         }
         else
         {
-            _l = input.GetKey(Key.A) || input.GetKey(Key.Left);
-            _r = input.GetKey(Key.D) || input.GetKey(Key.Right);
-            _t = input.GetKey(Key.W) || input.GetKey(Key.Up);
-            _b = input.GetKey(Key.S) || input.GetKey(Key.Down);
+            _l = keys.held(input, ControlAction.SteerLeft);
+            _r = keys.held(input, ControlAction.SteerRight);
+            _t = keys.held(input, ControlAction.Throttle);
+            _b = keys.held(input, ControlAction.Brake);
         }
     }
 
@@ -322,7 +329,7 @@ public sealed class VehicleInput : Behaviour
     private void readGamepad()
     {
         var input = Input;
-        if (!input.GamepadConnected || trackedVehicle)
+        if (!input.GamepadConnected || trackedVehicle || resting)
         {
             padThrottle = 0f;
             padBrake = 0f;

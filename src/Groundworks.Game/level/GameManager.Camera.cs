@@ -8,11 +8,6 @@ namespace Groundworks.Game;
 // minimap go off and the engine sound is halved; outside, the reverse.
 public sealed partial class GameManager
 {
-    /// <summary>Left and right mirror angles by vehicle id; other ids get 1 and 1.</summary>
-    private static readonly float[] LeftMirrorAngles = { 0.55f, 0f, -0.6f, -0.35f, 0f, -0.6f, -0.5f, -2f, -0.6f, -0.5f };
-
-    private static readonly float[] RightMirrorAngles = { 0.55f, 0f, 0.35f, 0.45f, 1f, 1f, 0.55f, 1f, 0.55f, 0.55f };
-
     /// <summary>Reach (metres, round the followed point) of a machine the authored orbit distance frames from outside.</summary>
     public const float framedMachineReach = 5f;
 
@@ -44,6 +39,20 @@ public sealed partial class GameManager
         }
         vehicleCamera.TouchOrbit.ExtraDistance = MathF.Max(0f, reach - framedMachineReach);
         vehicleCamera.SmoothFollow.ExtraDistance = MathF.Max(0f, back + chaseRoom - vehicleCamera.SmoothFollow.Distance);
+    }
+
+    /// <summary>The part the work view frames: a bucket, the crane's hook, a truck's body; none for a lowbed.</summary>
+    public static SceneObject? workPartOf(MachineController? m)
+    {
+        if (m == null)
+            return null;
+        return m.type switch
+        {
+            MachineController.Type.Loader or MachineController.Type.Excavator => m.loaderBucketController?.SceneObject,
+            MachineController.Type.Crane => m.craneHookController?.SceneObject ?? m.hook,
+            MachineController.Type.Truck => m.dumpContainerController?.SceneObject,
+            _ => null,
+        };
     }
 
     /// <summary>Goes to the next camera mode, or to the mode named <paramref name="forceMode"/>, then adapts the scene.</summary>
@@ -93,8 +102,9 @@ public sealed partial class GameManager
     {
         if (vehicleCamera == null)
             return;
-        bool known = currentVehicle >= 0 && currentVehicle < LeftMirrorAngles.Length;
-        vehicleCamera.LeftMirrorAngle = known ? LeftMirrorAngles[currentVehicle] : 1f;
-        vehicleCamera.RightMirrorAngle = known ? RightMirrorAngles[currentVehicle] : 1f;
+        // A vehicle outside the roster gets 1 and 1.
+        var row = Roster.Find(currentVehicle);
+        vehicleCamera.LeftMirrorAngle = row?.LeftMirror ?? 1f;
+        vehicleCamera.RightMirrorAngle = row?.RightMirror ?? 1f;
     }
 }

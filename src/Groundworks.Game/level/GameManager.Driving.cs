@@ -7,8 +7,48 @@ namespace Groundworks.Game;
 // after the frame, the driving camera's field of view and the mirror the cab view looks at.
 public sealed partial class GameManager
 {
-    /// <summary>Seconds gathered before one timed step of each pass.</summary>
-    public const float TimedStepSeconds = 0.03f;
+    public TrafficSpawner? trafficSpawner;
+
+    /// <summary>Degrees the cab view may turn left or right with the steering.</summary>
+    public float driverRotateAngle = 30f;
+
+    public Camera? mainCamera;
+
+    /// <summary>Steering wheel lock in degrees.</summary>
+    public float steerDegrees = 360f;
+
+    public float steeringWheelReleaseSpeed = 40f;
+
+    public bool steerRightPressed;
+
+    public bool steerLeftPressed;
+
+    /// <summary>The handbrake is held.</summary>
+    public bool enableHandbrakes;
+
+    /// <summary>Traffic cars when traffic is on.</summary>
+    public int totalTrafficCars = 6;
+
+    /// <summary>The driving input's steer when a turn signal was switched on.</summary>
+    public float steerAtSignalMoment;
+
+    public bool autoCancelSignalAngleReached;
+
+    public bool gamePaused;
+
+    public float updateTime;
+
+    public float lateUpdateTime;
+
+    public float releaseCurvePoint;
+
+    public float calculatedReleaseSpeed;
+
+    /// <summary>The scene object named "TrafficCarsContainer".</summary>
+    public SceneObject? trafficCars;
+
+    /// <summary>The gamepad's operating controls on the virtual axes.</summary>
+    public readonly GamepadAxes gamepadAxes = new();
 
     /// <summary>Range of the orbit view's field of view, degrees: it widens with speed (30 + a tenth of the km/h) up to the top.</summary>
     public const float MinOrbitFieldOfView = 30f;
@@ -17,6 +57,17 @@ public sealed partial class GameManager
 
     /// <summary>Left stick travel beyond which it holds a steer button (steer-button method).</summary>
     public const float PadSteerButtonThreshold = 0.5f;
+
+    /// <summary>
+    /// The player's keys and pad rest: the pause menu is open, or the task dialog lies over the driving
+    /// screen (the dialog holds the pointer, so the on-screen controls rest too). An offered task is read
+    /// first: nothing is driven or worked until it is accepted, and a reopened dialog pauses the controls
+    /// the same way until it is closed.
+    /// </summary>
+    public bool controlsResting => gamePaused || (UIController != null && UIController.controlsResting);
+
+    /// <summary>Seconds the pad's Back button is held to respawn the driven vehicle.</summary>
+    public const float PadRespawnHoldSeconds = 1f;
 
     /// <summary>Press and release of the throttle button.</summary>
     public void gasPedal(bool state)
@@ -91,34 +142,53 @@ public sealed partial class GameManager
         if (startMenu)
             return;
         var input = Input;
-        bool pad = input.GamepadConnected;
-        gamepadAxes.apply(input);
+        bool resting = controlsResting;
+        bool pad = input.GamepadConnected && !resting;
+        // In the ISO and SAE patterns the pad's left stick works an excavator that stands to work (the
+        // tracked one always, it drives on its triggers; the wheeled one while its outriggers are down).
+        bool leftStickOperates = ExcavatorPatterns.leftStickOperates(ExcavatorPatterns.current(Runtime.Store))
+            && currentMachineController is { type: MachineController.Type.Excavator } excavator
+            && (currentVehicle == 7 || excavator.parked);
+        var store = Runtime.Store;
+        gamepadAxes.apply(input, resting, leftStickOperates, AccessSettings.padSensitivity(store));
+        if (vehicleCamera != null)
+        {
+            float drag = 3f * AccessSettings.mouseSensitivity(store);
+            vehicleCamera.TouchOrbit.HorizontalSpeed = drag;
+            vehicleCamera.TouchOrbit.VerticalSpeed = drag;
+        }
+        if (vehicleInput != null)
+            vehicleInput.resting = resting;
 
-        // The open pause menu lies over the driving screen and has keys of its own (Return confirms its dialog).
-        if (!gamePaused)
+        // The open pause menu and the task dialog lie over the driving screen and have keys of their own
+        // (Return confirms the menu's dialog and accepts a task).
+        var keys = ControlBindings.For(Runtime);
+        if (!resting)
         {
             if (input.GetKeyDown(Key.Z) && developerMode)
                 toggleVehicle();
-            if (input.GetKeyDown(Key.X) || (pad && input.GetPadButtonDown(PadButton.South)))
+            if (keys.pressed(input, ControlAction.Shift) || (pad && input.GetPadButtonDown(PadButton.South)))
             {
                 currentShift = currentShift == 0 ? 1 : 0;
                 UIController?.updateShift();
             }
-            if (input.GetKeyDown(Key.C) || (pad && input.GetPadButtonDown(PadButton.North)))
+            if (keys.pressed(input, ControlAction.Camera) || (pad && input.GetPadButtonDown(PadButton.North)))
                 toggleCamera("");
             if (input.GetKeyDown(Key.V) && developerMode)
                 teleportVehicle();
             // With nothing driven there is nothing to respawn.
-            if ((input.GetKeyDown(Key.Return) || (pad && input.GetPadButtonDown(PadButton.StartButton))) && currentVehicle != -1)
+            // The pad's respawn is a long press of Back (a short one opens the machine picker, see the HUD).
+            if (keys.pressed(input, ControlAction.Respawn) && currentVehicle != -1)
                 resetVehicle();
         }
 
-        float padSteer = pad ? VehicleInput.DeadZone(input.GetPadAxis(PadAxis.LeftX)) : 0f;
+        float padSteer = pad && !leftStickOperates ? AccessSettings.padAxis(store, VehicleInput.DeadZone(input.GetPadAxis(PadAxis.LeftX))) : 0f;
+        bool keyboard = !resting;
         var vi = vehicleInput;
         if (vi != null)
         {
-            vi.steerLeftPressed = input.GetKey(Key.A) || input.GetKey(Key.Left) || steerLeftPressed || padSteer < -PadSteerButtonThreshold;
-            vi.steerRightPressed = input.GetKey(Key.D) || input.GetKey(Key.Right) || steerRightPressed || padSteer > PadSteerButtonThreshold;
+            vi.steerLeftPressed = (keyboard && keys.held(input, ControlAction.SteerLeft)) || steerLeftPressed || padSteer < -PadSteerButtonThreshold;
+            vi.steerRightPressed = (keyboard && keys.held(input, ControlAction.SteerRight)) || steerRightPressed || padSteer > PadSteerButtonThreshold;
         }
         if (inputSteeringWheel != null)
         {
@@ -127,12 +197,12 @@ public sealed partial class GameManager
         }
         if (vi != null)
         {
-            vi.trackedVehicle = currentVehicle == 7;
-            vi.leftTrackThrottle = input.GetKey(Key.F) ? 1f : padTrack(input, PadAxis.LeftTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical4");
-            vi.rightTrackThrottle = input.GetKey(Key.G) ? 1f : padTrack(input, PadAxis.RightTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical5");
+            vi.trackedVehicle = Roster.Is(currentVehicle, MachineKind.Tracked);
+            vi.leftTrackThrottle = keyboard && keys.held(input, ControlAction.LeftTrack) ? 1f : padTrack(input, PadAxis.LeftTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical4");
+            vi.rightTrackThrottle = keyboard && keys.held(input, ControlAction.RightTrack) ? 1f : padTrack(input, PadAxis.RightTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical5");
         }
 
-        bool timed = updateTime >= TimedStepSeconds;
+        bool timed = updateTime >= Timing.CheckInterval;
         if (timed)
             updateTime = 0f;
         var m = currentMachineController;
@@ -150,6 +220,9 @@ public sealed partial class GameManager
         vi.handbrakeInput = enableHandbrakes ? 1f : 0f;
         vi.trailerBrake = !m.trailer;
         vi.inReverse = currentShift == 1;
+        // The chase view looks the way the machine goes: over it, backwards, while it backs up.
+        if (vehicleCamera != null)
+            vehicleCamera.SmoothFollow.Reversing = currentShift == 1 && VControllerFront.Speed < -0.5f;
         if (vehicleAudio != null)
             vehicleAudio.Reversing = currentShift == 1;
     }
@@ -197,14 +270,18 @@ public sealed partial class GameManager
         }
     }
 
-    // The handbrake goes on at low speed, while parked or during a switch, and off only on a throttle request.
+    // The handbrake goes on at low speed, while parked, during a switch or while a lowbed's ramp is not up,
+    // and off only on a throttle request.
     private void handbrakeHold(MachineController m, VehicleInput vi, InputState input)
     {
-        if (MathF.Abs(VControllerFront!.Speed) <= 1f || startingVehicle || m.parked)
+        // A lowbed whose ramp is not fully up stays where it is until the ramp has risen, as its operator
+        // would: it never drives off with the ramp half up.
+        bool rampNotUp = m.type == MachineController.Type.TruckLowbed && m.lowbedRampAnimationTime > 0f;
+        if (MathF.Abs(VControllerFront!.Speed) <= 1f || startingVehicle || m.parked || rampNotUp)
             enableHandbrakes = true;
-        if (m.parked || startingVehicle)
+        if (m.parked || startingVehicle || rampNotUp)
             return;
-        if (vi.throttlePressed || input.GetKey(Key.W) || input.GetKey(Key.Up)
+        if (vi.throttlePressed || (!vi.resting && ControlBindings.For(Runtime).held(input, ControlAction.Throttle))
             || vi.leftTrackThrottle != 0f || vi.rightTrackThrottle != 0f || vi.padThrottle > 0f)
             enableHandbrakes = false;
     }
@@ -215,11 +292,12 @@ public sealed partial class GameManager
     /// <summary>−1, 0 or 1 from the steering keys (A/D and the arrows), 0 when both or neither are held.</summary>
     private float keyboardSteer()
     {
-        if (!Runtime.Platform.HasKeyboard)
+        if (!Runtime.Platform.HasKeyboard || controlsResting)
             return 0f;
         var input = Input;
-        bool left = input.GetKey(Key.A) || input.GetKey(Key.Left);
-        bool right = input.GetKey(Key.D) || input.GetKey(Key.Right);
+        var keys = ControlBindings.For(Runtime);
+        bool left = keys.held(input, ControlAction.SteerLeft);
+        bool right = keys.held(input, ControlAction.SteerRight);
         return left == right ? 0f : right ? 1f : -1f;
     }
 
@@ -241,7 +319,7 @@ public sealed partial class GameManager
         {
             // On a desktop the steering keys turn the on-screen wheel as a held wheel would, so the
             // default steering method drives from the keyboard too.
-            vi.wheelAngle = MathUtil.MoveTowards(vi.wheelAngle, keys, KeyboardWheelRate * TimedStepSeconds);
+            vi.wheelAngle = MathUtil.MoveTowards(vi.wheelAngle, keys, KeyboardWheelRate * Timing.CheckInterval);
             inputSteeringWheel.DisplayedAngle = vi.wheelAngle * steerDegrees;
         }
         else
@@ -257,9 +335,11 @@ public sealed partial class GameManager
     /// plus a tenth of the speed in km/h, kept within <see cref="MinOrbitFieldOfView"/> to
     /// <see cref="MaxOrbitFieldOfView"/> whatever the speed (a machine falling out of the world included).
     /// </summary>
-    public static float orbitFieldOfView(float current, int kmh)
+    public static float orbitFieldOfView(float current, int kmh, float scale = 1f)
     {
-        float wanted = Math.Clamp(MinOrbitFieldOfView + 0.1f * kmh, MinOrbitFieldOfView, MaxOrbitFieldOfView);
+        // The player's field-of-view setting scales the view; the speed's widening stays within its bounds.
+        float wanted = Math.Clamp(MinOrbitFieldOfView + 0.1f * kmh, MinOrbitFieldOfView, MaxOrbitFieldOfView)
+            * (float.IsFinite(scale) ? Math.Clamp(scale, 0.5f, 2f) : 1f);
         float from = float.IsFinite(current) ? current : wanted;
         return MathUtil.Lerp(from, wanted, 0.1f);
     }
@@ -269,19 +349,19 @@ public sealed partial class GameManager
         if (startMenu)
             return;
         lateUpdateTime += Time.DeltaTime;
-        if (lateUpdateTime < TimedStepSeconds)
+        if (lateUpdateTime < Timing.CheckInterval)
             return;
         lateUpdateTime = 0f;
         if (currentCameraMode == "TouchOrbit")
         {
             if (mainCamera != null)
-                mainCamera.FieldOfView = orbitFieldOfView(mainCamera.FieldOfView, getSpeed());
+                mainCamera.FieldOfView = orbitFieldOfView(mainCamera.FieldOfView, getSpeed(), AccessSettings.fieldOfView(Runtime.Store));
             return;
         }
         if (currentCameraMode != "AttachTo")
             return;
         if (mainCamera != null)
-            mainCamera.FieldOfView = 60f;
+            mainCamera.FieldOfView = 60f * AccessSettings.fieldOfView(Runtime.Store);
         bool left = vehicleCamera != null && vehicleCamera.LookingAtLeftMirror;
         bool right = vehicleCamera != null && vehicleCamera.LookingAtRightMirror;
         for (int k = 0; k < vehicleLeftMirrors.Count; k++)

@@ -11,9 +11,7 @@ namespace Groundworks.Game;
 // saved world state when a level loads.
 public sealed partial class GameManager
 {
-    public const int TruckLowbedId = 6;
-
-    public const int TruckLongLowbedId = 9;
+    public ScaledWait hookablesWait = new(1f);
 
     /// <summary>A machine put on its cargo model stands this far above the model.</summary>
     public const float CargoPlacementRise = 0.1f;
@@ -32,20 +30,20 @@ public sealed partial class GameManager
     /// </summary>
     public void toggleParkVehicle(bool auto, bool ignoreCargo, bool forcePark, bool park)
     {
-        if (!ignoreCargo && currentVehicle == TruckLowbedId)
+        if (!ignoreCargo && currentVehicle == Roster.TruckLowbed)
         {
-            toggleCargo(TruckLowbedId, machineOf(TruckLowbedId)?.lowbedCargoVehicle ?? -1, false);
+            toggleCargo(Roster.TruckLowbed, machineOf(Roster.TruckLowbed)?.lowbedCargoVehicle ?? -1, false);
         }
         else if (!auto && currentMachineController != null)
         {
             var m = currentMachineController;
             m.parked = forcePark ? park : !m.parked;
         }
-        if (currentVehicle == TruckLongLowbedId)
+        if (currentVehicle == Roster.TruckLongLowbed)
         {
-            var longLowbed = machineOf(TruckLongLowbedId);
+            var longLowbed = machineOf(Roster.TruckLongLowbed);
             if (longLowbed != null)
-                toggleLowbedPark(TruckLongLowbedId, longLowbed.parked);
+                toggleLowbedPark(Roster.TruckLongLowbed, longLowbed.parked);
         }
         UIController?.toggleParkButtonColor(currentMachineController != null && currentMachineController.parked);
     }
@@ -102,7 +100,7 @@ public sealed partial class GameManager
                 unloadCargo(l, init);
                 return;
             }
-            if (vehicle != 1 && location != null)
+            if (vehicle != Roster.WheelLoader && location != null)
                 location.resetRequiredAfterParking = true;
             carry(l, vehicle);
         }
@@ -262,11 +260,11 @@ public sealed partial class GameManager
         {
             location.resetRequiredAfterParking = new StoreCodec(Runtime.Store).GetBool(
                 "Park Reset Required - " + vehicle.Name + " - " + currentLevel, location.resetRequiredAfterParking);
-            if (m.vehicleID == TruckLowbedId)
-                toggleCargo(TruckLowbedId, m.lowbedCargoVehicle, true);
+            if (m.vehicleID == Roster.TruckLowbed)
+                toggleCargo(Roster.TruckLowbed, m.lowbedCargoVehicle, true);
         }
         int id = m.vehicleID;
-        if (id != TruckLowbedId && id != TruckLongLowbedId)
+        if (id != Roster.TruckLowbed && id != Roster.TruckLongLowbed)
             return;
         StopRoutine(_lowbedParkRoutines[id]);
         _lowbedParkRoutines[id] = StartRoutine(lowbedParkRoutine(m, vehicle));
@@ -285,5 +283,5 @@ public sealed partial class GameManager
     public void lowbedType() => changeLowbedLoadType(currentLevel == "Level 19" ? 1 : 0);
 
     /// <summary>Sets the long lowbed's load type: 1 containers, 0 bridge parts.</summary>
-    public void changeLowbedLoadType(int loadType) => machineOf(TruckLongLowbedId)?.setLoadType(loadType);
+    public void changeLowbedLoadType(int loadType) => machineOf(Roster.TruckLongLowbed)?.setLoadType(loadType);
 }

@@ -8,6 +8,12 @@ namespace Groundworks.Game;
 // freezes the vehicle for teleportWait so it lands at rest; only the driven vehicle is released again.
 public sealed partial class GameManager
 {
+    /// <summary>Last placeholder index used by the teleport shortcut (shared by all vehicles).</summary>
+    public int spawnCounter;
+
+    /// <summary>How long a moved vehicle stays frozen.</summary>
+    public ScaledWait teleportWait = new(0.1f);
+
     /// <summary>
     /// Puts <paramref name="vehicle"/> on its place <paramref name="placeholder"/> in its rest pose, frozen
     /// for <see cref="teleportWait"/>; a place at the local origin hides the vehicle at once (absent from

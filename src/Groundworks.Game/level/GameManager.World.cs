@@ -9,6 +9,13 @@ namespace Groundworks.Game;
 // the respawn of the driven vehicle and the two helpers that freeze a vehicle and snap it to rest.
 public sealed partial class GameManager
 {
+    /// <summary>The saved world state has been applied; world triggers wait for it.</summary>
+    public bool busyMovingVehicles;
+
+    public Transform? previousRespawn;
+
+    public bool reverseRotation;
+
     /// <summary>Respawns a player has before the rewarded advert must refill them.</summary>
     public const int DefaultRespawnChances = 3;
 
@@ -227,8 +234,8 @@ public sealed partial class GameManager
             places[i].takeBackRestoredCargo();
 
         if (currentVehicle >= 0 && currentVehicle < spawnedVehicles.Count && !spawnedVehicles[currentVehicle].ActiveSelf
-            && machineOf(TruckLowbedId)?.lowbedCargoVehicle == currentVehicle)
-            selectVehicle(TruckLowbedId, false);
+            && machineOf(Roster.TruckLowbed)?.lowbedCargoVehicle == currentVehicle)
+            selectVehicle(Roster.TruckLowbed, false);
 
         busyMovingVehicles = true;
     }

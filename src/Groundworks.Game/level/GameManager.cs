@@ -13,8 +13,8 @@ namespace Groundworks.Game;
 /// </summary>
 public sealed partial class GameManager : Behaviour
 {
-    /// <summary>Number of vehicles in the roster; ids are 0 to 9.</summary>
-    public const int RosterSize = 10;
+    /// <summary>Number of vehicles in the roster (<see cref="Roster"/>); ids are 0 to 9.</summary>
+    public const int RosterSize = Roster.Count;
 
     /// <summary>Starts before every other kind: the user interface and tasks read the level it resolves.</summary>
     public override int StartOrder => -300;
@@ -25,8 +25,6 @@ public sealed partial class GameManager : Behaviour
     public UiText? versionText;
 
     public UIController? UIController;
-
-    public TrafficSpawner? trafficSpawner;
 
     /// <summary>Marker put on the driven vehicle for the map.</summary>
     public SceneObject? vehicleMapPointer;
@@ -91,9 +89,6 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Local rotation of the driven vehicle's driver seat, taken at each switch.</summary>
     public Quaternion currentDriverOriginalRotation;
 
-    /// <summary>Degrees the cab view may turn left or right with the steering.</summary>
-    public float driverRotateAngle = 30f;
-
     public List<SceneObject?> vehicleLeftMirrors = new();
 
     public List<SceneObject?> vehicleRightMirrors = new();
@@ -114,8 +109,6 @@ public sealed partial class GameManager : Behaviour
     public NavigationCamera? navigationCamera;
 
     public WorldmapCamera? worldmapCamera;
-
-    public Camera? mainCamera;
 
     public SteeringWheelState? inputSteeringWheel;
 
@@ -140,19 +133,7 @@ public sealed partial class GameManager : Behaviour
 
     public VehicleAudio? vehicleAudio;
 
-    /// <summary>Steering wheel lock in degrees.</summary>
-    public float steerDegrees = 360f;
-
-    public float steeringWheelReleaseSpeed = 40f;
-
-    public bool steerRightPressed;
-
-    public bool steerLeftPressed;
-
     public float vehicleJointSensitivity = 80f;
-
-    /// <summary>The handbrake is held.</summary>
-    public bool enableHandbrakes;
 
     /// <summary>A machine operation is under way; warning lamps blink.</summary>
     public bool currentlyDangerous;
@@ -163,9 +144,6 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Gear: 0 forward, 1 reverse.</summary>
     public int currentShift;
 
-    /// <summary>Last placeholder index used by the teleport shortcut (shared by all vehicles).</summary>
-    public int spawnCounter;
-
     public VehicleTelemetry? vehicleTelemetry;
 
     public VehicleInput? vehicleInput;
@@ -174,9 +152,6 @@ public sealed partial class GameManager : Behaviour
     public List<string> numberStrings = new();
 
     public int maxNumberString = 200;
-
-    /// <summary>Traffic cars when traffic is on.</summary>
-    public int totalTrafficCars = 6;
 
     public bool startMenu;
 
@@ -189,11 +164,6 @@ public sealed partial class GameManager : Behaviour
 
     /// <summary>Engine start pause after a switch to another vehicle.</summary>
     public ScaledWait engineStartWait = new(1.8f);
-
-    /// <summary>How long a moved vehicle stays frozen.</summary>
-    public ScaledWait teleportWait = new(0.1f);
-
-    public ScaledWait hookablesWait = new(1f);
 
     public int previousVehicle = -1;
 
@@ -216,34 +186,6 @@ public sealed partial class GameManager : Behaviour
     public bool leftSignalLights;
 
     public bool rightSignalLights;
-
-    /// <summary>The driving input's steer when a turn signal was switched on.</summary>
-    public float steerAtSignalMoment;
-
-    public bool autoCancelSignalAngleReached;
-
-    public bool gamePaused;
-
-    /// <summary>The saved world state has been applied; world triggers wait for it.</summary>
-    public bool busyMovingVehicles;
-
-    public float updateTime;
-
-    public float lateUpdateTime;
-
-    public float releaseCurvePoint;
-
-    public float calculatedReleaseSpeed;
-
-    public Transform? previousRespawn;
-
-    public bool reverseRotation;
-
-    /// <summary>The scene object named "TrafficCarsContainer".</summary>
-    public SceneObject? trafficCars;
-
-    /// <summary>The gamepad's operating controls on the virtual axes.</summary>
-    public readonly GamepadAxes gamepadAxes = new();
 
     /// <summary>Developer mode of the shell: the Z and V shortcuts work.</summary>
     public bool developerMode => globalManager != null && globalManager.DEVELOPER_MODE;
@@ -478,6 +420,8 @@ public sealed partial class GameManager : Behaviour
             vehicleCamera.Target = follow;
             // The cab view sits at the machine's own view point: its driver's seat.
             vehicleCamera.AttachTo.AttachTarget = currentMachineController?.driver;
+            // The work view frames the part at work: the bucket, the hook, the body.
+            vehicleCamera.Work.Tool = workPartOf(currentMachineController);
             vehicleCamera.CollisionIgnore = root;
             frameMachine(root, follow);
         }

@@ -12,9 +12,6 @@ public sealed class CraneHookController : Behaviour
 {
     public const string CargoPropLabel = "Cargo Prop";
 
-    /// <summary>Cadence of the pulley levelling, in seconds.</summary>
-    public const float LevelSeconds = 0.03f;
-
     public GameManager? gameManager;
 
     /// <summary>The hook block, kept level.</summary>
@@ -52,37 +49,108 @@ public sealed class CraneHookController : Behaviour
     /// <summary>Cargo turn speed, degrees per second.</summary>
     public float turnSpeed = 25f;
 
+    /// <summary>Metres of rope paid out per unit of the hook's animation time (set with the model).</summary>
+    public float ropeTravel;
+
+    /// <summary>How far the hook's lowest point lies below the hook's origin, metres.</summary>
+    public float hookReach = 1.15f;
+
+    /// <summary>Clearance reported when nothing lies below within reach of the search, metres.</summary>
+    public const float NothingBelow = 100f;
+
+    // How far below the hook's lowest point (or the carried load's underside) the clearance is searched.
+    private const float SearchDepth = 30f;
+
     public override void Awake() => gameManager ??= Scene?.FindComponent<GameManager>();
 
-    public override void OnTriggerEnter(Collider other)
+    public override void OnTriggerEnter(Collider other) => touch(other);
+
+    // A cargo that was not liftable when the hook first met it (nobody saw it, the task did not allow it)
+    // becomes liftable while the hook still touches it.
+    public override void OnTriggerStay(Collider other)
     {
-        if (other.Label != CargoPropLabel)
-            return;
-        var h = other.SceneObject.GetComponent<HookableController>();
-        if (h == null || !h.Hookable() || !h.isSeen())
-            return;
-        hookable = true;
-        tempCargo = h.SceneObject;
-        tempCargoRotation = yaw(h.Transform.Rotation);
+        if (!hookable && !hooked)
+            touch(other);
     }
 
     public override void OnTriggerExit(Collider other)
     {
         if (other.Label != CargoPropLabel)
             return;
+        // Only leaving the cargo the hook offers takes the offer back; another cargo's edge does not.
+        if (tempCargo != null && other.SceneObject != tempCargo)
+            return;
         hookable = false;
         turnState = -1;
+    }
+
+    private bool touch(Collider other)
+    {
+        if (other.Label != CargoPropLabel)
+            return false;
+        var h = other.SceneObject.GetComponent<HookableController>();
+        if (h == null || !h.Hookable() || !h.isSeen())
+            return false;
+        hookable = true;
+        tempCargo = h.SceneObject;
+        tempCargoRotation = yaw(h.Transform.Rotation);
+        return true;
+    }
+
+    private readonly List<Collider> _touching = new(8);
+
+    /// <summary>
+    /// Looks for a liftable cargo inside the hook's volume now, so a press catches what the hook touches
+    /// whenever it is pressed, not only in the moment the hook first met it.
+    /// </summary>
+    public bool findTouchedCargo()
+    {
+        var box = SceneObject.GetComponent<BoxCollider>();
+        var scene = Scene;
+        if (box == null || scene == null)
+            return false;
+        var t = Transform;
+        var centre = System.Numerics.Vector3.Transform(box.Center, t.Rotation) + t.Position;
+        PhysicsWorld.Of(scene).OverlapBox(centre, box.Size / 2f, t.Rotation, _touching);
+        for (int i = 0; i < _touching.Count; i++)
+        {
+            if (touch(_touching[i]))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Metres between the lowest point of the hook (of the carried load while it carries one) and the first
+    /// solid thing straight below it: ground, cargo, a deck. Negative when the hook has gone into it;
+    /// <see cref="NothingBelow"/> when nothing lies below within the search.
+    /// </summary>
+    public float clearance()
+    {
+        var scene = Scene;
+        if (scene == null)
+            return NothingBelow;
+        float reach = hookReach;
+        if (cargo != null && cargo.GetComponent<HookableController>()?.collider is BoxCollider load)
+            reach = MathF.Max(reach, -(load.Center.Y - load.Size.Y / 2f));
+        var from = Transform.Position;
+        if (!PhysicsWorld.Of(scene).Raycast(from, -System.Numerics.Vector3.UnitY, reach + SearchDepth, out var hit))
+            return NothingBelow;
+        return hit.Distance - reach;
     }
 
     public override void Update()
     {
         float dt = Time.DeltaTime;
         updateTime += dt;
-        if (updateTime >= LevelSeconds)
+        if (updateTime >= Timing.CheckInterval)
         {
             updateTime = 0f;
             if (pulley != null)
                 pulley.Transform.Rotation = MathUtil.FromEulerDegrees(0f, yaw(pulley.Transform.Rotation), 0f);
+            // Resting bodies send no touch events: the driven crane's hook looks for itself.
+            if (!hooked && !hookable && gameManager?.currentMachineController?.craneHookController == this)
+                findTouchedCargo();
         }
         if (cargo == null)
             return;
@@ -108,7 +176,7 @@ public sealed class CraneHookController : Behaviour
     /// </summary>
     public void toggleHook()
     {
-        if (!hooked && (tempCargo == null || !hookable))
+        if (!hooked && (tempCargo == null || !hookable) && !findTouchedCargo())
             return;
         hooked = !hooked;
         if (!hooked)

@@ -46,7 +46,7 @@ public sealed class DashboardPointerController : Behaviour
     public override void Update()
     {
         updateTime += Time.DeltaTime;
-        if (updateTime < 0.03f)
+        if (updateTime < Timing.CheckInterval)
             return;
         updateTime = 0f;
         float value;

@@ -14,9 +14,6 @@ namespace Groundworks.Game;
 /// </summary>
 public sealed class LoadLocation : Behaviour
 {
-    /// <summary>Cadence of the check, in seconds.</summary>
-    public const float CheckSeconds = 0.03f;
-
     /// <summary>Seconds after enabling during which an empty location neither turns red nor resets anything.</summary>
     public const float GraceSeconds = 1f;
 
@@ -68,6 +65,9 @@ public sealed class LoadLocation : Behaviour
 
     /// <summary>The detected occupant's id, −1 for none.</summary>
     public int vehicleId = -1;
+
+    /// <summary>The marker's outline while something right stands here (solid) and while not (dashed), so the two differ by shape as well as by colour.</summary>
+    public Mesh? solidFrame, dashedFrame;
 
     public Color colorGreen = Color.FromBytes(6, 255, 4, 255);
 
@@ -155,7 +155,7 @@ public sealed class LoadLocation : Behaviour
         float dt = Time.DeltaTime;
         updateTime += dt;
         safeTime += dt;
-        if (updateTime < CheckSeconds)
+        if (updateTime < Timing.CheckInterval)
             return;
         updateTime = 0f;
         if (safeTime > GraceSeconds)
@@ -181,6 +181,37 @@ public sealed class LoadLocation : Behaviour
             return fl && fr && bl && br && vehicleTypes.Contains(flType);
         int frType = frontRightDetector?.vehicleType ?? -1;
         return (fl || fr) && (bl || br) && (vehicleTypes.Contains(flType) || vehicleTypes.Contains(frType));
+    }
+
+    /// <summary>
+    /// Why vehicle <paramref name="vehicle"/> standing here does not count: another machine than the place
+    /// takes (its corners all see it), or not fully inside (some corners see it, not all). None when it
+    /// counts or is not here.
+    /// </summary>
+    public TaskManager.NotCountedReason whyNotCounted(int vehicle)
+    {
+        int seen = 0, corners = 0;
+        bool accepted = false;
+        void corner(LoadLocationDetector? d)
+        {
+            if (d == null)
+                return;
+            corners++;
+            if (d.triggered && d.vehicleType == vehicle)
+            {
+                seen++;
+                accepted |= vehicleTypes.Contains(d.vehicleType);
+            }
+        }
+        corner(frontLeftDetector);
+        corner(frontRightDetector);
+        corner(backLeftDetector);
+        corner(backRightDetector);
+        if (seen == 0 || detected())
+            return TaskManager.NotCountedReason.None;
+        if (!accepted)
+            return TaskManager.NotCountedReason.WrongMachine;
+        return seen < corners ? TaskManager.NotCountedReason.NotFullyIn : TaskManager.NotCountedReason.None;
     }
 
     private CraneHookController? drivenHook() => gameManager?.currentMachineController?.craneHookController;
@@ -246,8 +277,8 @@ public sealed class LoadLocation : Behaviour
         if (vehicleId == gm.currentVehicle && !gm.enableHandbrakes)
             return;
         var driven = gm.currentMachineController;
-        if ((vehicleId == 6 || vehicleId == 9) && vehicleId == gm.currentVehicle && driven != null && !driven.parked)
-            gm.toggleParkVehicle(vehicleId == 6, false, false, false);
+        if (Roster.Is(vehicleId, MachineKind.Lowbed) && vehicleId == gm.currentVehicle && driven != null && !driven.parked)
+            gm.toggleParkVehicle(vehicleId == Roster.TruckLowbed, false, false, false);
         taskManager?.finishTask(taskFinishedTag);
     }
 
@@ -255,7 +286,7 @@ public sealed class LoadLocation : Behaviour
     {
         if (!lowbedParking || resetRequiredAfterParking || vehicleId < 0)
             return;
-        if ((parentVehicleId == 6 || parentVehicleId == 9) && gameManager != null)
+        if (Roster.Is(parentVehicleId, MachineKind.Lowbed) && gameManager != null)
             gameManager.toggleCargo(parentVehicleId, vehicleId, false);
         taskManager?.finishTask(taskFinishedTag);
         resetRequiredAfterParking = true;
@@ -358,5 +389,8 @@ public sealed class LoadLocation : Behaviour
         var material = meshMaterial?.Material;
         if (material != null && material.Color != c)
             material.Color = c;
+        var frame = c == colorGreen ? solidFrame : dashedFrame;
+        if (meshMaterial != null && frame != null && meshMaterial.Mesh != frame)
+            meshMaterial.Mesh = frame;
     }
 }

@@ -47,15 +47,29 @@ public sealed class LoadLocationDetector : Behaviour
     }
 
     // The parent of a labelled volume carries the id; a parent without one cannot be identified (−1).
+    // Of several occupants the one the location accepts is kept: a lowbed carrying cargo brings the
+    // cargo's own volumes into a parking spot along with the truck's, and whichever was reported last
+    // must not hide the truck from the spot.
     private void noteInside(Collider other)
     {
         if (!accepts(other.Label))
             return;
         var parent = other.SceneObject.Parent;
+        int id = parent?.GetComponent<VehicleID>()?.vehicleID ?? -1;
+        if (triggered && triggeredObject != parent && acceptedHere(vehicleType) && !acceptedHere(id))
+            return;
         triggered = true;
         triggeredObject = parent;
-        vehicleType = parent?.GetComponent<VehicleID>()?.vehicleID ?? -1;
+        vehicleType = id;
     }
+
+    private bool acceptedHere(int id)
+    {
+        _location ??= SceneObject.Parent?.GetComponent<LoadLocation>();
+        return _location != null && _location.vehicleTypes.Contains(id);
+    }
+
+    private LoadLocation? _location;
 
     /// <summary>Forgets the occupant.</summary>
     public void resetDetector()

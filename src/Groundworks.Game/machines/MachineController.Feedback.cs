@@ -1,3 +1,4 @@
+using System.Numerics;
 using Groundworks.Engine;
 
 namespace Groundworks.Game;
@@ -5,6 +6,60 @@ namespace Groundworks.Game;
 // Lamps, sounds, the cab's steering wheel, the tracks and the meshes that swap with the cab view.
 public sealed partial class MachineController
 {
+    public bool articulated;
+
+    public List<SceneObject> hiddenWhileInside = new();
+
+    public List<SceneObject> hiddenWhileOutside = new();
+
+    public AudioSource? engineStartAudio;
+
+    public AudioSource? hornAudio;
+
+    public AudioSource? signalAudio;
+
+    public AudioSource? palletsAudio;
+
+    public float audioEngineStartInitVolume;
+
+    public float audioHornInitVolume;
+
+    public float audioSignalInitVolume;
+
+    public float audioPalletsInitVolume;
+
+    public SceneObject? steeringWheel;
+
+    public MeshRenderer[] alwaysLights = Array.Empty<MeshRenderer>();
+
+    public MeshRenderer[] frontLights = Array.Empty<MeshRenderer>();
+
+    public MeshRenderer[] backLights = Array.Empty<MeshRenderer>();
+
+    public MeshRenderer[] brakeLights = Array.Empty<MeshRenderer>();
+
+    public MeshRenderer[] reverseLights = Array.Empty<MeshRenderer>();
+
+    public MeshRenderer[] warningLights = Array.Empty<MeshRenderer>();
+
+    public MeshRenderer[] leftSignalLights = Array.Empty<MeshRenderer>();
+
+    public MeshRenderer[] rightSignalLights = Array.Empty<MeshRenderer>();
+
+    /// <summary>The headlights' light sources.</summary>
+    public SceneObject? frontSpotlights;
+
+    /// <summary>Element 0: lamp off; element 1: lamp lit.</summary>
+    public Material[] lightsMaterial = Array.Empty<Material>();
+
+    public Material? leftTrackMaterial;
+
+    public Material? rightTrackMaterial;
+
+    public Vector2 leftTrackRotation;
+
+    public Vector2 rightTrackRotation;
+
     /// <summary>
     /// Lights the lamp groups from the game manager's switches and the driving input (warning lamps
     /// while operating, else the turn signals; reverse, brake, back, front and always-on lamps; the

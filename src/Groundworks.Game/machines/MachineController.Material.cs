@@ -7,6 +7,25 @@ namespace Groundworks.Game;
 // a load is the loadCapacity of whichever pile gives or receives it.
 public sealed partial class MachineController
 {
+    public bool bucketFilled;
+
+    /// <summary>Dust played when a bucket fills.</summary>
+    public ParticleEmitter? fillParticles1;
+
+    /// <summary>Falling material played when a load is tipped.</summary>
+    public ParticleEmitter? dumpParticles1;
+
+    public ParticleEmitter? dumpParticles2;
+
+    public ParticleEmitter? dumpParticles3;
+
+    public int dumpState = 1;
+
+    public SceneObject? loaderBucket;
+
+    /// <summary>Materials the bucket may take; empty allows every material.</summary>
+    public string[] allowedMaterials = { "Dirt" };
+
     /// <summary>
     /// Releases the body's loads one at a time as the body tilts past each threshold: the next load leaves
     /// once the tilt is above loadCapacity × <see cref="dumpState"/> / 100, where dumpState counts the loads

@@ -9,6 +9,15 @@ namespace Groundworks.Game;
 // end one step beyond its range; cabin turns wrap instead.
 public sealed partial class MachineController
 {
+    /// <summary>Sum of the operating-control magnitudes of the current step; drives the engine revs.</summary>
+    public float interactionThrottle;
+
+    public VehicleAudio? vehicleAudio;
+
+    public float truckThrottleModifier = 0.5f;
+
+    public float loaderThrottleModifier = 0.25f;
+
     /// <summary>
     /// Body rule of a driven truck: the tipping control is offered while the body can tip into a pile
     /// that takes its material, and the machine counts as dangerous while the body is up.
@@ -36,7 +45,7 @@ public sealed partial class MachineController
         interactionThrottle = 0f;
         if (tippingPossible())
         {
-            truckContainerAnimationTime = operate(truckContainerAnimationTime, Key.E, Key.R, "Vertical2", firstOnPositiveAxis: true, firstRaises: true, animationSpeed1, dangerous: false);
+            truckContainerAnimationTime = operate(truckContainerAnimationTime, ControlAction.Operate1Up, ControlAction.Operate1Down, "Vertical2", firstOnPositiveAxis: true, firstRaises: true, animationSpeed1, dangerous: false);
             containerDumping();
         }
         else if (truckContainerAnimationTime > 0f)
@@ -51,21 +60,23 @@ public sealed partial class MachineController
     public void loaderInteractions()
     {
         interactionThrottle = 0f;
-        loaderArmAnimationTime = operate(loaderArmAnimationTime, Key.E, Key.R, "Vertical2", firstOnPositiveAxis: true, firstRaises: true, animationSpeed1, dangerous: true);
-        loaderBucketAnimationTime = operate(loaderBucketAnimationTime, Key.T, Key.Y, "Horizontal2", firstOnPositiveAxis: false, firstRaises: false, animationSpeed1, dangerous: true, firstAllowed: bucketMayTip());
+        loaderArmAnimationTime = operate(loaderArmAnimationTime, ControlAction.Operate1Up, ControlAction.Operate1Down, "Vertical2", firstOnPositiveAxis: true, firstRaises: true, animationSpeed1, dangerous: true);
+        loaderBucketAnimationTime = operate(loaderBucketAnimationTime, ControlAction.Operate2Left, ControlAction.Operate2Right, "Horizontal2", firstOnPositiveAxis: false, firstRaises: false, animationSpeed1, dangerous: true, firstAllowed: bucketMayTip());
         setNeutralThrottle(loaderThrottleModifier);
     }
 
-    /// <summary>Excavator: E/R stick, T/Y bucket, U/I boom, O/P turn; steps scale with the frame's duration.</summary>
+    /// <summary>Excavator: stick, bucket, boom and turn by the chosen pattern (simple: E/R stick, T/Y bucket, U/I boom, O/P turn); steps scale with the frame's duration.</summary>
     public void excavatorInteractions()
     {
         interactionThrottle = 0f;
         float dt = Time.DeltaTime;
         float joint = animationSpeed1 * dt;
-        excavatorStickAnimationTime = operate(excavatorStickAnimationTime, Key.E, Key.R, "Vertical2", firstOnPositiveAxis: true, firstRaises: true, joint, dangerous: true);
-        excavatorBucketAnimationTime = operate(excavatorBucketAnimationTime, Key.T, Key.Y, "Horizontal2", firstOnPositiveAxis: false, firstRaises: true, joint, dangerous: true, firstAllowed: bucketMayTip());
-        excavatorBoomAnimationTime = operate(excavatorBoomAnimationTime, Key.U, Key.I, "Vertical3", firstOnPositiveAxis: true, firstRaises: true, joint, dangerous: true);
-        excavatorCabinRotation = operate(excavatorCabinRotation, Key.O, Key.P, "Horizontal3", firstOnPositiveAxis: false, firstRaises: false, animationSpeed2 * dt, dangerous: true, wrap: true);
+        // The control pattern chosen in the settings decides which stick and key pair moves which part.
+        int pattern = ExcavatorPatterns.current(Runtime.Store);
+        excavatorStickAnimationTime = operatePart(excavatorStickAnimationTime, pattern, ExcavatorPatterns.Part.Stick, firstRaises: true, joint, firstAllowed: true);
+        excavatorBucketAnimationTime = operatePart(excavatorBucketAnimationTime, pattern, ExcavatorPatterns.Part.Bucket, firstRaises: true, joint, firstAllowed: bucketMayTip());
+        excavatorBoomAnimationTime = operatePart(excavatorBoomAnimationTime, pattern, ExcavatorPatterns.Part.Boom, firstRaises: true, joint, firstAllowed: true);
+        excavatorCabinRotation = operatePart(excavatorCabinRotation, pattern, ExcavatorPatterns.Part.Swing, firstRaises: false, animationSpeed2 * dt, firstAllowed: true, wrap: true);
         setNeutralThrottle(loaderThrottleModifier);
     }
 
@@ -75,10 +86,29 @@ public sealed partial class MachineController
         interactionThrottle = 0f;
         float dt = Time.DeltaTime;
         float joint = animationSpeed1 * dt;
-        craneHookAnimationTime = operate(craneHookAnimationTime, Key.E, Key.R, "Vertical2", firstOnPositiveAxis: true, firstRaises: false, joint, dangerous: true);
-        craneTelescopeAnimationTime = operate(craneTelescopeAnimationTime, Key.T, Key.Y, "Horizontal2", firstOnPositiveAxis: false, firstRaises: false, joint, dangerous: true);
-        craneBoomAnimationTime = operate(craneBoomAnimationTime, Key.U, Key.I, "Vertical3", firstOnPositiveAxis: true, firstRaises: true, joint, dangerous: true);
-        craneCabinRotation = operate(craneCabinRotation, Key.O, Key.P, "Horizontal3", firstOnPositiveAxis: false, firstRaises: false, animationSpeed2 * dt, dangerous: true, wrap: true);
+        // The hook stops on what it touches: it pays out no more rope once its lowest point (or the carried
+        // load's underside) is down on ground, cargo or a deck, and one the boom pushed into something is
+        // taken up again by as much.
+        var hook = craneHookController;
+        float gap = CraneHookController.NothingBelow;
+        if (hook != null && hook.ropeTravel > 0f)
+        {
+            // The hook stands where the rope was last posed; the rope may have run on since, between two ticks.
+            float posed = vehicleAnimator != null ? vehicleAnimator.GetFloat("Animation time HOOK") : craneHookAnimationTime;
+            gap = hook.clearance() - (craneHookAnimationTime - posed) * hook.ropeTravel;
+        }
+        float start = craneHookAnimationTime;
+        craneHookAnimationTime = operate(craneHookAnimationTime, ControlAction.Operate1Up, ControlAction.Operate1Down, "Vertical2", firstOnPositiveAxis: true, firstRaises: false, joint, dangerous: true, secondAllowed: gap > 0f);
+        if (hook != null && hook.ropeTravel > 0f)
+        {
+            // Never more rope than the gap below takes; a gap the boom closed is taken up again.
+            float most = start + gap / hook.ropeTravel;
+            if (craneHookAnimationTime > most)
+                craneHookAnimationTime = MathF.Max(0f, most);
+        }
+        craneTelescopeAnimationTime = operate(craneTelescopeAnimationTime, ControlAction.Operate2Left, ControlAction.Operate2Right, "Horizontal2", firstOnPositiveAxis: false, firstRaises: false, joint, dangerous: true);
+        craneBoomAnimationTime = operate(craneBoomAnimationTime, ControlAction.Operate3Up, ControlAction.Operate3Down, "Vertical3", firstOnPositiveAxis: true, firstRaises: true, joint, dangerous: true);
+        craneCabinRotation = operate(craneCabinRotation, ControlAction.Operate4Left, ControlAction.Operate4Right, "Horizontal3", firstOnPositiveAxis: false, firstRaises: false, animationSpeed2 * dt, dangerous: true, wrap: true);
         setNeutralThrottle(loaderThrottleModifier);
     }
 
@@ -96,16 +126,27 @@ public sealed partial class MachineController
             && (pile.dumpFill < pile.loadCapacity || pile.material == bucketDump?.material);
     }
 
-    private float operate(float value, Key firstKey, Key secondKey, string axisName, bool firstOnPositiveAxis, bool firstRaises, float step, bool dangerous, bool firstAllowed = true, bool wrap = false)
+    // One excavator part through the slot its pattern gives it.
+    private float operatePart(float value, int pattern, ExcavatorPatterns.Part part, bool firstRaises, float step, bool firstAllowed, bool wrap = false)
+    {
+        var c = ExcavatorPatterns.control(pattern, part);
+        var (first, second) = ExcavatorPatterns.keysOf(c.Slot);
+        return operate(value, first, second, ExcavatorPatterns.axisName(c.Slot), c.FirstOnPositive, firstRaises, step, dangerous: true, firstAllowed, wrap);
+    }
+
+    private float operate(float value, ControlAction firstKey, ControlAction secondKey, string axisName, bool firstOnPositiveAxis, bool firstRaises, float step, bool dangerous, bool firstAllowed = true, bool wrap = false, bool secondAllowed = true)
     {
         var input = Input;
+        if (gameManager != null && gameManager.controlsResting)
+            return value;
         float axis = input.GetAxis(axisName);
         bool firstSide = firstOnPositiveAxis ? axis > 0f : axis < 0f;
         bool secondSide = firstOnPositiveAxis ? axis < 0f : axis > 0f;
-        if ((input.GetKey(firstKey) || firstSide) && hasRoom(value, firstRaises, wrap))
+        var keys = ControlBindings.For(Runtime);
+        if ((keys.held(input, firstKey) || firstSide) && hasRoom(value, firstRaises, wrap))
             return firstAllowed ? takeStep(value, firstRaises, step, axis, dangerous, wrap) : value;
-        if ((input.GetKey(secondKey) || secondSide) && hasRoom(value, !firstRaises, wrap))
-            return takeStep(value, !firstRaises, step, axis, dangerous, wrap);
+        if ((keys.held(input, secondKey) || secondSide) && hasRoom(value, !firstRaises, wrap))
+            return secondAllowed ? takeStep(value, !firstRaises, step, axis, dangerous, wrap) : value;
         return value;
     }
 

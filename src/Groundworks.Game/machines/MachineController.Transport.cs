@@ -6,6 +6,22 @@ namespace Groundworks.Game;
 // hydraulics sound on the machine tick.
 public sealed partial class MachineController
 {
+    public float camMaxVerticalAngle = 90f;
+
+    /// <summary>Driver's seat: its local rotation is the cab view's straight ahead.</summary>
+    public SceneObject? driver;
+
+    /// <summary>Crane operator's seat.</summary>
+    public SceneObject? driver2;
+
+    public LoadType loadType = LoadType.Bridge;
+
+    public List<LoadLocation> simpleLoadLocations = new();
+
+    public List<LoadLocation> multipleSimpleLoadLocations = new();
+
+    public List<LoadLocation> multipleSimpleLoadLocations2 = new();
+
     // The crane has pointed the shared driving camera at its hook or operator seat and must hand it back.
     private bool _craneViewSet;
 

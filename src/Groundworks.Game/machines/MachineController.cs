@@ -29,9 +29,6 @@ public sealed partial class MachineController : Behaviour
         Container = 1,
     }
 
-    /// <summary>Seconds of frames gathered before one machine tick.</summary>
-    public const float TickSeconds = 0.03f;
-
     /// <summary>Index of this vehicle in the game manager's roster; driven when it equals <c>currentVehicle</c>.</summary>
     public int vehicleID;
 
@@ -45,9 +42,6 @@ public sealed partial class MachineController : Behaviour
 
     public float updateTime;
 
-    /// <summary>Sum of the operating-control magnitudes of the current step; drives the engine revs.</summary>
-    public float interactionThrottle;
-
     public float animationSpeed1;
 
     public float animationSpeed2;
@@ -60,61 +54,25 @@ public sealed partial class MachineController : Behaviour
 
     public float loadedSpeedModifier = 0.75f;
 
-    public bool bucketFilled;
-
     public bool parked;
 
     public float camOriginalMaxVerticalAngle;
 
-    public float camMaxVerticalAngle = 90f;
-
     public Type type;
 
-    public bool articulated;
-
     public bool trailer;
-
-    public VehicleAudio? vehicleAudio;
 
     public Animator? vehicleAnimator;
 
     public List<SceneObject> shadowCasters = new();
 
-    public List<SceneObject> hiddenWhileInside = new();
-
-    public List<SceneObject> hiddenWhileOutside = new();
-
-    public AudioSource? engineStartAudio;
-
     public AudioSource? dumpAudio;
-
-    public AudioSource? hornAudio;
-
-    public AudioSource? signalAudio;
-
-    public AudioSource? palletsAudio;
 
     public AudioSource? hydraulicsAudio;
 
-    public float audioEngineStartInitVolume;
-
     public float audioDumpInitVolume;
 
-    public float audioHornInitVolume;
-
-    public float audioSignalInitVolume;
-
-    public float audioPalletsInitVolume;
-
     public float audioHydraulicsInitVolume;
-
-    public SceneObject? steeringWheel;
-
-    /// <summary>Driver's seat: its local rotation is the cab view's straight ahead.</summary>
-    public SceneObject? driver;
-
-    /// <summary>Crane operator's seat.</summary>
-    public SceneObject? driver2;
 
     public SceneObject? leftMirror;
 
@@ -124,38 +82,6 @@ public sealed partial class MachineController : Behaviour
 
     /// <summary>The turning superstructure of excavator and crane.</summary>
     public SceneObject? cabin;
-
-    public MeshRenderer[] alwaysLights = Array.Empty<MeshRenderer>();
-
-    public MeshRenderer[] frontLights = Array.Empty<MeshRenderer>();
-
-    public MeshRenderer[] backLights = Array.Empty<MeshRenderer>();
-
-    public MeshRenderer[] brakeLights = Array.Empty<MeshRenderer>();
-
-    public MeshRenderer[] reverseLights = Array.Empty<MeshRenderer>();
-
-    public MeshRenderer[] warningLights = Array.Empty<MeshRenderer>();
-
-    public MeshRenderer[] leftSignalLights = Array.Empty<MeshRenderer>();
-
-    public MeshRenderer[] rightSignalLights = Array.Empty<MeshRenderer>();
-
-    /// <summary>The headlights' light sources.</summary>
-    public SceneObject? frontSpotlights;
-
-    /// <summary>Element 0: lamp off; element 1: lamp lit.</summary>
-    public Material[] lightsMaterial = Array.Empty<Material>();
-
-    /// <summary>Dust played when a bucket fills.</summary>
-    public ParticleEmitter? fillParticles1;
-
-    /// <summary>Falling material played when a load is tipped.</summary>
-    public ParticleEmitter? dumpParticles1;
-
-    public ParticleEmitter? dumpParticles2;
-
-    public ParticleEmitter? dumpParticles3;
 
     public DumpContainerController? dumpContainerController;
 
@@ -167,22 +93,13 @@ public sealed partial class MachineController : Behaviour
 
     public float truckContainerAnimationTime;
 
-    public int dumpState = 1;
-
     public float truckAnimationSpeed = 0.005f;
 
-    public float truckThrottleModifier = 0.5f;
-
     public BucketController? loaderBucketController;
-
-    public SceneObject? loaderBucket;
 
     public DumpController? bucketDump;
 
     public Material? loaderMaterial;
-
-    /// <summary>Materials the bucket may take; empty allows every material.</summary>
-    public string[] allowedMaterials = { "Dirt" };
 
     public List<Texture> textureOptions = new();
 
@@ -196,17 +113,11 @@ public sealed partial class MachineController : Behaviour
 
     public float loaderAnimationSpeed = 0.01f;
 
-    public float loaderThrottleModifier = 0.25f;
-
     public float loaderFillAngle = 0.1f;
 
     public float loaderDumpAngle = 0.6f;
 
     public bool tracked;
-
-    public Material? leftTrackMaterial;
-
-    public Material? rightTrackMaterial;
 
     public float excavatorArmAnimationTimeReset = 0.7f;
 
@@ -231,10 +142,6 @@ public sealed partial class MachineController : Behaviour
 
     public Quaternion excavatorCabinOriginalRotation = Quaternion.Identity;
 
-    public Vector2 leftTrackRotation;
-
-    public Vector2 rightTrackRotation;
-
     public SceneObject? lowbed;
 
     public LowbedCargoController? lowbedCargoController;
@@ -242,14 +149,6 @@ public sealed partial class MachineController : Behaviour
     public LowbedCargoController? parkingHelpController;
 
     public LoadLocation? loadLocation;
-
-    public LoadType loadType = LoadType.Bridge;
-
-    public List<LoadLocation> simpleLoadLocations = new();
-
-    public List<LoadLocation> multipleSimpleLoadLocations = new();
-
-    public List<LoadLocation> multipleSimpleLoadLocations2 = new();
 
     public bool disallowVehicleCargo;
 
@@ -369,7 +268,7 @@ public sealed partial class MachineController : Behaviour
     public override void Update()
     {
         updateTime += Time.DeltaTime;
-        if (updateTime < TickSeconds)
+        if (updateTime < Timing.CheckInterval)
             return;
         updateTime = 0f;
 

@@ -21,7 +21,8 @@ public sealed partial class GameManager
         float rating = store.GetFloat("DEVICE PERFORMANCE RATING", -99f);
         if (autoQualityText != null)
             autoQualityText.Text = "";
-        if (rating == -99f || store.GetInt("Returning player", 0) == 0)
+        // A choice the player made in the settings always wins over the rating.
+        if ((rating == -99f || store.GetInt("Returning player", 0) == 0) && !UIController.playerChoseGraphics(store))
         {
             float score = (deviceRating ??= DeviceRating.For(Runtime)).Detect();
             var (bandKey, preset) = QualityPresets.band(score);

@@ -8,6 +8,12 @@ namespace Groundworks.Game;
 /// Steps the engine's quality level down when the average frame rate of an interval falls below a threshold
 /// and up when it rises above another, and gives up (removes itself) when it sees the level swing back and
 /// forth. The level it sets stays in force after it is gone.
+/// <para>
+/// In a window the thresholds follow the frame rate the player chose (<see cref="FromTarget"/>: 25 and 40 at
+/// 30 frames per second, 50 and 80 at 60), and a frame's rate is read from the time its work took
+/// (<see cref="GraphicsSettings.FrameWorkSeconds"/>), so a frame held back by the cap still shows the headroom
+/// a step up would spend. The gap between the thresholds keeps a step up from undoing itself at once.
+/// </para>
 /// </summary>
 public sealed class QualityAdaption : Behaviour
 {
@@ -29,13 +35,32 @@ public sealed class QualityAdaption : Behaviour
     /// <summary>Direction changes seen so far.</summary>
     public int flickering;
 
+    /// <summary>Lower threshold as a share of the frame-rate target.</summary>
+    public const float LowerShareOfTarget = 25f / 30f;
+
+    /// <summary>Upper threshold as a share of the frame-rate target.</summary>
+    public const float UpperShareOfTarget = 40f / 30f;
+
+    /// <summary>The two thresholds for a frame-rate target (frames per second).</summary>
+    public static (float lower, float upper) FromTarget(int targetFrameRate) =>
+        (targetFrameRate * LowerShareOfTarget, targetFrameRate * UpperShareOfTarget);
+
     public override void Start()
     {
         adaptWait = new ScaledWait(TimeIntervalToAdaptQualitySettings);
+        int target = Runtime.Graphics.TargetFrameRate;
+        if (!Runtime.Headless && target > 0)
+            (LowerFPSThreshold, UpperFPSThreshold) = FromTarget(target);
         StartRoutine(AdaptQuality());
     }
 
-    public override void Update() => UpdateCumulativeAverageFPS(1f / Time.DeltaTime);
+    public override void Update()
+    {
+        float dt = Time.DeltaTime;
+        float work = Runtime.Graphics.FrameWorkSeconds;
+        // A paused frame (no game time) counts as an endless rate, so a paused interval makes no step.
+        UpdateCumulativeAverageFPS(dt > 0f && work > 0f ? 1f / work : 1f / dt);
+    }
 
     /// <summary>Adds one frame-rate sample to the interval's running mean and returns the mean.</summary>
     public float UpdateCumulativeAverageFPS(float newFPS)

@@ -24,9 +24,6 @@ public sealed class DumpController : Behaviour
     public const string DumpControllerLabel = "Dump Controller";
     public const string PlayerLabel = "Player";
 
-    /// <summary>Cadence of the update passes and of the bar refresh, in seconds.</summary>
-    private const float Tick = 0.03f;
-
     /// <summary>The removed site goes this far down.</summary>
     private const float RemoveDrop = 1000f;
 
@@ -116,7 +113,7 @@ public sealed class DumpController : Behaviour
 
     public Wait percentageBarWait = Wait.Seconds(5f);
 
-    public Wait updateWait = Wait.Seconds(Tick);
+    public Wait updateWait = Wait.Seconds(Timing.CheckInterval);
 
     public Wait autoFillWait = Wait.Seconds(60f);
 
@@ -274,7 +271,7 @@ public sealed class DumpController : Behaviour
         if (percentageBar == null || hillRenderer == null || !hillRenderer.IsVisible)
             return;
         updateTime += Time.DeltaTime;
-        if (updateTime >= Tick)
+        if (updateTime >= Timing.CheckInterval)
         {
             updateTime = 0f;
             refreshPercentageBar();
@@ -369,7 +366,7 @@ public sealed class DumpController : Behaviour
                 removeWhenArrived(size, target);
         }
 
-        float t = Math.Clamp(speed * Tick, 0f, 1f);
+        float t = Math.Clamp(speed * Timing.CheckInterval, 0f, 1f);
         var now = Transform.LocalScale;
         Transform.LocalScale = now + (target - now) * t;
         return target;

@@ -116,6 +116,24 @@ public sealed partial class TaskManager
     {
         var actions = TaskTables.SceneStartActions(_level, currentTask);
         for (int i = 0; i < actions.Length; i++)
-            run(actions[i]);
+        {
+            // Cargo is released from the long lowbed only once the saved world is in place: the restore
+            // puts every saved cargo back on the place it lies on, which would hold it again.
+            if (actions[i].Kind == TaskActionKind.ReleaseCargo)
+                StartRoutine(releaseCargoOnceRestored());
+            else
+                run(actions[i]);
+        }
+    }
+
+    /// <summary>Seconds after the saved world is applied by which its places have taken their cargo back.</summary>
+    private static readonly ScaledWait restoreSettled = new(1.5f);
+
+    private System.Collections.IEnumerator releaseCargoOnceRestored()
+    {
+        while (gameManager is not { busyMovingVehicles: true })
+            yield return null;
+        yield return restoreSettled;
+        releaseCargo();
     }
 }

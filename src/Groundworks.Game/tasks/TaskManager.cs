@@ -37,6 +37,9 @@ public sealed partial class TaskManager : Behaviour
     /// <summary>The dialog's message: the text on the first child of the dialog's first child.</summary>
     public UiText? dialogText;
 
+    /// <summary>The dialog's confirm button, which the keys (Return, Space, the pad's South button) press too.</summary>
+    public UiButton? acceptButton;
+
     /// <summary>Optional heading of the dialog (a text named "Dialog Title" under it): the level and the task number.</summary>
     public UiText? dialogTitle;
 
@@ -183,7 +186,12 @@ public sealed partial class TaskManager : Behaviour
             return;
         taskDialog?.SetActive(show);
         if (dialogText != null)
-            dialogText.Text = LanguageController.translate(dialogKey(_levelNumber, currentTask));
+        {
+            // Reopened on the task under way, the dialog also says how far it has come.
+            string message = LanguageController.translate(dialogKey(_levelNumber, currentTask));
+            string done = show && currentTask == currentTaskAccepted ? progressText() : "";
+            dialogText.Text = done.Length == 0 ? message : message + "\n\n" + done;
+        }
         if (dialogTitle != null)
             dialogTitle.Text = dialogHeading();
     }
@@ -332,8 +340,10 @@ public sealed partial class TaskManager : Behaviour
     private void complete(TaskRule rule)
     {
         var gm = gameManager!;
+        // Parks the machine rather than flipping its park state: a machine its player parked before the
+        // spot reported, or a lowbed the spot parked as it reported, stays parked.
         if (rule.ParkIgnoringCargo is bool ignoreCargo)
-            gm.toggleParkVehicle(false, ignoreCargo, false, false);
+            gm.toggleParkVehicle(false, ignoreCargo, forcePark: true, park: true);
         if (rule.LowbedOnAtCompletion >= 0)
             gm.toggleLowbedPark(rule.LowbedOnAtCompletion, true);
         if (_chain != null && currentTask == _chain.TaskCount - 1)
@@ -419,9 +429,9 @@ public sealed partial class TaskManager : Behaviour
     private void releaseCargo()
     {
         var gm = gameManager!;
-        if (gm.spawnedVehicles.Count <= GameManager.TruckLongLowbedId)
+        if (gm.spawnedVehicles.Count <= Roster.TruckLongLowbed)
             return;
-        var m = gm.spawnedVehicles[GameManager.TruckLongLowbedId].GetComponent<MachineController>();
+        var m = gm.spawnedVehicles[Roster.TruckLongLowbed].GetComponent<MachineController>();
         if (m == null)
             return;
         var places = m.simpleLoadLocations;

@@ -12,6 +12,9 @@ public sealed class MenuKeys : Behaviour
 {
     public UIController? ui;
 
+    /// <summary>The focus of the menus, asked before the buttons' own keys.</summary>
+    public MenuFocus? focus;
+
     /// <summary>A button's key; <see cref="InDialog"/> marks a button of the continue dialog.</summary>
     public readonly record struct ButtonKey(Key Key, UiButton Button, bool InDialog);
 
@@ -36,14 +39,21 @@ public sealed class MenuKeys : Behaviour
         switchKeys.Add(new SwitchKey(key, pair, off, on));
     }
 
-    public override void Start() => ui ??= SceneObject.GetComponent<UIController>() ?? Scene!.FindComponent<UIController>();
+    public override void Start()
+    {
+        ui ??= SceneObject.GetComponent<UIController>() ?? Scene!.FindComponent<UIController>();
+        focus ??= SceneObject.GetComponent<MenuFocus>();
+    }
 
     public override void Update()
     {
-        if (ui == null)
+        if (ui == null || (ui.controlsPanel != null && ui.controlsPanel.capturing))
             return;
         var input = Input;
-        if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.Back))
+        // Escape and the pad's Start button close the topmost dialog or open the menu; the pad's Back button
+        // closes what is open, and on the bare driving screen it is the HUD's (the machine picker, respawn).
+        if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.StartButton)
+            || (input.GetPadButtonDown(PadButton.Back) && ui.somethingOpen))
         {
             ui.menuKey();
             return;
@@ -53,7 +63,22 @@ public sealed class MenuKeys : Behaviour
             ui.toggleHelp();
             return;
         }
-        if (!input.AnyKeyDown || UiSystem.Find(Runtime)?.KeyboardFocus != null || UIController.shown(ui.helpPanel))
+        if (UiSystem.Find(Runtime)?.KeyboardFocus != null)
+            return;
+        if (UIController.shown(ui.helpPanel))
+        {
+            helpKeys(input);
+            return;
+        }
+        if (focus != null && focus.navigate(input))
+            return;
+        // The task dialog over the driving screen: Return, Space or the pad's South button accept it.
+        if (!ui.menuOpen && ui.taskDialogShown && acceptPressed(input))
+        {
+            ui.acceptTaskByKey();
+            return;
+        }
+        if (!input.AnyKeyDown)
             return;
         bool dialog = UIController.shown(ui.playConfirmationDialog);
         for (int i = 0; i < buttonKeys.Count; i++)
@@ -76,6 +101,39 @@ public sealed class MenuKeys : Behaviour
                 return;
             }
         }
+    }
+
+    /// <summary>Return, Space or the pad's South button went down this frame.</summary>
+    public static bool acceptPressed(InputState input) =>
+        input.GetKeyDown(Key.Return) || input.GetKeyDown(Key.Space)
+        || (input.GamepadConnected && input.GetPadButtonDown(PadButton.South));
+
+    // The help scrolls by page (Page Up / Page Down, the pad's shoulders), by line (the arrows, the d-pad)
+    // and to its ends (Home, End) without being clicked first; the mouse wheel scrolls it under the pointer.
+    private void helpKeys(InputState input)
+    {
+        var area = ui!.helpText;
+        if (area == null)
+            return;
+        bool pad = input.GamepadConnected;
+        int page = Math.Max(1, area.VisibleLineCount - 1);
+        int by = 0;
+        if (input.GetKeyDown(Key.PageDown) || (pad && input.GetPadButtonDown(PadButton.RightShoulder)))
+            by += page;
+        if (input.GetKeyDown(Key.PageUp) || (pad && input.GetPadButtonDown(PadButton.LeftShoulder)))
+            by -= page;
+        if (input.GetKeyDown(Key.Down) || (pad && input.GetPadButtonDown(PadButton.DpadDown)))
+            by += 1;
+        if (input.GetKeyDown(Key.Up) || (pad && input.GetPadButtonDown(PadButton.DpadUp)))
+            by -= 1;
+        if (by != 0)
+            area.ScrollTo(area.ScrollLine + by);
+        if (input.GetKeyDown(Key.Home))
+            area.ScrollTo(0);
+        if (input.GetKeyDown(Key.End))
+            area.ScrollToEnd();
+        if (pad && input.GetPadButtonDown(PadButton.East))
+            ui.toggleHelp();
     }
 
     // On screen and, while the menu is open, part of it: the screen below the menu keeps its keys to itself.

@@ -15,7 +15,24 @@ public sealed partial class UIController
     public const int ParkSpeedLimit = 6;
 
     /// <summary>Roster ids the HUD treats apart.</summary>
-    private const int TrackedExcavatorId = 7, CraneTruckId = 8;
+
+    /// <summary>The active task's progress under the dashboard ("Loads: 2 of 4"); its parent is the panel, hidden while empty.</summary>
+    public UiText? taskProgressText;
+
+    /// <summary>The line under the dashboard that says what the blinking warning lamp means; its parent is its panel.</summary>
+    public UiText? warningNoteText;
+
+    /// <summary>Seconds the warning note stays after the machine last counted as dangerous.</summary>
+    public const float WarningNoteSeconds = 1.2f;
+
+    // Game time until which the warning note shows.
+    private double _warningNoteUntil = -1;
+
+    /// <summary>The unit beside the speed read-out ("km/h" or "mph", as chosen in the settings).</summary>
+    public UiText? speedUnitText;
+
+    /// <summary>The line above the hook button saying what a press does now ("Ready to hook", "Set down").</summary>
+    public UiText? hookCueText;
 
     /// <summary>The two hook-turn buttons (shown while the hook carries cargo).</summary>
     public SceneObject? hookTurnLeftButton, hookTurnRightButton;
@@ -236,8 +253,27 @@ public sealed partial class UIController
         if (gm == null)
             return;
         if (speedIndicator != null && gm.numberStrings.Count > 0)
-            speedIndicator.Text = gm.numberString(gm.getSpeed());
+            speedIndicator.Text = gm.numberString(AccessSettings.shownSpeed(Runtime.Store, gm.getSpeed()));
+        if (speedUnitText != null)
+        {
+            string unit = AccessSettings.unitText(Runtime.Store);
+            if (speedUnitText.Text != unit)
+                speedUnitText.Text = unit;
+        }
         updateVehicleController();
+        updateTaskProgress();
+        warningNoteText?.SceneObject.Parent?.SetActive(Runtime.Clock.GameTimeExact < _warningNoteUntil);
+    }
+
+    /// <summary>Shows the active task's progress under the dashboard, or hides the line when there is none.</summary>
+    public void updateTaskProgress()
+    {
+        if (taskProgressText == null)
+            return;
+        string text = taskManager?.progressText() ?? "";
+        if (taskProgressText.Text != text)
+            taskProgressText.Text = text;
+        taskProgressText.SceneObject.Parent?.SetActive(text.Length > 0);
     }
 
     /// <summary>Shows the panels, joysticks and situational buttons the driven vehicle offers now.</summary>
@@ -249,49 +285,52 @@ public sealed partial class UIController
         int v = gm.currentVehicle;
         var machine = gm.currentMachineController;
         bool operating = gm.showOperationController;
-        bool craneParked = v == CraneTruckId && machine != null && machine.parked;
+        var row = Roster.Find(v);
+        bool crane = row?.Kind == MachineKind.Crane;
+        bool craneParked = crane && machine != null && machine.parked;
 
-        wheeledVehicleControllers?.SetActive(v != TrackedExcavatorId);
-        trackedVehicleControllers?.SetActive(v == TrackedExcavatorId);
+        // The driving controls show only while they can drive: a machine is driven and it is not parked
+        // (outriggers out, a lowered ramp, the crane at work).
+        bool canDrive = v >= 0 && machine != null && !machine.parked;
+        wheeledVehicleControllers?.SetActive(canDrive && row?.Tracked != true);
+        trackedVehicleControllers?.SetActive(canDrive && row?.Tracked == true);
 
-        // Picture 0 trucks, 1 loader, 2 excavators, 3 crane; -1 hides the joystick.
+        // Picture 0 trucks, 1 loader, 2 excavators, 3 crane; -1 hides the joystick. Excavators and the
+        // (parked) crane work with both joysticks.
         int picture1 = -1, picture2 = -1;
-        if (operating)
+        if (operating && row != null && (!crane || craneParked))
         {
-            switch (v)
+            picture1 = row.JoystickPicture;
+            // The excavator pictures of the chosen pattern: 2 simple, 4 ISO, 5 SAE.
+            if (row.Digs)
             {
-                case 0 or 2 or 3 or 4:
-                    picture1 = 0;
-                    break;
-                case 1:
-                    picture1 = 1;
-                    break;
-                case 5 or 7:
-                    picture1 = picture2 = 2;
-                    break;
-                case CraneTruckId when craneParked:
-                    picture1 = picture2 = 3;
-                    break;
+                int pattern = ExcavatorPatterns.current(Runtime.Store);
+                picture1 = pattern == ExcavatorPatterns.Iso ? 4 : pattern == ExcavatorPatterns.Sae ? 5 : picture1;
             }
+            if (row.Digs || crane)
+                picture2 = picture1;
         }
         showJoystick(vehicleJoystick1, vehicleJoystick1Image, vehicleJoystick1Sprites, picture1);
         showJoystick(vehicleJoystick2, vehicleJoystick2Image, vehicleJoystick2Sprites, picture2);
 
         var hook = machine?.craneHookController;
-        bool craneButtons = v == CraneTruckId && operating && craneParked && hook != null;
-        hookButton?.SetActive(craneButtons && ((hook!.hooked && hook.inParkingSpot) || (!hook.hooked && hook.hookable)));
+        bool craneButtons = operating && craneParked && hook != null;
+        bool hookOffered = craneButtons && ((hook!.hooked && hook.inParkingSpot) || (!hook.hooked && hook.hookable));
+        hookButton?.SetActive(hookOffered);
+        if (hookOffered && hookCueText != null)
+        {
+            string cue = LanguageController.translate(hook!.hooked ? "HOOK_SET_DOWN" : "HOOK_READY");
+            if (hookCueText.Text != cue)
+                hookCueText.Text = cue;
+        }
         bool turning = craneButtons && hook!.hooked;
         hookTurnLeftButton?.SetActive(turning);
         hookTurnRightButton?.SetActive(turning);
 
         int speed = gm.getSpeed();
         bool slow = speed < ParkSpeedLimit;
-        bool park = v switch
-        {
-            5 or CraneTruckId => slow,
-            GameManager.TruckLowbedId or GameManager.TruckLongLowbedId => slow && levelFinished,
-            _ => false,
-        };
+        // Stabilisers go down at a crawl; a lowbed's ramp once the level is finished.
+        bool park = row != null && (row.Stabilizers ? slow : row.Kind == MachineKind.Lowbed && slow && levelFinished);
         parkButton?.SetActive(park);
 
         quickParkButton?.SetActive(quickParkOffered(gm, v));
@@ -301,9 +340,9 @@ public sealed partial class UIController
     // and its quick-park sensor sees a vehicle the trailer has a cargo model for.
     private bool quickParkOffered(GameManager gm, int v)
     {
-        if (gm.spawnedVehicles.Count <= GameManager.TruckLowbedId || gm.isAbsent(GameManager.TruckLowbedId))
+        if (gm.spawnedVehicles.Count <= Roster.TruckLowbed || gm.isAbsent(Roster.TruckLowbed))
             return false;
-        quickParkMachineController ??= gm.spawnedVehicles[GameManager.TruckLowbedId].GetComponent<MachineController>();
+        quickParkMachineController ??= gm.spawnedVehicles[Roster.TruckLowbed].GetComponent<MachineController>();
         var lowbed = quickParkMachineController;
         var location = lowbed?.loadLocation;
         var sensor = lowbed?.parkingHelpController;
@@ -339,6 +378,7 @@ public sealed partial class UIController
             {
                 if (warningIndicator != null)
                     warningIndicator.Color = warningColor;
+                _warningNoteUntil = Runtime.Clock.GameTimeExact + WarningNoteSeconds;
             }
             else if (!gm.leftSignalLights && !gm.rightSignalLights)
             {
@@ -378,10 +418,30 @@ public sealed partial class UIController
             return;
         bool pad = input.GamepadConnected;
         var gm = gameManager;
-        if (gm == null || gm.currentVehicle < 0)
+        if (gm == null)
             return;
-        // The open menu lies over the driving screen: its keys are the menu's.
-        if (menuOpen)
+        // The open menu and the task dialog lie over the driving screen: their keys are their own.
+        if (overlayResting)
+        {
+            if (_hornKeyHeld)
+            {
+                _hornKeyHeld = false;
+                pressHorn(false);
+            }
+            return;
+        }
+        var keys = ControlBindings.For(Runtime);
+        // The picker opens with nothing driven too: it is how a machine is chosen then. On the pad a short
+        // press of Back opens it and a long one respawns.
+        if (keys.pressed(input, ControlAction.Picker) || (pad && padBackTapped(input, gm)))
+        {
+            if (vehicleToggleButton == null || vehicleToggleButton.ActiveInHierarchy)
+                toggleVehicleSelection();
+        }
+        if (vehicleSelection != null && vehicleSelection.ActiveInHierarchy)
+            pickerKeys(input);
+        // With a popup open the driving screen's own keys rest.
+        if (gm.currentVehicle < 0 || popupOpen)
         {
             if (_hornKeyHeld)
             {
@@ -391,26 +451,19 @@ public sealed partial class UIController
             return;
         }
 
-        bool horn = input.GetKey(Key.B) || (pad && input.GetPadButton(PadButton.West));
+        bool horn = keys.held(input, ControlAction.Horn) || (pad && input.GetPadButton(PadButton.West));
         if (horn != _hornKeyHeld)
         {
             _hornKeyHeld = horn;
             pressHorn(horn);
         }
-        if (input.GetKeyDown(Key.L) || (pad && input.GetPadButtonDown(PadButton.LeftStick)))
+        if (keys.pressed(input, ControlAction.Lights) || (pad && input.GetPadButtonDown(PadButton.LeftStick)))
             lightsToggle();
-        if (input.GetKeyDown(Key.Comma) || (pad && input.GetPadButtonDown(PadButton.DpadLeft)))
+        if (keys.pressed(input, ControlAction.SignalLeft) || (pad && input.GetPadButtonDown(PadButton.DpadLeft)))
             turnToggle(false);
-        if (input.GetKeyDown(Key.Period) || (pad && input.GetPadButtonDown(PadButton.DpadRight)))
+        if (keys.pressed(input, ControlAction.SignalRight) || (pad && input.GetPadButtonDown(PadButton.DpadRight)))
             turnToggle(true);
-        if (input.GetKeyDown(Key.Tab) || (pad && input.GetPadButtonDown(PadButton.Back)))
-        {
-            if (vehicleToggleButton == null || vehicleToggleButton.ActiveInHierarchy)
-                toggleVehicleSelection();
-        }
-        if (vehicleSelection != null && vehicleSelection.ActiveInHierarchy)
-            pickerKeys(input);
-        if (input.GetKeyDown(Key.Q) && (taskInfoButton == null || taskInfoButton.ActiveInHierarchy))
+        if (keys.pressed(input, ControlAction.TaskInfo) && (taskInfoButton == null || taskInfoButton.ActiveInHierarchy))
             showTaskInfo();
         if (input.GetKeyDown(Key.F5))
             selectController(0);
@@ -419,15 +472,15 @@ public sealed partial class UIController
         else if (input.GetKeyDown(Key.F7))
             selectController(2);
 
-        if (shown(parkButton) && (input.GetKeyDown(Key.K) || (pad && input.GetPadButtonDown(PadButton.East))))
+        if (shown(parkButton) && (keys.pressed(input, ControlAction.Park) || (pad && input.GetPadButtonDown(PadButton.East))))
             parkToggle();
-        if (shown(quickParkButton) && input.GetKeyDown(Key.J))
+        if (shown(quickParkButton) && keys.pressed(input, ControlAction.QuickPark))
             quickPark();
-        if (shown(hookButton) && (input.GetKeyDown(Key.H) || (pad && input.GetPadButtonDown(PadButton.RightStick))))
+        if (shown(hookButton) && (keys.pressed(input, ControlAction.Hook) || (pad && input.GetPadButtonDown(PadButton.RightStick))))
             toggleHook();
         if (shown(hookTurnLeftButton) || shown(hookTurnRightButton))
         {
-            bool left = input.GetKey(Key.N), right = input.GetKey(Key.M);
+            bool left = keys.held(input, ControlAction.HookTurnLeft), right = keys.held(input, ControlAction.HookTurnRight);
             if (left != right)
             {
                 turnHook(left ? 0 : 1);
@@ -439,6 +492,31 @@ public sealed partial class UIController
                 _hookTurnKeyHeld = false;
             }
         }
+    }
+
+    // Game time the pad's Back button went down on the driving screen; negative while it is not held.
+    private double _padBackDown = -1;
+
+    // True when Back is let go after a short press; a press held for the respawn time respawns instead.
+    private bool padBackTapped(InputState input, GameManager gm)
+    {
+        double now = Runtime.Clock.GameTimeExact;
+        if (input.GetPadButtonDown(PadButton.Back))
+            _padBackDown = now;
+        if (_padBackDown < 0)
+            return false;
+        if (!input.GetPadButton(PadButton.Back))
+        {
+            _padBackDown = -1;
+            return true;
+        }
+        if (now - _padBackDown >= GameManager.PadRespawnHoldSeconds)
+        {
+            _padBackDown = -1;
+            if (gm.currentVehicle != -1)
+                gm.resetVehicle();
+        }
+        return false;
     }
 
     // Number keys 1 to 9 and 0 pick vehicles 0 to 9 while the picker is open.

@@ -93,8 +93,17 @@ public sealed partial class UIController
     /// <summary>The picture the map snapshot is drawn into, shown on the map tab.</summary>
     public UiImage? mapImage;
 
+    /// <summary>The marks over the map picture: the driven machine, the other machines, the task's destination.</summary>
+    public WorldmapMarkers? worldmapMarkers;
+
     /// <summary>The help panel (keys and controls), opened with F1.</summary>
     public SceneObject? helpPanel;
+
+    /// <summary>The controls screen (the keys of every action), opened from the settings.</summary>
+    public ControlsPanel? controlsPanel;
+
+    /// <summary>The help's text, scrolled by the keys while the help is open.</summary>
+    public UiTextArea? helpText;
 
     /// <summary>Scene-start steps of the menu: tab set-up, hidden menu, the current level and its finished flag.</summary>
     partial void onMenuStart()
@@ -154,7 +163,11 @@ public sealed partial class UIController
         }
         menu?.SetActive(open);
         if (!open)
+        {
             helpPanel?.SetActive(false);
+            if (controlsPanel != null && controlsPanel.SceneObject.ActiveSelf)
+                controlsPanel.toggle();
+        }
 
         updateMenu();
         updateStagesList();
@@ -502,6 +515,7 @@ public sealed partial class UIController
         if (startMenu)
             return;
         gameManager?.worldmapCamera?.startWorldmap();
+        worldmapMarkers?.place();
         int n = GlobalManager.parseLevelNumber(gameManager?.currentLevel);
         if (n < 1)
         {
@@ -536,8 +550,13 @@ public sealed partial class UIController
         helpPanel.SetActive(show);
     }
 
+    /// <summary>Something the menu key closes lies open: the help, the continue dialog, the menu, a popup or the picker.</summary>
+    public bool somethingOpen =>
+        shown(helpPanel) || shown(controlsPanel?.SceneObject) || shown(playConfirmationDialog) || menuOpen || shown(globalManager?.newGamePopup)
+        || shown(respawnPopup) || shown(vehicleSelection);
+
     /// <summary>
-    /// The menu key (Escape, the pad's Back): closes the topmost of the help, the continue dialog, the menu,
+    /// The menu key (Escape, the pad's Start): closes the topmost of the help, the continue dialog, the menu,
     /// the welcome popup, the respawn popup and the vehicle picker; with none of them open it opens the menu.
     /// </summary>
     public void menuKey()
@@ -547,6 +566,11 @@ public sealed partial class UIController
         if (helpPanel != null && helpPanel.ActiveSelf)
         {
             helpPanel.SetActive(false);
+            return;
+        }
+        if (controlsPanel != null && shown(controlsPanel.SceneObject))
+        {
+            controlsPanel.toggle();
             return;
         }
         if (shown(playConfirmationDialog))

@@ -62,7 +62,7 @@ public sealed partial class UIController : Behaviour
     /// <summary>The joysticks' images, taken at scene start.</summary>
     public UiImage? vehicleJoystick1Image, vehicleJoystick2Image;
 
-    /// <summary>Joystick pictures: 0 trucks, 1 loader, 2 excavators, 3 crane.</summary>
+    /// <summary>Joystick pictures: 0 trucks, 1 loader, 2 excavators, 3 crane, 4 excavators in the ISO pattern, 5 in the SAE pattern.</summary>
     public List<Texture?> vehicleJoystick1Sprites = new(), vehicleJoystick2Sprites = new();
 
     /// <summary>Speed read-out.</summary>
@@ -212,6 +212,39 @@ public sealed partial class UIController : Behaviour
             // A stretched group: moving its top edge down by the banner's height keeps its bottom in place.
             topRow.Stretch(0, drop, 0, 0);
         }
+    }
+
+    // Frame in which a key closed the task dialog: the same press must not also act on the driving screen
+    // below it (Return respawns, the pad's South button shifts).
+    private long _dialogKeyFrame = -1;
+
+    /// <summary>The task dialog lies over the driving screen now.</summary>
+    public bool taskDialogShown => shown(taskManager?.taskDialog);
+
+    /// <summary>
+    /// The driving screen's controls rest: while the pause menu is open, while the task dialog lies over the
+    /// screen (its backdrop holds the pointer, so the on-screen controls cannot be reached, and the keys and
+    /// the pad agree with them), and in the frame a key closed the dialog.
+    /// </summary>
+    public bool controlsResting => overlayResting || popupOpen;
+
+    /// <summary>The pause menu or the task dialog lies over the driving screen (or a key just closed the dialog).</summary>
+    public bool overlayResting => menuOpen || taskDialogShown || _dialogKeyFrame == Time.FrameCount;
+
+    /// <summary>A popup of the driving screen is open (the machine picker, the respawn offer): its keys move its focus, not the machine.</summary>
+    public bool popupOpen => shown(vehicleSelection) || shown(respawnPopup);
+
+    /// <summary>Accepts the task the dialog offers, as its button does, from a key or a pad button.</summary>
+    public void acceptTaskByKey()
+    {
+        if (!taskDialogShown)
+            return;
+        _dialogKeyFrame = Time.FrameCount;
+        var accept = taskManager?.acceptButton;
+        if (accept != null && accept.IsActiveAndEnabled)
+            accept.Click();
+        else
+            taskManager?.acceptTask();
     }
 
     /// <summary>Flips the respawn popup.</summary>

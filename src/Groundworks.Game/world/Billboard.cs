@@ -14,7 +14,7 @@ public sealed class Billboard : Behaviour
     public override void Update()
     {
         updateTime += Time.DeltaTime;
-        if (updateTime < 0.03f)
+        if (updateTime < Timing.CheckInterval)
             return;
         updateTime = 0f;
         if (mainCamera == null)

@@ -37,7 +37,7 @@ public sealed class PortalController : Behaviour
     public override void Update()
     {
         updateTime += Time.DeltaTime;
-        if (updateTime < GameManager.TimedStepSeconds)
+        if (updateTime < Timing.CheckInterval)
             return;
         updateTime = 0f;
         sprite?.Transform.Rotate(Vector3.UnitZ, rotateSpeed);

@@ -24,7 +24,7 @@ public class LowbedAutopilotTests
 
         using var second = new AutopilotRun("Level 4", store);
         second.Run(300);
-        Assert.True(second.Pilot.State == global::Groundworks.Content.Autopilot.Outcome.Finished,
+        Assert.True(second.Pilot.State == global::Groundworks.Content.Piloting.Autopilot.Outcome.Finished,
             $"at {second.Runtime.Clock.GameTime:0.0} s: {string.Join(" | ", second.Lines)}; now {second.Pilot.Runner.Current}: {second.Pilot.Runner.Current?.Progress(second.Pilot.Pilot)}");
         Assert.StartsWith("task 3: done (\"Lowbed Truck Parking 2\")", second.Lines[0]);
         Assert.Equal(1, store.GetInt("Stage Finished Level 4", 0));

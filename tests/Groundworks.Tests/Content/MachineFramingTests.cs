@@ -35,13 +35,16 @@ public class MachineFramingTests
     }
 
     [Fact]
-    public void The_orbit_from_every_side_and_the_chase_view_frame_each_machine_from_outside()
+    public void The_orbit_from_every_side_and_the_chase_view_frame_each_machine_from_outside() => Framing(0, GameManager.RosterSize / 2);
+
+    /// <summary>Machines <paramref name="first"/> up to (not including) <paramref name="end"/>, one after another in one yard.</summary>
+    internal static void Framing(int first, int end)
     {
         using var s = new DeveloperScene("Yard", 0.5f);
         var gm = s.Manager;
         var cam = gm.vehicleCamera!;
         var problems = new List<string>();
-        for (int id = 0; id < GameManager.RosterSize; id++)
+        for (int id = first; id < end; id++)
         {
             gm.selectVehicle(id, false);
             s.Run(1.5f);
@@ -65,4 +68,12 @@ public class MachineFramingTests
         }
         Assert.Empty(problems);
     }
+}
+
+/// <summary>The second half of the roster for <see cref="MachineFramingTests"/>, in a class of its own so the parallel runner frames both halves at once.</summary>
+public class MachineFramingTests2
+{
+    [Fact]
+    public void The_orbit_from_every_side_and_the_chase_view_frame_each_machine_from_outside() =>
+        MachineFramingTests.Framing(GameManager.RosterSize / 2, GameManager.RosterSize);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Groundworks.Content;
 using Groundworks.Engine;
+using Groundworks.Game;
 
 namespace Groundworks.Tests.Content;
 
@@ -233,7 +234,7 @@ public class VehicleModelTests
     public void Loader_bucket_tips_and_curls_about_its_own_x_axis(float value, float above, float below)
     {
         using var loader = new Posed(1);
-        var q = loader.Set(VehicleModels.BucketTime, value).Part("Bucket").Transform.LocalRotation;
+        var q = loader.Set(Roster.BucketTime, value).Part("Bucket").Transform.LocalRotation;
         Assert.InRange(q.X, above, below);
         Assert.Equal(0f, q.Y, 4);
         Assert.Equal(0f, q.Z, 4);
@@ -249,7 +250,7 @@ public class VehicleModelTests
     public void Excavator_bucket_is_full_when_curled_and_tipped_when_open(int id, float value)
     {
         using var digger = new Posed(id);
-        var q = digger.Set(VehicleModels.BucketTime, value).Part("Bucket").Transform.LocalRotation;
+        var q = digger.Set(Roster.BucketTime, value).Part("Bucket").Transform.LocalRotation;
         if (value < 0.5f)
             Assert.True(q.X > 0.1f);
         else
@@ -262,10 +263,10 @@ public class VehicleModelTests
     public void Loader_digs_flat_at_ground_level_and_tips_above_a_truck_body()
     {
         using var loader = new Posed(1);
-        loader.Set(VehicleModels.BucketTime, 0.75f);
+        loader.Set(Roster.BucketTime, 0.75f);
         foreach (float arm in new[] { 0f, 0.3f })
-            Assert.InRange(loader.Set(VehicleModels.ArmTime, arm).Span("Bucket").Min, -0.1f, 0.2f);
-        loader.Set(VehicleModels.ArmTime, 1f).Set(VehicleModels.BucketTime, 0f);
+            Assert.InRange(loader.Set(Roster.ArmTime, arm).Span("Bucket").Min, -0.1f, 0.2f);
+        loader.Set(Roster.ArmTime, 1f).Set(Roster.BucketTime, 0f);
         var tipped = loader.Span("Bucket");
         Assert.True(tipped.Min > 3.2f, $"tipped bucket's lowest point at {tipped.Min:0.00} m");
         Assert.True(tipped.Lowest.Z > 2.4f, "the tipped bucket reaches past the front tyres");
@@ -277,14 +278,14 @@ public class VehicleModelTests
     public void Excavator_reaches_the_ground_ahead_lifts_above_a_truck_and_travels_tucked(int id)
     {
         using var digger = new Posed(id);
-        digger.Set(VehicleModels.BoomTime, 0f).Set(VehicleModels.StickTime, 1f).Set(VehicleModels.BucketTime, 0f);
+        digger.Set(Roster.BoomTime, 0f).Set(Roster.StickTime, 1f).Set(Roster.BucketTime, 0f);
         var dig = digger.Span("Bucket");
         Assert.InRange(dig.Min, -0.8f, 0.05f);
         Assert.InRange(dig.Lowest.Z, 5f, 7.5f);
 
-        digger.Set(VehicleModels.BoomTime, 1f).Set(VehicleModels.StickTime, 0.5f);
+        digger.Set(Roster.BoomTime, 1f).Set(Roster.StickTime, 0.5f);
         foreach (float bucket in new[] { 0f, 1f })
-            Assert.True(digger.Set(VehicleModels.BucketTime, bucket).Span("Bucket").Min > 3.5f);
+            Assert.True(digger.Set(Roster.BucketTime, bucket).Span("Bucket").Min > 3.5f);
 
         foreach (var (parameter, value) in VehicleModels.TravelPose(id))
             digger.Set(parameter, value);
@@ -292,7 +293,7 @@ public class VehicleModelTests
         Assert.True(travel.Min > 0.5f);
         Assert.True(travel.Lowest.Z > 2.2f, "the tucked bucket stays clear of the tracks and the cab");
 
-        digger.Set(VehicleModels.StabilizersTime, 1f);
+        digger.Set(Roster.StabilizersTime, 1f);
         float lowest = digger.Root.SelfAndDescendants()
             .Where(o => o.Name == "Blade Plate" || (o.Name.StartsWith("Outrigger") && o.Name.EndsWith("Leg")))
             .Min(o => digger.Span(o.Name).Min);
@@ -329,7 +330,7 @@ public class VehicleModelTests
         var body = truck.Part("Body");
         var hinge = body.Transform.Position;
         float frontDown = truck.Span(body.Children[0].Name).Max;
-        truck.Set(VehicleModels.TipTime, 1f);
+        truck.Set(Roster.TipTime, 1f);
         Assert.Equal(hinge, body.Transform.Position);
         Assert.InRange(MathUtil.Angle(Quaternion.Identity, body.Transform.LocalRotation), 45f, 55f);
         Assert.True(truck.Span(body.Children[0].Name).Max > frontDown + 2f, "the front of the body rises");
@@ -349,7 +350,7 @@ public class VehicleModelTests
         float deckTop = deck.Transform.Position.Y;
         Assert.InRange(deckTop, 0.8f, 1.3f);
         Assert.True(lowbed.Span("Ramp Plates").Max > deckTop + 2f, "travel: ramps stand up");
-        lowbed.Set(VehicleModels.RampTime, 1f);
+        lowbed.Set(Roster.RampTime, 1f);
         var ramps = lowbed.Span("Ramp Plates");
         Assert.InRange(ramps.Min, -0.1f, 0.02f);
         Assert.True(ramps.Lowest.Z < lowbed.Part("Ramp").Transform.Position.Z - 2f, "the ramps reach back from the deck's end");
@@ -366,21 +367,21 @@ public class VehicleModelTests
         var hook = crane.Part("Hook");
         var head = crane.Part("Rope Pivot");
         float hookTop = hook.Transform.Position.Y;
-        crane.Set(VehicleModels.HookTime, 1f);
+        crane.Set(Roster.HookTime, 1f);
         Assert.Equal(RopeDrop, hookTop - hook.Transform.Position.Y, 1);
         Assert.Equal(15f, crane.Part("Hook Rope").Transform.LossyScale.Y, 1);
 
         var pivot = crane.Part("Boom").Transform.Position;
         float reach = Vector3.Distance(pivot, head.Transform.Position);
-        crane.Set(VehicleModels.TelescopeTime, 1f);
+        crane.Set(Roster.TelescopeTime, 1f);
         Assert.InRange(Vector3.Distance(pivot, head.Transform.Position) / reach, 1.8f, 2.2f);
-        crane.Set(VehicleModels.BoomTime, 1f);
+        crane.Set(Roster.BoomTime, 1f);
         var dir = Vector3.Normalize(head.Transform.Position - pivot);
         Assert.InRange(MathF.Asin(dir.Y) * MathUtil.Rad2Deg, 64f, 74f);
         Assert.Equal(-1f, head.Transform.TransformDirection(-Vector3.UnitY).Y, 3);
         Assert.True(hook.Transform.Position.Y < head.Transform.Position.Y - 14f, "the rope hangs straight down from the head");
 
-        crane.Set(VehicleModels.StabilizersTime, 1f);
+        crane.Set(Roster.StabilizersTime, 1f);
         foreach (var jack in crane.Root.SelfAndDescendants().Where(o => o.Name.StartsWith("Jack ")))
         {
             Assert.InRange(crane.Span(jack.Name).Min, -0.06f, 0f);

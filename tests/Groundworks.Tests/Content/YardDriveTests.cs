@@ -35,7 +35,7 @@ public class YardDriveTests
         Key[] forward = id == 7 ? new[] { Key.F, Key.G } : new[] { Key.W };
         foreach (var k in forward)
             input.SetKey(k, true);
-        float toSpeed = yard.RunUntil(() => yard.SpeedKmh >= 20f, 20f);
+        float toSpeed = yard.SecondsUntil(() => yard.SpeedKmh >= 20f, 20f);
         foreach (var k in forward)
             input.SetKey(k, false);
         Assert.True(yard.SpeedKmh >= 20f, $"machine {id} reached only {yard.SpeedKmh:0.0} km/h");
@@ -45,7 +45,7 @@ public class YardDriveTests
         Assert.True(Math.Abs(moved.X) < moved.Z * 0.25f, $"machine {id} drifted sideways {moved}");
 
         input.SetKey(Key.S, true);
-        float toStop = yard.RunUntil(() => Math.Abs(yard.SpeedKmh) < 0.5f, 10f);
+        float toStop = yard.SecondsUntil(() => Math.Abs(yard.SpeedKmh) < 0.5f, 10f);
         input.SetKey(Key.S, false);
         Assert.True(Math.Abs(yard.SpeedKmh) < 0.5f, $"machine {id} did not stop: {yard.SpeedKmh:0.0} km/h");
         Assert.InRange(toStop, 0.3f, 6f);
@@ -60,15 +60,24 @@ public class YardDriveTests
         Assert.True(yard.Manager.enableHandbrakes);
         Assert.Empty(yard.Runtime.Log.Errors);
     }
+    public static readonly object[][] SteeringRows =
+    {
+        new object[] { 0 },
+        new object[] { 1 }, // articulated: the joint bends
+        new object[] { 3 },
+        new object[] { 5 },
+        new object[] { 6 }, // with its trailer
+        new object[] { 7 }, // tracked: the right track stands
+        new object[] { 8 },
+    };
+
+    public static IEnumerable<object[]> SteeringShare(int part) => TestRows.Share(SteeringRows, part, 3);
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)] // articulated: the joint bends
-    [InlineData(3)]
-    [InlineData(5)]
-    [InlineData(6)] // with its trailer
-    [InlineData(7)] // tracked: the right track stands
-    [InlineData(8)]
-    public void Steering_right_turns_each_machine_to_the_right(int id)
+    [MemberData(nameof(SteeringShare), 0)]
+    public void Steering_right_turns_each_machine_to_the_right(int id) => Steering(id);
+
+    internal static void Steering(int id)
     {
         using var yard = new DeveloperScene(YardScene.Name, 0.5f);
         yard.Manager.selectVehicle(id, dontSave: false);
@@ -84,4 +93,20 @@ public class YardDriveTests
         float yaw = MathF.Atan2(forward.X, forward.Z) * MathUtil.Rad2Deg;
         Assert.True(yaw > 10f, $"machine {id} should have turned right (clockwise from above), heading {yaw:0} degrees");
     }
+}
+
+/// <summary>Share 2 of 3 of <see cref="YardDriveTests"/>'s rows of <c>Steering_right_turns_each_machine_to_the_right</c>, in a class of its own so the parallel runner spreads them.</summary>
+public class YardDriveTests2
+{
+    [Theory]
+    [MemberData(nameof(YardDriveTests.SteeringShare), 1, MemberType = typeof(YardDriveTests))]
+    public void Steering_right_turns_each_machine_to_the_right(int id) => YardDriveTests.Steering(id);
+}
+
+/// <summary>Share 3 of 3 of <see cref="YardDriveTests"/>'s rows of <c>Steering_right_turns_each_machine_to_the_right</c>, in a class of its own so the parallel runner spreads them.</summary>
+public class YardDriveTests3
+{
+    [Theory]
+    [MemberData(nameof(YardDriveTests.SteeringShare), 2, MemberType = typeof(YardDriveTests))]
+    public void Steering_right_turns_each_machine_to_the_right(int id) => YardDriveTests.Steering(id);
 }

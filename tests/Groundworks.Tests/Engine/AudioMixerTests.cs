@@ -8,9 +8,8 @@ public class AudioMixerTests
     private const int Rate = 44100;
 
     /// <summary>A scene with a listener at the origin looking along +Z, mixed at 44.1 kHz.</summary>
-    private sealed class Rig : IDisposable
+    private sealed class Rig : TestWorld
     {
-        public readonly Runtime Runtime = new(KeyValueStore.InMemory(), new Log());
         public readonly AudioMixer Mixer = new(Rate);
         public AudioListener Listener = null!;
 
@@ -32,8 +31,6 @@ public class AudioMixerTests
             Mixer.Mix(Runtime.Scene, master, buffer);
             return buffer;
         }
-
-        public void Dispose() => Runtime.Dispose();
     }
 
     private static AudioClip Constant(float value, int length = 4096) => new("dc", Enumerable.Repeat(value, length).ToArray(), Rate);

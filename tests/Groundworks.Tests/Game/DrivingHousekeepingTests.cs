@@ -141,11 +141,11 @@ public class DrivingHousekeepingTests
     }
 
     [Fact]
-    public void Camera_key_walks_the_four_modes_back_to_touch_orbit()
+    public void Camera_key_walks_the_five_modes_back_to_touch_orbit()
     {
         using var w = GameWorld.Driving(3);
         Assert.Equal("TouchOrbit", w.Manager.currentCameraMode);
-        foreach (var mode in new[] { "LookAt", "SmoothFollow", "AttachTo", "TouchOrbit" })
+        foreach (var mode in new[] { "LookAt", "SmoothFollow", "AttachTo", "Work", "TouchOrbit" })
         {
             w.Tap(Key.C);
             Assert.Equal(mode, w.Manager.currentCameraMode);

@@ -7,24 +7,15 @@ namespace Groundworks.Tests.Game;
 /// <summary>
 /// A small level scene built in code: a game manager with its driving input and telemetry, the shell,
 /// the user interface with a minimap and a steering wheel, a driving camera, a navigation camera and
-/// ten plain vehicle templates with their places. Vehicle 1 (the loader) is two-part and articulated,
-/// vehicle 7 is tracked; every other vehicle is single-part.
+/// a plain vehicle template for each machine of the roster, with its places. The loader is two-part and articulated,
+/// the tracked excavator is tracked; every other vehicle is single-part.
 /// </summary>
-internal sealed class GameWorld : IDisposable
+internal sealed class GameWorld : TestWorld
 {
-    public const float Frame60 = 1f / 60f;
-
-    public static readonly MachineController.Type[] Types =
-    {
-        MachineController.Type.Truck, MachineController.Type.Loader, MachineController.Type.Truck, MachineController.Type.Truck,
-        MachineController.Type.Truck, MachineController.Type.Excavator, MachineController.Type.TruckLowbed,
-        MachineController.Type.Excavator, MachineController.Type.Crane, MachineController.Type.TruckLowbed,
-    };
+    public static readonly MachineController.Type[] Types = Roster.Machines.Select(m => m.Type).ToArray();
 
     public static readonly string[] LampGroups = { "warning", "left", "right", "reverse", "brake", "back", "front", "always" };
 
-    public readonly Runtime Runtime;
-    public readonly Log Log = new();
     public GameManager Manager = null!;
     public VehicleInput Input = null!;
     public VehicleCamera Camera = null!;
@@ -55,7 +46,6 @@ internal sealed class GameWorld : IDisposable
 
     private GameWorld(Options o)
     {
-        Runtime = new Runtime(KeyValueStore.InMemory(), Log);
         Runtime.Platform.DeveloperMode = o.Developer;
         if (o.StoredVehicle.HasValue)
             Runtime.Store.SetInt("Current Vehicle" + o.SceneName, o.StoredVehicle.Value);
@@ -87,25 +77,6 @@ internal sealed class GameWorld : IDisposable
         w.Manager.selectVehicle(vehicle, false);
         w.Run(1.9f);
         return w;
-    }
-
-    public void Frame(float dt = Frame60) => Runtime.Frame(dt);
-
-    /// <summary>Runs frames of <paramref name="dt"/> until <paramref name="seconds"/> of game time have passed.</summary>
-    public void Run(float seconds, float dt = Frame60)
-    {
-        int frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
-        for (int i = 0; i < frames; i++)
-            Runtime.Frame(dt);
-    }
-
-    /// <summary>Presses a key for one frame and lets it go in the next.</summary>
-    public void Tap(Key key)
-    {
-        Runtime.Input.SetKey(key, true);
-        Frame();
-        Runtime.Input.SetKey(key, false);
-        Frame();
     }
 
     public SceneObject Root(int id) => Manager.spawnedVehicles[id];
@@ -164,9 +135,9 @@ internal sealed class GameWorld : IDisposable
             inputSteeringWheel = Wheel,
             vehicleMapPointer = new SceneObject("Map Pointer"),
         };
-        var templates = new SceneObject[10];
+        var templates = new SceneObject[Roster.Count];
         var lists = gm.placeholderLists();
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < Roster.Count; i++)
         {
             templates[i] = Template(i);
             for (int k = 0; k < o.Places; k++)
@@ -177,25 +148,26 @@ internal sealed class GameWorld : IDisposable
                 lists[i].Add(p);
             }
         }
-        gm.vehicleDumpTruck = templates[0];
-        gm.vehicleLoader = templates[1];
-        gm.vehicleLargeTruck = templates[2];
-        gm.vehicleSmallTruck = templates[3];
-        gm.vehicleMiningTruck = templates[4];
-        gm.vehicleWheeledExcavator = templates[5];
-        gm.vehicleTruckLowbed = templates[6];
-        gm.vehicleTrackedExcavator = templates[7];
-        gm.vehicleCraneTruck = templates[8];
-        gm.vehicleTruckLongLowbed = templates[9];
+        gm.vehicleDumpTruck = templates[Roster.DumpTruck];
+        gm.vehicleLoader = templates[Roster.WheelLoader];
+        gm.vehicleLargeTruck = templates[Roster.LargeTruck];
+        gm.vehicleSmallTruck = templates[Roster.SmallTruck];
+        gm.vehicleMiningTruck = templates[Roster.MiningTruck];
+        gm.vehicleWheeledExcavator = templates[Roster.WheeledExcavator];
+        gm.vehicleTruckLowbed = templates[Roster.TruckLowbed];
+        gm.vehicleTrackedExcavator = templates[Roster.TrackedExcavator];
+        gm.vehicleCraneTruck = templates[Roster.CraneTruck];
+        gm.vehicleTruckLongLowbed = templates[Roster.TruckLongLowbed];
         Manager = manager.AddComponent(gm);
     }
 
     private SceneObject Template(int id)
     {
-        var type = Types[id];
+        var row = Roster.Of(id);
+        var type = row.Type;
         var root = new SceneObject($"Vehicle {id}");
         var animator = root.AddComponent<Animator>();
-        bool twoPart = id == 1;
+        bool twoPart = row.Articulated;
         if (twoPart)
         {
             var front = root.AddChild("Front");
@@ -211,7 +183,7 @@ internal sealed class GameWorld : IDisposable
         else
         {
             root.AddComponent(new Rigidbody { UseGravity = false });
-            root.AddComponent(new VehicleController { MaxSteerAngle = 35f, Tracked = id == 7 });
+            root.AddComponent(new VehicleController { MaxSteerAngle = 35f, Tracked = row.Tracked });
             root.AddComponent<VehicleAudio>();
         }
 
@@ -222,7 +194,7 @@ internal sealed class GameWorld : IDisposable
             vehicleID = id,
             type = type,
             articulated = twoPart,
-            tracked = id == 7,
+            tracked = row.Tracked,
             vehicleAnimator = animator,
             vehicleAudio = (root.FindChild("Front") ?? root).GetComponent<VehicleAudio>(),
             driver = root.AddChild("Driver"),
@@ -262,12 +234,5 @@ internal sealed class GameWorld : IDisposable
         m.alwaysLights = new[] { lamps[7] };
         root.AddComponent(m);
         return root;
-    }
-
-    /// <summary>Behaviours that throw are logged by the engine, not raised; a world that logged an error fails its test.</summary>
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        Assert.Empty(Log.Errors);
     }
 }

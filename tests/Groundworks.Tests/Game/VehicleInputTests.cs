@@ -8,9 +8,8 @@ namespace Groundworks.Tests.Game;
 public class VehicleInputTests
 {
     /// <summary>A driving input on its own with a front and a back vehicle controller.</summary>
-    private sealed class Rig : IDisposable
+    private sealed class Rig : TestWorld
     {
-        public readonly Runtime Runtime = new(KeyValueStore.InMemory(), new Log());
         public VehicleInput Input = null!;
         public VehicleController Front = null!;
         public VehicleController Back = null!;
@@ -32,10 +31,6 @@ public class VehicleInputTests
                 Input.vehicleJointSensitivity = 80f;
             }
         }
-
-        public void Frame(float dt) => Runtime.Frame(dt);
-
-        public void Dispose() => Runtime.Dispose();
     }
 
     [Theory]

@@ -7,7 +7,7 @@ namespace Groundworks.Tests.L10n;
 public class SceneTextTests
 {
     // Texts that stay as they are in every language: the game's name, level names, units and key letters.
-    private static readonly HashSet<string> Literal = new(new UIController().stageNames.Concat(LanguageTable.nativeNames).Concat(new[] { "GROUNDWORKS", "km/h", "L+R" }), StringComparer.Ordinal);
+    private static readonly HashSet<string> Literal = new(new UIController().stageNames.Concat(LanguageTable.nativeNames).Concat(new[] { "GROUNDWORKS", "km/h", "mph", "L+R" }), StringComparer.Ordinal);
 
     public static TheoryData<string> Scenes()
     {

@@ -8,24 +8,20 @@ namespace Groundworks.Tests.Levels;
 /// Each tutorial's chain, played from its first dialog to its closing one with the real task flow: every
 /// dialog is accepted with its button, and every string a task waits for comes from the level itself —
 /// the parking spot or cargo place it names with its vehicle or cargo standing on it, the pile that
-/// reports itself filled, the truck body that reports itself full. (Driving there with the keys is the
+/// reports itself filled, emptied or given a load, the truck body that reports itself full, empty or loaded. (Driving there with the keys is the
 /// play tests' part.)
 /// </summary>
 public class TutorialChainTests
 {
+    public static readonly object[][] ChainRows = EmbeddedLevels.Rows(EmbeddedLevels.WithTasks);
+
+    public static IEnumerable<object[]> ChainShare(int part) => TestRows.Share(ChainRows, part, 3);
+
     [Theory]
-    [InlineData(8)]
-    [InlineData(9)]
-    [InlineData(10)]
-    [InlineData(11)]
-    [InlineData(12)]
-    [InlineData(13)]
-    [InlineData(14)]
-    [InlineData(15)]
-    [InlineData(16)]
-    [InlineData(17)]
-    [InlineData(18)]
-    public void The_chain_runs_from_the_first_dialog_to_the_closing_one(int number)
+    [MemberData(nameof(ChainShare), 0)]
+    public void The_chain_runs_from_the_first_dialog_to_the_closing_one(int number) => Chain(number);
+
+    internal static void Chain(int number)
     {
         using var level = new TutorialLevel(number);
         level.Run(0.5f);
@@ -89,6 +85,19 @@ public class TutorialChainTests
             pile.setDumpFill(100f);
             return;
         }
+        // A pile that reports a load tipped on it or taken from it, or itself dug empty.
+        pile = scene.FindComponents<DumpController>().FirstOrDefault(p => p.onceTaskSuccessString == s && !IsOnVehicle(p));
+        if (pile != null)
+        {
+            pile.setDumpFill(pile.dumpFill < 50f ? pile.dumpFill + 10f : pile.dumpFill - 10f);
+            return;
+        }
+        pile = scene.FindComponents<DumpController>().FirstOrDefault(p => p.emptyTaskSuccessString == s && !IsOnVehicle(p));
+        if (pile != null)
+        {
+            pile.setDumpFill(0f);
+            return;
+        }
         // A truck body: the truck of the level whose body reports it.
         for (int id = 0; id < GameManager.RosterSize; id++)
         {
@@ -98,6 +107,16 @@ public class TutorialChainTests
             if (body != null && body.fillTaskSuccessString == s)
             {
                 gm.setVehicleDump(id, 100f, DumpController.Dirt);
+                return;
+            }
+            if (body != null && body.emptyTaskSuccessString == s)
+            {
+                gm.setVehicleDump(id, 0f, DumpController.Dirt);
+                return;
+            }
+            if (body != null && body.onceTaskSuccessString == s)
+            {
+                gm.setVehicleDump(id, body.dumpFill < 50f ? body.dumpFill + 10f : body.dumpFill - 10f, DumpController.Dirt);
                 return;
             }
         }
@@ -113,4 +132,20 @@ public class TutorialChainTests
         }
         return false;
     }
+}
+
+/// <summary>Share 2 of 3 of <see cref="TutorialChainTests"/>'s rows of <c>The_chain_runs_from_the_first_dialog_to_the_closing_one</c>, in a class of its own so the parallel runner spreads them.</summary>
+public class TutorialChainTests2
+{
+    [Theory]
+    [MemberData(nameof(TutorialChainTests.ChainShare), 1, MemberType = typeof(TutorialChainTests))]
+    public void The_chain_runs_from_the_first_dialog_to_the_closing_one(int number) => TutorialChainTests.Chain(number);
+}
+
+/// <summary>Share 3 of 3 of <see cref="TutorialChainTests"/>'s rows of <c>The_chain_runs_from_the_first_dialog_to_the_closing_one</c>, in a class of its own so the parallel runner spreads them.</summary>
+public class TutorialChainTests3
+{
+    [Theory]
+    [MemberData(nameof(TutorialChainTests.ChainShare), 2, MemberType = typeof(TutorialChainTests))]
+    public void The_chain_runs_from_the_first_dialog_to_the_closing_one(int number) => TutorialChainTests.Chain(number);
 }

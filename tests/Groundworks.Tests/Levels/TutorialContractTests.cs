@@ -34,13 +34,7 @@ public class TutorialContractTests
     /// <summary>Loads a full truck body delivers: every body takes four loads of 25.</summary>
     private const int BodyLoads = 4;
 
-    private static Runtime Open(int level)
-    {
-        var runtime = new Runtime(KeyValueStore.InMemory(), new Log());
-        GameContent.Register(runtime);
-        runtime.LoadSceneNow("Level " + level);
-        return runtime;
-    }
+    private static TestWorld Open(int level) => TestWorld.Game("Level " + level);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -114,20 +108,15 @@ public class TutorialContractTests
         Assert.NotEqual("Parking Spots", place.SceneObject.Parent!.Name);
     }
 
+    public static readonly object[][] SettlingRows = EmbeddedLevels.Rows(EmbeddedLevels.All);
+
+    public static IEnumerable<object[]> SettlingShare(int part) => TestRows.Share(SettlingRows, part, 3);
+
     [Theory]
-    [InlineData(8)]
-    [InlineData(9)]
-    [InlineData(10)]
-    [InlineData(11)]
-    [InlineData(12)]
-    [InlineData(13)]
-    [InlineData(14)]
-    [InlineData(15)]
-    [InlineData(16)]
-    [InlineData(17)]
-    [InlineData(18)]
-    [InlineData(20)]
-    public void The_driven_vehicle_settles_upright_on_the_ground_where_it_starts_and_nothing_logs_an_error(int level)
+    [MemberData(nameof(SettlingShare), 0)]
+    public void The_driven_vehicle_settles_upright_on_the_ground_where_it_starts_and_nothing_logs_an_error(int level) => Settling(level);
+
+    internal static void Settling(int level)
     {
         using var runtime = Open(level);
         var gm = runtime.Scene.FindComponent<GameManager>()!;
@@ -190,4 +179,20 @@ public class TutorialContractTests
     {
         Assert.True(MathF.Abs(expected.R - actual.R) + MathF.Abs(expected.G - actual.G) + MathF.Abs(expected.B - actual.B) < 0.01f, $"{actual} is not {expected}");
     }
+}
+
+/// <summary>Share 2 of 3 of <see cref="TutorialContractTests"/>'s rows of <c>The_driven_vehicle_settles_upright_on_the_ground_where_it_starts_and_nothing_logs_an_error</c>, in a class of its own so the parallel runner spreads them.</summary>
+public class TutorialContractTests2
+{
+    [Theory]
+    [MemberData(nameof(TutorialContractTests.SettlingShare), 1, MemberType = typeof(TutorialContractTests))]
+    public void The_driven_vehicle_settles_upright_on_the_ground_where_it_starts_and_nothing_logs_an_error(int level) => TutorialContractTests.Settling(level);
+}
+
+/// <summary>Share 3 of 3 of <see cref="TutorialContractTests"/>'s rows of <c>The_driven_vehicle_settles_upright_on_the_ground_where_it_starts_and_nothing_logs_an_error</c>, in a class of its own so the parallel runner spreads them.</summary>
+public class TutorialContractTests3
+{
+    [Theory]
+    [MemberData(nameof(TutorialContractTests.SettlingShare), 2, MemberType = typeof(TutorialContractTests))]
+    public void The_driven_vehicle_settles_upright_on_the_ground_where_it_starts_and_nothing_logs_an_error(int level) => TutorialContractTests.Settling(level);
 }

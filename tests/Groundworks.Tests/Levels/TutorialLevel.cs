@@ -6,38 +6,17 @@ using Groundworks.Game;
 namespace Groundworks.Tests.Levels;
 
 /// <summary>A tutorial scene opened from its file with the real task flow, stepped at 60 frames a second.</summary>
-internal sealed class TutorialLevel : IDisposable
+internal sealed class TutorialLevel : TestWorld
 {
-    public readonly Runtime Runtime;
     public readonly GameManager Manager;
     public readonly TaskManager Tasks;
 
     public TutorialLevel(int number)
     {
-        Runtime = new Runtime(KeyValueStore.InMemory(), new Log());
         GameContent.Register(Runtime);
         Runtime.LoadSceneNow("Level " + number);
         Manager = Runtime.Scene.FindComponent<GameManager>()!;
         Tasks = Runtime.Scene.FindComponent<TaskManager>()!;
-    }
-
-    public Scene Scene => Runtime.Scene;
-
-    public void Run(float seconds)
-    {
-        for (int i = 0; i < (int)(seconds * 60f); i++)
-            Runtime.Frame(1 / 60f);
-    }
-
-    public bool RunUntil(Func<bool> done, float budget)
-    {
-        for (float t = 0; t < budget; t += 1 / 60f)
-        {
-            if (done())
-                return true;
-            Runtime.Frame(1 / 60f);
-        }
-        return done();
     }
 
     /// <summary>Moves the driven vehicle to a new place (root position and heading) as the relocation does.</summary>
@@ -67,6 +46,4 @@ internal sealed class TutorialLevel : IDisposable
     /// <summary>Clicks a visible control by its name, as an input script does; false when none is on screen.</summary>
     public bool Click(string control) =>
         Runtime.Platform.UiScriptTarget is { } ui && ui.Apply(ScriptVerb.Click, control, 0f);
-
-    public void Dispose() => Runtime.Dispose();
 }

@@ -12,12 +12,21 @@ namespace Groundworks.Tests.Levels;
 /// </summary>
 public class TutorialPlayTests
 {
+    public static readonly object[][] DumpRunRows =
+    {
+        new object[] { 8, 3 },
+        new object[] { 10, 2 },
+        new object[] { 11, 0 },
+        new object[] { 13, 4 },
+    };
+
+    public static IEnumerable<object[]> DumpRunShare(int part) => TestRows.Share(DumpRunRows, part, 2);
+
     [Theory]
-    [InlineData(8, 3)]
-    [InlineData(10, 2)]
-    [InlineData(11, 0)]
-    [InlineData(13, 4)]
-    public void The_loaded_truck_backs_up_to_its_dump_and_tips_until_the_dump_is_filled(int number, int truck)
+    [MemberData(nameof(DumpRunShare), 0)]
+    public void The_loaded_truck_backs_up_to_its_dump_and_tips_until_the_dump_is_filled(int number, int truck) => DumpRun(number, truck);
+
+    internal static void DumpRun(int number, int truck)
     {
         using var level = new TutorialLevel(number);
         level.Run(2.5f); // the engine starts and the handbrake lets go
@@ -28,6 +37,18 @@ public class TutorialPlayTests
             var spot = level.Runtime.Scene.Find("Parking Spots")!.GetChild(0).Transform;
             level.Place(spot.Position + new Vector3(0f, 0.3f, 0f), MathUtil.ToEulerDegrees(spot.Rotation).Y);
         }
+        // The tasks offered are accepted from the keyboard first (on the spot, the first one completes at
+        // once and offers the next): until then the keys rest.
+        for (int i = 0; i < 3; i++)
+        {
+            level.Run(0.5f);
+            if (!level.Tasks.taskDialog!.ActiveSelf)
+                continue;
+            level.Runtime.Input.SetKey(Key.Return, true);
+            level.Run(0.1f);
+            level.Runtime.Input.SetKey(Key.Return, false);
+        }
+        Assert.False(level.Tasks.taskDialog!.ActiveSelf);
         level.Manager.setVehicleDump(truck, 100f, DumpController.Dirt);
         var m = level.Manager.spawnedVehicles[truck].GetComponent<MachineController>()!;
         var dump = level.Runtime.Scene.FindComponents<DumpController>().Single(p => p.uniqueID == "Dump 1");
@@ -72,4 +93,12 @@ public class TutorialPlayTests
         Assert.True(level.RunUntil(() => level.Tasks.receivedTaskStrings.Contains(task), 5f), $"{task} never came");
         Assert.Empty(level.Runtime.Log.Errors);
     }
+}
+
+/// <summary>Share 2 of 2 of <see cref="TutorialPlayTests"/>'s rows of <c>The_loaded_truck_backs_up_to_its_dump_and_tips_until_the_dump_is_filled</c>, in a class of its own so the parallel runner spreads them.</summary>
+public class TutorialPlayTests2
+{
+    [Theory]
+    [MemberData(nameof(TutorialPlayTests.DumpRunShare), 1, MemberType = typeof(TutorialPlayTests))]
+    public void The_loaded_truck_backs_up_to_its_dump_and_tips_until_the_dump_is_filled(int number, int truck) => TutorialPlayTests.DumpRun(number, truck);
 }

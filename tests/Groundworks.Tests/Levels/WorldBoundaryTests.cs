@@ -46,9 +46,10 @@ public class WorldBoundaryTests
     [Fact]
     public void Driving_in_a_circle_and_then_straight_on_ends_at_the_wall()
     {
-        // The drive that left the ground of Level 8 and fell without end: full throttle, right lock for 3.5 s, then straight on.
+        // The drive that left the ground of Level 8 and fell without end: the task accepted (the offered
+        // dialog holds the controls), then full throttle, right lock for 3.5 s, then straight on.
         using var level = new TutorialLevel(8);
-        var script = InputScript.Parse("0 key down W\n0 key down D\n3.5 key up D\n", "turn.txt");
+        var script = InputScript.Parse("0.5 key down Return\n0.6 key up Return\n1 key down W\n1 key down D\n4.5 key up D\n", "turn.txt");
         var player = new ScriptPlayer(script);
         level.Runtime.InputPolling += player.Apply;
         var boundary = level.Scene.FindComponent<WorldBoundary>()!;

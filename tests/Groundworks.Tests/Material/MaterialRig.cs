@@ -12,27 +12,23 @@ namespace Groundworks.Tests.MaterialWork;
 /// buckets and body are posed by their animation times. Every other vehicle is absent. Machines stand on
 /// the places the test gives them; a machine without a place is absent too.
 /// </summary>
-internal sealed class MaterialRig : IDisposable
+internal sealed class MaterialRig : TestWorld
 {
-    public const float Frame60 = 1f / 60f;
-
-    public const int Truck = 3;
-    public const int Loader = 1;
-    public const int Excavator = 5;
+    public const int Truck = Roster.SmallTruck;
+    public const int Loader = Roster.WheelLoader;
+    public const int Excavator = Roster.WheeledExcavator;
 
     /// <summary>Where the heaps stand: 6 m across, 2 m high when full, dump areas reaching 3 m past them.</summary>
     public static readonly Vector3 DirtAt = new(-20f, 0f, 30f);
     public static readonly Vector3 SandAt = new(20f, 0f, 30f);
     public static readonly Vector3 HeapSize = new(6f, 2f, 6f);
 
-    public readonly Runtime Runtime;
     public GameManager Manager = null!;
     public DumpController Dirt = null!;
     public DumpController Sand = null!;
 
     private MaterialRig(Dictionary<int, (Vector3 At, float Heading)> places, float dirtFill, float sandFill, float heapLoad)
     {
-        Runtime = new Runtime(KeyValueStore.InMemory(), new Log());
         Runtime.LoadSceneNow("Material Rig", scene =>
         {
             var parts = LevelScaffold.Build(scene, "Material Rig");
@@ -60,15 +56,6 @@ internal sealed class MaterialRig : IDisposable
     public static MaterialRig Create(Dictionary<int, (Vector3 At, float Heading)> places, float dirtFill = 100f, float sandFill = 100f, float heapLoad = 25f) =>
         new(places, dirtFill, sandFill, heapLoad);
 
-    public void Frame(float dt = Frame60) => Runtime.Frame(dt);
-
-    public void Run(float seconds)
-    {
-        int frames = (int)MathF.Ceiling(seconds / Frame60 - 1e-4f);
-        for (int i = 0; i < frames; i++)
-            Runtime.Frame(Frame60);
-    }
-
     /// <summary>Makes <paramref name="id"/> the driven machine; its ticks run from the next frame.</summary>
     public void Drive(int id)
     {
@@ -95,16 +82,5 @@ internal sealed class MaterialRig : IDisposable
             Runtime.Frame(Frame60);
         Runtime.Input.SetKey(key, false);
         return done();
-    }
-
-    /// <summary>Errors a test provokes on purpose: each logged error must contain one of these.</summary>
-    public readonly List<string> ExpectedErrors = new();
-
-    /// <summary>Behaviours that throw are logged, not raised; a rig that logged an unexpected error fails its test.</summary>
-    public void Dispose()
-    {
-        var errors = Runtime.Log.Errors.ToList();
-        Runtime.Dispose();
-        Assert.All(errors, e => Assert.Contains(ExpectedErrors, expected => e.Contains(expected, StringComparison.Ordinal)));
     }
 }

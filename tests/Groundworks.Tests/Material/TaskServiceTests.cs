@@ -94,7 +94,7 @@ public class TaskServiceTests
         Assert.Equal(Color.White, m.loaderMaterial.Color); // the texture shows as it is
 
         if (texture == null)
-            rig.ExpectedErrors.Add("has no paint option");
+            rig.ExpectError("has no paint option");
         rig.Manager.changeMaterial(Loader, option);
         Assert.Equal(texture ?? "Loader Paint Yellow", m.loaderMaterial.Texture!.Name);
         Assert.Equal(texture == null ? 1 : 0, rig.Runtime.Log.Errors.Count);

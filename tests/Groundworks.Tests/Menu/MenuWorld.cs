@@ -9,18 +9,15 @@ namespace Groundworks.Tests.Menu;
 /// <see cref="MissingLevel"/>, or the level named as missing) that hold the shell with its overlay, and a user interface with the built
 /// pause menu. A level's game manager only names the level (it is not part of the scene).
 /// </summary>
-internal sealed class MenuWorld : IDisposable
+internal sealed class MenuWorld : TestWorld
 {
     public const string MissingLevel = "Level 13";
-    public const float Frame60 = 1f / 60f;
-
-    public readonly Runtime Runtime;
-    public readonly Log Log = new();
 
     /// <param name="levels">The level scenes the build holds; null holds all but <paramref name="missing"/>.</param>
     public MenuWorld(Action<KeyValueStore>? stored = null, bool developer = false, string missing = MissingLevel, IReadOnlyCollection<string>? levels = null)
     {
-        Runtime = new Runtime(KeyValueStore.InMemory(), Log) { WindowWidth = 1280, WindowHeight = 720 };
+        Runtime.WindowWidth = 1280;
+        Runtime.WindowHeight = 720;
         Runtime.Platform.DeveloperMode = developer;
         Runtime.Scenes.Register(StartScene.Name, StartScene.Build);
         for (int level = 1; level <= 20; level++)
@@ -46,8 +43,6 @@ internal sealed class MenuWorld : IDisposable
 
     public GlobalManager Global => Runtime.Scene.FindComponent<GlobalManager>()!;
 
-    public KeyValueStore Store => Runtime.Store;
-
     public string SceneName => Runtime.Scene.Name;
 
     public MenuWorld Open(string scene)
@@ -55,13 +50,6 @@ internal sealed class MenuWorld : IDisposable
         Runtime.LoadSceneNow(scene);
         Runtime.Frame(Frame60);
         return this;
-    }
-
-    public void Run(float seconds)
-    {
-        int frames = (int)MathF.Round(seconds / Frame60);
-        for (int i = 0; i < frames; i++)
-            Runtime.Frame(Frame60);
     }
 
     /// <summary>Presses the button named <paramref name="name"/> as an input script does; false when none is visible.</summary>
@@ -81,6 +69,4 @@ internal sealed class MenuWorld : IDisposable
         var ui = uiObject.AddComponent(new UIController { gameManager = gm });
         MenuLayout.Build(uiObject, ui, startMenu: false);
     }
-
-    public void Dispose() => Runtime.Dispose();
 }

@@ -32,7 +32,7 @@ public class ContactEventTests
     {
         EventRecorder zone = null!, mover = null!;
         Rigidbody body = null!;
-        var rt = PhysicsScenes.Load(s => (zone, mover, body) = ZoneAndMover(s, moverIsTrigger));
+        using var rt = PhysicsScenes.Load(s => (zone, mover, body) = ZoneAndMover(s, moverIsTrigger));
         for (int i = 0; i < 200; i++)
         {
             body.Transform.Position += new Vector3(0, 0, 0.1f);
@@ -51,7 +51,7 @@ public class ContactEventTests
     {
         EventRecorder zone = null!;
         Rigidbody body = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.FlatGround(s);
             (zone, _, body) = ZoneAndMover(s, moverIsTrigger: false);
@@ -82,7 +82,7 @@ public class ContactEventTests
     {
         EventRecorder crate = null!, ground = null!;
         Rigidbody body = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             ground = PhysicsScenes.FlatGround(s, layer: 2).AddComponent<EventRecorder>();
             body = PhysicsScenes.Crate(s, new Vector3(0, 2f, 0), layer: 3);
@@ -108,7 +108,7 @@ public class ContactEventTests
     public void A_trigger_never_reports_the_colliders_of_its_own_rigidbody()
     {
         EventRecorder log = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.FlatGround(s);
             var body = PhysicsScenes.Crate(s, new Vector3(0, 0.5f, 0));
@@ -127,7 +127,7 @@ public class ContactEventTests
     {
         Rigidbody body = null!;
         EventRecorder zone = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsWorld.Of(s).IgnoreLayerCollision(3, 2);
             PhysicsWorld.Of(s).IgnoreLayerCollision(3, 5);
@@ -147,7 +147,7 @@ public class ContactEventTests
     {
         EventRecorder log = null!;
         Rigidbody body = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.MeshGround(s);
             var o = s.CreateObject("Big Sphere");

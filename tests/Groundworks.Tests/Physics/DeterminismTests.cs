@@ -12,7 +12,7 @@ public class DeterminismTests
         VehicleController truck = null!, excavator = null!;
         VehicleController loaderFront = null!, loaderRear = null!;
         ArticulationJoint joint = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.MeshGround(s, waves: true);
             truck = PhysicsScenes.Truck(s, new Vector3(0, 1.6f, 0), Quaternion.Identity);

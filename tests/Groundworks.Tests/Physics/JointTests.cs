@@ -6,7 +6,7 @@ namespace Groundworks.Tests.Physics;
 public class JointTests
 {
     /// <summary>A held 5 t frame with a 5 t frame resting on the ground, hinged between them about the vertical.</summary>
-    private static Runtime Hinge(out ArticulationJoint joint, out Rigidbody front, out Rigidbody rear)
+    private static TestWorld Hinge(out ArticulationJoint joint, out Rigidbody front, out Rigidbody rear)
     {
         ArticulationJoint j = null!;
         Rigidbody f = null!, r = null!;
@@ -36,7 +36,7 @@ public class JointTests
     [InlineData(-90f, -40f)]
     public void The_articulation_servo_holds_its_target_inside_the_limits(float target, float expected)
     {
-        var rt = Hinge(out var joint, out var front, out var rear);
+        using var rt = Hinge(out var joint, out var front, out var rear);
         Assert.True(joint.IsBuilt);
         joint.TargetAngle = target;
         rt.Run(2f);
@@ -51,7 +51,7 @@ public class JointTests
     [Fact]
     public void The_limit_holds_against_a_torque_far_above_the_servo()
     {
-        var rt = Hinge(out var joint, out var front, out var rear);
+        using var rt = Hinge(out var joint, out var front, out var rear);
         joint.MaxTorque = 1f;
         for (int i = 0; i < 180; i++)
         {
@@ -74,7 +74,7 @@ public class JointTests
     [Fact]
     public void Jointed_bodies_survive_being_teleported_together()
     {
-        var rt = Hinge(out var joint, out var front, out var rear);
+        using var rt = Hinge(out var joint, out var front, out var rear);
         joint.TargetAngle = 15f;
         rt.Run(1f);
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.2f);

@@ -6,35 +6,16 @@ namespace Groundworks.Tests.Physics;
 /// <summary>Headless scenes built in code for the physics tests, and helpers to step them.</summary>
 internal static class PhysicsScenes
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = TestWorld.Frame60;
 
-    public static Runtime Load(Action<Scene> build)
+    public static TestWorld Load(Action<Scene> build)
     {
-        var rt = new Runtime(log: new Log());
-        rt.LoadSceneNow("physics", build);
-        return rt;
+        var world = new TestWorld();
+        world.Runtime.LoadSceneNow("physics", build);
+        return world;
     }
 
-    public static void Run(this Runtime rt, float seconds)
-    {
-        int frames = (int)MathF.Round(seconds / Dt);
-        for (int i = 0; i < frames; i++)
-            rt.Frame(Dt);
-    }
-
-    /// <summary>Steps until <paramref name="done"/> holds or <paramref name="limit"/> seconds pass; returns the time taken.</summary>
-    public static float RunUntil(this Runtime rt, Func<bool> done, float limit)
-    {
-        float t = 0f;
-        while (!done() && t < limit)
-        {
-            rt.Frame(Dt);
-            t += Dt;
-        }
-        return t;
-    }
-
-    public static PhysicsWorld World(this Runtime rt) => PhysicsWorld.Of(rt.Scene);
+    public static PhysicsWorld World(this TestWorld world) => PhysicsWorld.Of(world.Scene);
 
     /// <summary>A flat static slab whose top is at y = 0.</summary>
     public static SceneObject FlatGround(Scene s, int layer = 0, float size = 400f)

@@ -9,7 +9,7 @@ public class QueryTests
     /// Along the ray down from (0, 20, 0): a trigger volume at y 10 (layer 0), a crate on layer 4 with its
     /// top at y 5.5, then the ground (layer 2) at y 0.
     /// </summary>
-    private static Runtime Column(out Rigidbody crate)
+    private static TestWorld Column(out Rigidbody crate)
     {
         Rigidbody c = null!;
         var rt = PhysicsScenes.Load(s =>
@@ -35,7 +35,7 @@ public class QueryTests
     [InlineData(1 << 4, false, false, "Crate", 14.5f)]
     public void Raycast_obeys_layer_masks_triggers_and_an_ignored_body(int mask, bool triggers, bool ignoreCrate, string expected, float distance)
     {
-        var rt = Column(out var crate);
+        using var rt = Column(out var crate);
         bool hit = rt.World().Raycast(new Vector3(0, 20f, 0), -Vector3.UnitY, 100f, out var h, mask, triggers, ignoreCrate ? crate : null);
         Assert.True(hit);
         Assert.Equal(expected, h.Collider.Label);
@@ -47,7 +47,7 @@ public class QueryTests
     [Fact]
     public void Raycast_misses_beyond_its_range_and_ignores_colliders_it_starts_in()
     {
-        var rt = Column(out _);
+        using var rt = Column(out _);
         var world = rt.World();
         Assert.False(world.Raycast(new Vector3(0, 20f, 0), -Vector3.UnitY, 5f, out _));
         Assert.True(world.Raycast(new Vector3(0, 5f, 0), -Vector3.UnitY, 10f, out var inside));
@@ -59,7 +59,7 @@ public class QueryTests
     [InlineData(~(1 << 4), "Ground")]
     public void SphereCast_stops_a_sphere_at_the_first_solid_collider(int mask, string expected)
     {
-        var rt = Column(out _);
+        using var rt = Column(out _);
         // Offset by 0.7 m: a ray would pass the 1 m crate's edge region, the 0.5 m sphere still touches it.
         bool hit = rt.World().SphereCast(new Vector3(0.7f, 20f, 0), 0.5f, -Vector3.UnitY, 100f, out var h, mask);
         Assert.True(hit);
@@ -74,7 +74,7 @@ public class QueryTests
     [Fact]
     public void Overlap_queries_list_each_collider_once_and_honour_triggers()
     {
-        var rt = Column(out _);
+        using var rt = Column(out _);
         var world = rt.World();
         var found = new List<Collider>();
 

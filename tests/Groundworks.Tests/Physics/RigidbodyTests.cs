@@ -13,7 +13,7 @@ public class RigidbodyTests
     public void A_falling_body_comes_to_rest_on_the_ground_without_sinking_or_jitter(string shape, bool meshGround, float restHeight)
     {
         Rigidbody box = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             if (meshGround)
                 PhysicsScenes.MeshGround(s);
@@ -57,7 +57,7 @@ public class RigidbodyTests
     public void Kinematic_bodies_stop_and_hold_teleport_exactly_and_fall_again_when_dynamic()
     {
         Rigidbody box = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.FlatGround(s);
             box = PhysicsScenes.Crate(s, new Vector3(0, 10f, 0));
@@ -97,7 +97,7 @@ public class RigidbodyTests
     public void Kinematic_bodies_follow_their_transforms_and_push_dynamic_bodies()
     {
         Rigidbody pusher = null!, crate = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.FlatGround(s);
             pusher = PhysicsScenes.Crate(s, new Vector3(-3f, 0.5f, 0), mass: 5000f, label: "Pusher");
@@ -118,7 +118,7 @@ public class RigidbodyTests
     public void Moving_the_transform_of_a_dynamic_body_teleports_it()
     {
         Rigidbody box = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.FlatGround(s);
             box = PhysicsScenes.Crate(s, new Vector3(0, 0.5f, 0));
@@ -137,7 +137,7 @@ public class RigidbodyTests
     {
         SceneObject ground = null!;
         Rigidbody box = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             ground = PhysicsScenes.FlatGround(s);
             box = PhysicsScenes.Crate(s, new Vector3(0, 0.5f, 0));
@@ -173,7 +173,7 @@ public class RigidbodyTests
     public void Colliders_on_child_objects_form_one_compound_body_with_their_offsets()
     {
         Rigidbody body = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.FlatGround(s);
             var root = s.CreateObject("Dumbbell");
@@ -197,7 +197,7 @@ public class RigidbodyTests
     public void Animated_child_colliders_and_moved_static_colliders_are_found_where_they_now_are()
     {
         SceneObject arm = null!, wall = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             var machine = PhysicsScenes.Crate(s, new Vector3(0, 1f, 0), label: "Machine");
             machine.IsKinematic = true;
@@ -228,7 +228,7 @@ public class RigidbodyTests
     public void Forces_and_impulses_change_the_motion_as_expected()
     {
         Rigidbody a = null!, b = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             a = PhysicsScenes.Crate(s, new Vector3(0, 0, 0), mass: 100f);
             b = PhysicsScenes.Crate(s, new Vector3(10f, 0, 0), mass: 100f);
@@ -248,5 +248,19 @@ public class RigidbodyTests
         Assert.True(b.AngularVelocity.Y < -0.1f, "an off-centre impulse turns the body");
         var point = b.WorldCenterOfMass + new Vector3(0.5f, 0, 0);
         Assert.True(b.PointVelocity(point).Z > b.Velocity.Z);
+    }
+}
+
+public class PhysicsWorldLifetimeTests
+{
+    [Fact]
+    public void Disposing_the_runtime_releases_the_last_scenes_physics_world()
+    {
+        var world = PhysicsScenes.Load(s => PhysicsScenes.FlatGround(s));
+        world.Run(0.1f);
+        var physics = world.World();
+        Assert.False(physics.IsDisposed);
+        world.Dispose();
+        Assert.True(physics.IsDisposed);
     }
 }

@@ -16,7 +16,7 @@ public class VehicleTests
     public void A_truck_accelerates_to_20_kmh_then_brakes_to_a_stop(float mass, int wheels)
     {
         VehicleController truck = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.FlatGround(s);
             truck = PhysicsScenes.Truck(s, new Vector3(0, 1.1f, 0), Quaternion.Identity, mass, wheels);
@@ -25,7 +25,7 @@ public class VehicleTests
         Assert.Equal(wheels, truck.GroundedWheels);
 
         truck.Throttle = 1f;
-        float accelerating = rt.RunUntil(() => truck.Speed >= 20f * Kmh, 10f);
+        float accelerating = rt.SecondsUntil(() => truck.Speed >= 20f * Kmh, 10f);
         Assert.InRange(accelerating, 1.2f, 3.5f);
         Assert.True(truck.Revs > 0.3f);
         Assert.True(truck.WheelAngularVelocity(0) > 0.9f * truck.Speed / truck.Wheels[0].Radius);
@@ -33,7 +33,7 @@ public class VehicleTests
         truck.Throttle = 0f;
         truck.Brake = 1f;
         var from = truck.Body!.Position;
-        float braking = rt.RunUntil(() => truck.Speed < 0.01f, 10f);
+        float braking = rt.SecondsUntil(() => truck.Speed < 0.01f, 10f);
         float distance = Vector3.Distance(from, truck.Body.Position);
         Assert.InRange(braking, 0.5f, 2.5f);
         Assert.InRange(distance, 1f, 4f);
@@ -52,7 +52,7 @@ public class VehicleTests
     public void A_parked_truck_settles_without_jitter_and_never_sinks(bool waveTerrain)
     {
         VehicleController truck = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             if (waveTerrain)
                 PhysicsScenes.MeshGround(s, waves: true);
@@ -79,7 +79,7 @@ public class VehicleTests
     {
         VehicleController truck = null!;
         var rot = PhysicsScenes.SlopeRotation(15f);
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.Slope(s, 15f, Vector3.Zero, new Vector3(40f, 1f, 80f));
             truck = PhysicsScenes.Truck(s, Vector3.Transform(new Vector3(0, 1.1f, 0), rot), rot);
@@ -104,7 +104,7 @@ public class VehicleTests
         float rise = length * MathF.Sin(15f * MathUtil.Deg2Rad);
         float run = length * MathF.Cos(15f * MathUtil.Deg2Rad);
         VehicleController truck = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.FlatGround(s);
             var rot = PhysicsScenes.SlopeRotation(15f);
@@ -128,7 +128,7 @@ public class VehicleTests
     public void A_hard_turn_leans_the_truck_a_little_and_turns_where_it_is_steered()
     {
         VehicleController truck = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.FlatGround(s);
             truck = PhysicsScenes.Truck(s, new Vector3(0, 1.1f, 0), Quaternion.Identity);
@@ -153,7 +153,7 @@ public class VehicleTests
     public void Wheel_models_sit_on_the_suspension_steer_and_spin()
     {
         VehicleController truck = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.FlatGround(s);
             truck = PhysicsScenes.Truck(s, new Vector3(0, 1.1f, 0), Quaternion.Identity);
@@ -195,7 +195,7 @@ public class VehicleTests
         }
 
         SceneObject a = null!, b = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.FlatGround(s);
             a = s.Instantiate(template, new Vector3(0, 1.1f, 0), Quaternion.Identity);
@@ -219,7 +219,7 @@ public class VehicleTests
     public void A_frozen_truck_stands_still_whatever_its_inputs()
     {
         VehicleController truck = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.FlatGround(s);
             truck = PhysicsScenes.Truck(s, new Vector3(0, 1.1f, 0), Quaternion.Identity);
@@ -242,7 +242,7 @@ public class VehicleTests
     public void A_tracked_machine_drives_straight_pivots_in_place_and_stops_dead()
     {
         VehicleController machine = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.FlatGround(s);
             machine = PhysicsScenes.Excavator(s, new Vector3(0, 1.1f, 0));
@@ -281,7 +281,7 @@ public class VehicleTests
     {
         VehicleController front = null!, rear = null!;
         ArticulationJoint joint = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.FlatGround(s);
             (front, rear, joint) = PhysicsScenes.Loader(s, new Vector3(0, 1.1f, 0));
@@ -311,7 +311,7 @@ public class VehicleTests
     {
         VehicleController truck = null!, trailer = null!;
         TrailerCoupling hitch = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.FlatGround(s);
             (truck, trailer, hitch) = PhysicsScenes.TruckAndTrailer(s, new Vector3(0, 1.1f, 0));
@@ -338,7 +338,7 @@ public class VehicleTests
     public void Reset_stands_an_upturned_truck_upright_with_its_trailer()
     {
         VehicleController truck = null!, trailer = null!;
-        var rt = PhysicsScenes.Load(s =>
+        using var rt = PhysicsScenes.Load(s =>
         {
             PhysicsScenes.FlatGround(s);
             (truck, trailer, _) = PhysicsScenes.TruckAndTrailer(s, new Vector3(0, 1.1f, 0));

@@ -20,6 +20,7 @@ public class AmbientAudioTests
     {
         var (w, audio) = Place(new Audio { clips = AmbientSounds.Clips });
         using var _ = w;
+        w.ExpectError("Audio not set!");
         w.Run(1f);
         Assert.Equal(new[] { "Audio not set!" }, w.Log.Errors);
         Assert.Null(audio.audioSource);

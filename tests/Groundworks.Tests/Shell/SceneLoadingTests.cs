@@ -38,6 +38,7 @@ public class SceneLoadingTests
     public void A_load_of_a_scene_the_game_does_not_hold_is_logged_and_the_scene_stays()
     {
         using var w = new ShellWorld().Open("Level 1");
+        w.ExpectError(ShellWorld.MissingLevel);
         w.Global.LoadLevel(ShellWorld.MissingLevel);
         w.Run(1.5f);
         Assert.Equal("Level 1", w.Runtime.Scene.Name);

@@ -7,18 +7,15 @@ namespace Groundworks.Tests.Shell;
 /// A running game with the menu scene "Start" and level scenes "Level 1" to "Level 20" (except
 /// <see cref="MissingLevel"/>), each holding only a shell and a main camera, on a 2400 × 1080 window.
 /// </summary>
-internal sealed class ShellWorld : IDisposable
+internal sealed class ShellWorld : TestWorld
 {
     public const string MissingLevel = "Level 13";
-    public const float Frame60 = 1f / 60f;
-
-    public readonly Runtime Runtime;
-    public readonly Log Log = new();
     public readonly List<string> OpenedLinks = new();
 
     public ShellWorld(Action<KeyValueStore>? stored = null, int width = 2400, int height = 1080)
     {
-        Runtime = new Runtime(KeyValueStore.InMemory(), Log) { WindowWidth = width, WindowHeight = height };
+        Runtime.WindowWidth = width;
+        Runtime.WindowHeight = height;
         Runtime.Platform.OpenUrl = url =>
         {
             OpenedLinks.Add(url);
@@ -38,21 +35,12 @@ internal sealed class ShellWorld : IDisposable
 
     public Camera Camera => Global.gameManager!.mainCamera!;
 
-    public KeyValueStore Store => Runtime.Store;
-
     /// <summary>Opens <paramref name="scene"/> and runs its first frame, so the shell has started.</summary>
     public ShellWorld Open(string scene = "Level 1")
     {
         Runtime.LoadSceneNow(scene);
         Runtime.Frame(Frame60);
         return this;
-    }
-
-    public void Run(float seconds, float dt = Frame60)
-    {
-        int frames = (int)MathF.Round(seconds / dt);
-        for (int i = 0; i < frames; i++)
-            Runtime.Frame(dt);
     }
 
     private static void Build(Scene scene)
@@ -65,6 +53,4 @@ internal sealed class ShellWorld : IDisposable
         global.newGamePopup = scene.CreateObject("New Game Popup");
         global.newGamePopup.SetActive(false);
     }
-
-    public void Dispose() => Runtime.Dispose();
 }

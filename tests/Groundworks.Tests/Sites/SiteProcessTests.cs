@@ -90,7 +90,7 @@ public class SiteProcessTests
             return success >= 0;
         }, 3f * (outputs + 2) + 1f);
 
-        const float frame = 2 * SiteWorld.FrameTime;
+        const float frame = 2 * SiteWorld.Frame60;
         Assert.Equal(3f, emptied, frame);
         for (int i = 0; i < outputs; i++)
             Assert.Equal(3f * (i + 2), filled[i], frame);

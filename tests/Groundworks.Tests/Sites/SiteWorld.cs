@@ -9,28 +9,19 @@ namespace Groundworks.Tests.Sites;
 /// piles built as the levels build them (a site object with the pile as child 0). Build the scene in
 /// <see cref="Create"/>; the first frame (scene start) has run when it returns.
 /// </summary>
-internal sealed class SiteWorld : IDisposable
+internal sealed class SiteWorld : TestWorld
 {
-    public const float FrameTime = 1 / 60f;
-
-    private SiteWorld(Runtime runtime) => Runtime = runtime;
-
-    public Runtime Runtime { get; }
-
     public TaskManager Tasks { get; private set; } = null!;
 
     public Camera Camera { get; private set; } = null!;
-
-    public Scene Scene => Runtime.Scene;
 
     public List<string> Reports => Tasks.receivedTaskStrings;
 
     public static SiteWorld Create(Action<SiteWorld, Scene> build, Action<KeyValueStore>? store = null)
     {
-        var runtime = new Runtime(KeyValueStore.InMemory(), new Log());
-        store?.Invoke(runtime.Store);
-        var world = new SiteWorld(runtime);
-        runtime.LoadSceneNow("Level 1", s =>
+        var world = new SiteWorld();
+        store?.Invoke(world.Store);
+        world.Runtime.LoadSceneNow("Level 1", s =>
         {
             world.Tasks = s.CreateObject("Task Manager").AddComponent<TaskManager>();
             var camera = s.CreateObject("Main Camera");
@@ -39,7 +30,7 @@ internal sealed class SiteWorld : IDisposable
             world.Camera = camera.AddComponent<Camera>();
             build(world, s);
         });
-        runtime.Frame(FrameTime);
+        world.Frame();
         return world;
     }
 
@@ -65,29 +56,9 @@ internal sealed class SiteWorld : IDisposable
         return pile;
     }
 
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-            Runtime.Frame(FrameTime);
-    }
-
-    /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
-    public void Run(float seconds) => Frames((int)MathF.Round(seconds / FrameTime));
-
-    /// <summary>Runs frames until <paramref name="done"/> holds, at most <paramref name="seconds"/> of game time; returns whether it held.</summary>
-    public bool RunUntil(Func<bool> done, float seconds)
-    {
-        int frames = (int)MathF.Round(seconds / FrameTime);
-        for (int i = 0; i < frames && !done(); i++)
-            Runtime.Frame(FrameTime);
-        return done();
-    }
-
     public void LookAway() => Camera.Transform.LookAt(Camera.Transform.Position - Vector3.UnitZ, Vector3.UnitY);
 
     public void LookAtOrigin() => Camera.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
-
-    public void Dispose() => Runtime.Dispose();
 }
 
 /// <summary>A collider whose only part is its object's label, for calling trigger hooks directly.</summary>

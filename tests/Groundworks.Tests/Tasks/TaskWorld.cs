@@ -12,12 +12,8 @@ namespace Groundworks.Tests.Tasks;
 /// thirteen, a navigation line with one route per task, one respawn point, one task effect and an overhead
 /// camera that sees the whole yard. What the store holds before the scene starts is set in the options.
 /// </summary>
-internal sealed class TaskWorld : IDisposable
+internal sealed class TaskWorld : TestWorld
 {
-    public const float Frame60 = 1f / 60f;
-
-    public readonly Runtime Runtime;
-    public readonly Log Log = new();
     public LevelParts Parts = null!;
     public SceneObject Arrows = null!, Spots = null!, Barricades = null!;
     public SplineLine Navigation = null!;
@@ -30,10 +26,6 @@ internal sealed class TaskWorld : IDisposable
     public GameManager Manager => Parts.GameManager;
 
     public TaskManager Tasks => Parts.TaskManager;
-
-    public Scene Scene => Runtime.Scene;
-
-    public KeyValueStore Store => Runtime.Store;
 
     public string Level { get; }
 
@@ -60,7 +52,6 @@ internal sealed class TaskWorld : IDisposable
     {
         _options = o;
         Level = "Level " + o.Level;
-        Runtime = new Runtime(KeyValueStore.InMemory(), Log);
         if (o.Stored is { } pair)
         {
             Runtime.Store.SetInt("Current Task " + Level, pair.Current);
@@ -143,16 +134,6 @@ internal sealed class TaskWorld : IDisposable
         eye.AddComponent(new Camera { Orthographic = true, OrthographicSize = 150f, NearClip = 1f, FarClip = 400f, Depth = -20 });
     }
 
-    public void Frame(float dt = Frame60) => Runtime.Frame(dt);
-
-    /// <summary>Runs frames of <paramref name="dt"/> until <paramref name="seconds"/> of game time have passed.</summary>
-    public void Run(float seconds, float dt = Frame60)
-    {
-        int frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
-        for (int i = 0; i < frames; i++)
-            Runtime.Frame(dt);
-    }
-
     /// <summary>Sends task-success strings as piles and load locations do.</summary>
     public void Send(params string[] strings)
     {
@@ -168,12 +149,6 @@ internal sealed class TaskWorld : IDisposable
 
     public int StoredInt(string key) => Store.GetInt(key + Level, int.MinValue);
 
-    /// <summary>Behaviours that throw are logged by the engine, not raised; a world that logged an error fails its test.</summary>
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        Assert.Empty(Log.Errors);
-    }
 
     /// <summary>
     /// Blanks the task strings of the trucks' bodies: tests send the chain's strings themselves, and an empty

@@ -86,7 +86,7 @@ public class CraneTests
     }
 
     [Fact]
-    public void Cargo_touched_while_nobody_sees_it_cannot_be_taken_until_seen_and_touched_again()
+    public void Cargo_touched_while_nobody_sees_it_is_offered_as_soon_as_it_is_seen_while_the_hook_still_touches_it()
     {
         using var w = ParkedCrane();
         var hook = Hook(w);
@@ -102,11 +102,65 @@ public class CraneTests
 
         w.SetCameras(true);
         w.Run(0.1f);
-        Assert.False(hook.hookable); // still touching since before: no new touch
-        Turn(w, 0.35f);
-        Turn(w, 0.25f);
-        Assert.True(hook.hookable);
+        Assert.True(hook.hookable); // still touching: no new touch needed
         Assert.Same(crate.SceneObject, hook.tempCargo);
+    }
+
+    [Theory]
+    [InlineData(0.15f)]
+    [InlineData(2f)]
+    public void A_press_any_time_after_the_hook_met_the_cargo_takes_it(float later)
+    {
+        using var w = ParkedCrane();
+        var hook = Hook(w);
+        var crate = CrateUnder(w, 0.25f);
+        w.Run(later);
+        // Whatever the touch flags say, the press looks at what the hook touches now.
+        hook.hookable = false;
+        hook.toggleHook();
+        Assert.True(hook.hooked);
+        Assert.Same(crate.SceneObject, hook.cargo);
+    }
+
+    /// <summary>Lowers the hook with R held for <paramref name="seconds"/>.</summary>
+    private static void Lower(TransportWorld w, float seconds)
+    {
+        w.Runtime.Input.SetKey(Key.R, true);
+        w.Run(seconds);
+        w.Runtime.Input.SetKey(Key.R, false);
+        w.Frame();
+    }
+
+    [Fact]
+    public void The_hook_stops_on_the_ground_and_on_cargo_instead_of_sinking_through()
+    {
+        using var w = ParkedCrane();
+        var hook = Hook(w);
+        Turn(w, 0.25f);
+        Lower(w, 20f);
+        float lowest = hook.Transform.Position.Y - hook.hookReach;
+        Assert.InRange(lowest, -0.05f, 0.3f);
+        Assert.True(w.Machine(Crane).craneHookAnimationTime < 1f, "the rope stopped short of its end");
+
+        // Up again, a crate under it: the hook comes to rest on the crate's top and is offered it.
+        w.Runtime.Input.SetKey(Key.E, true);
+        w.Run(20f);
+        w.Runtime.Input.SetKey(Key.E, false);
+        var crate = CrateUnder(w, 0.4f);
+        Turn(w, 0.4f);
+        Lower(w, 20f);
+        float top = crate.Transform.Position.Y - CargoProps.SlingHeight(CargoProps.Kind.Crate);
+        Assert.InRange(hook.Transform.Position.Y - hook.hookReach - top, -0.1f, 0.3f);
+        Assert.True(hook.hookable);
+
+        // Carried, the load's underside stops on the ground.
+        hook.toggleHook();
+        w.Runtime.Input.SetKey(Key.E, true);
+        w.Run(2f);
+        w.Runtime.Input.SetKey(Key.E, false);
+        Lower(w, 20f);
+        float underside = crate.Transform.Position.Y - CargoProps.LiftHeight(CargoProps.Kind.Crate);
+        Assert.InRange(underside, -0.05f, 0.3f);
     }
 
     [Fact]
@@ -184,7 +238,7 @@ public class CraneTests
     }
 
     [Fact]
-    public void Dropping_the_hook_leaves_no_touch_behind_so_nothing_is_offered_until_the_next_touch()
+    public void Dropping_the_hook_offers_again_the_cargo_it_still_touches_and_a_press_takes_it_again()
     {
         using var w = ParkedCrane();
         var hook = Hook(w);
@@ -194,31 +248,16 @@ public class CraneTests
         Assert.False(hook.hookable);
         Assert.Null(hook.tempCargo);
         w.Run(0.2f);
-        Assert.False(hook.hookable); // still at the crate, but not a new touch
-        Turn(w, 0.35f);
-        Turn(w, 0.25f);
-        Assert.True(hook.hookable);
+        Assert.True(hook.hookable); // still at the crate: it is offered again
         Assert.Same(crate.SceneObject, hook.tempCargo);
-    }
 
-    [Fact]
-    public void Letting_cargo_go_forgets_the_touch_until_the_hook_touches_it_again()
-    {
-        using var w = ParkedCrane();
-        var hook = Hook(w);
-        var crate = CrateUnder(w, 0.25f);
         hook.toggleHook();
         Turn(w, 0.3f);
         hook.resetHook();
-        Assert.False(hook.hookable);
-        Assert.Null(hook.tempCargo);
-        hook.toggleHook();
-        Assert.False(hook.hooked);
-
-        // Its collision volume is back, so the hook, still at it, touches it anew.
-        w.Run(0.1f);
-        Assert.True(hook.hookable);
-        Assert.Same(crate.SceneObject, hook.tempCargo);
+        w.Frame();
+        hook.toggleHook(); // let go and pressed again: the hook takes what it touches
+        Assert.True(hook.hooked);
+        Assert.Same(crate.SceneObject, hook.cargo);
     }
 
     /// <summary>A crane cargo place on the ground for crates, with a finished object, where the hook comes down at <paramref name="turn"/>.</summary>

@@ -19,19 +19,28 @@ public class LoadLocationTests
         ["BR"] = new Vector3(0.9f, 1.3f, -2.375f),
     };
 
+    public static readonly object[][] DetectionRows =
+    {
+        // relaxed check, probes as "corner:label:id", accepted id → detected, occupant id
+        new object[] { false, "FL:F:1 FR:F:1 BL:B:1 BR:B:1", true, 1 },
+        new object[] { false, "FL:F:1 FR:F:1 BL:B:1", false, -1 }, // one corner empty
+        new object[] { false, "FL:F:2 FR:F:2 BL:B:2 BR:B:2", false, -1 }, // an id the place does not take
+        new object[] { false, "FL:B:1 FR:F:1 BL:B:1 BR:B:1", false, -1 }, // a back volume in a front corner does not count
+        new object[] { false, "FL:F:2 FR:F:1 BL:B:1 BR:B:1", false, -1 }, // only the front-left id is read
+        new object[] { true, "FL:F:1 BR:B:1", true, 1 }, // one front and one back corner are enough
+        new object[] { true, "FR:F:1 BL:B:1", true, 1 }, // the front-right id stands in for an empty front-left
+        new object[] { true, "FL:F:2 FR:F:1 BL:B:1", true, 2 }, // either front id may match; the front-left one is reported
+        new object[] { true, "FL:F:1 FR:F:1", false, -1 }, // no back corner
+        new object[] { true, "FL:F:2 FR:F:2 BR:B:1", false, -1 },
+    };
+
+    public static IEnumerable<object[]> DetectionShare(int part) => TestRows.Share(DetectionRows, part, 2);
+
     [Theory]
-    // relaxed check, probes as "corner:label:id", accepted id → detected, occupant id
-    [InlineData(false, "FL:F:1 FR:F:1 BL:B:1 BR:B:1", true, 1)]
-    [InlineData(false, "FL:F:1 FR:F:1 BL:B:1", false, -1)] // one corner empty
-    [InlineData(false, "FL:F:2 FR:F:2 BL:B:2 BR:B:2", false, -1)] // an id the place does not take
-    [InlineData(false, "FL:B:1 FR:F:1 BL:B:1 BR:B:1", false, -1)] // a back volume in a front corner does not count
-    [InlineData(false, "FL:F:2 FR:F:1 BL:B:1 BR:B:1", false, -1)] // only the front-left id is read
-    [InlineData(true, "FL:F:1 BR:B:1", true, 1)] // one front and one back corner are enough
-    [InlineData(true, "FR:F:1 BL:B:1", true, 1)] // the front-right id stands in for an empty front-left
-    [InlineData(true, "FL:F:2 FR:F:1 BL:B:1", true, 2)] // either front id may match; the front-left one is reported
-    [InlineData(true, "FL:F:1 FR:F:1", false, -1)] // no back corner
-    [InlineData(true, "FL:F:2 FR:F:2 BR:B:1", false, -1)]
-    public void Detection_rules_with_and_without_the_relaxed_check(bool twoSided, string probes, bool detected, int occupant)
+    [MemberData(nameof(DetectionShare), 0)]
+    public void Detection_rules_with_and_without_the_relaxed_check(bool twoSided, string probes, bool detected, int occupant) => Detection(twoSided, probes, detected, occupant);
+
+    internal static void Detection(bool twoSided, string probes, bool detected, int occupant)
     {
         using var w = TransportWorld.Started();
         var at = new Vector3(-60f, 0f, 60f);
@@ -47,6 +56,9 @@ public class LoadLocationTests
         Assert.Equal(detected, place.detected());
         Assert.Equal(occupant, place.vehicleId);
         Assert.Equal(detected ? place.colorGreen : place.colorRed, place.meshMaterial!.Material!.Color);
+        // The marker differs by shape too: a solid frame while it counts, a dashed one while not.
+        Assert.Same(detected ? place.solidFrame : place.dashedFrame, place.meshMaterial.Mesh);
+        Assert.NotSame(place.solidFrame, place.dashedFrame);
     }
 
     [Fact]
@@ -176,4 +188,12 @@ public class LoadLocationTests
         using var w = TransportWorld.Started(o => o.Level = level);
         Assert.Equal(expected, w.Machine(9).loadType);
     }
+}
+
+/// <summary>Share 2 of 2 of <see cref="LoadLocationTests"/>'s rows of <c>Detection_rules_with_and_without_the_relaxed_check</c>, in a class of its own so the parallel runner spreads them.</summary>
+public class LoadLocationTests2
+{
+    [Theory]
+    [MemberData(nameof(LoadLocationTests.DetectionShare), 1, MemberType = typeof(LoadLocationTests))]
+    public void Detection_rules_with_and_without_the_relaxed_check(bool twoSided, string probes, bool detected, int occupant) => LoadLocationTests.Detection(twoSided, probes, detected, occupant);
 }

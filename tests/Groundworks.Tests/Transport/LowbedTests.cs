@@ -7,7 +7,7 @@ namespace Groundworks.Tests.Transport;
 
 public class LowbedTests
 {
-    private const int Lowbed = GameManager.TruckLowbedId;
+    private const int Lowbed = Roster.TruckLowbed;
 
     // The truck with lowbed stands at the origin facing +Z; its vehicle place lies on the deck.
     private static Vector3 OnDeck(TransportWorld w) => w.Machine(Lowbed).loadLocation!.Transform.Position + new Vector3(0f, 0.1f, 0f);

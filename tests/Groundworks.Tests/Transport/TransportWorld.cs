@@ -11,22 +11,16 @@ namespace Groundworks.Tests.Transport;
 /// absent), and an overhead camera that sees the whole yard, so load locations check and cargo counts as
 /// seen. Tests add their own places, cargo and probes once it has started.
 /// </summary>
-internal sealed class TransportWorld : IDisposable
+internal sealed class TransportWorld : TestWorld
 {
-    public const float Frame60 = 1f / 60f;
-
     public const string LevelName = "Transport Test";
 
-    public readonly Runtime Runtime;
-    public readonly Log Log = new();
     public LevelParts Parts = null!;
     public Camera Eye = null!;
 
     public GameManager Manager => Parts.GameManager;
 
     public TaskManager Tasks => Parts.TaskManager;
-
-    public Scene Scene => Runtime.Scene;
 
     public sealed class Options
     {
@@ -55,7 +49,6 @@ internal sealed class TransportWorld : IDisposable
 
     private TransportWorld(Options o)
     {
-        Runtime = new Runtime(KeyValueStore.InMemory(), Log);
         Runtime.Platform.DeveloperMode = o.Developer;
         foreach (var (key, value) in o.Stored)
             Runtime.Store.SetInt(key, value);
@@ -92,16 +85,6 @@ internal sealed class TransportWorld : IDisposable
         eye.Transform.Position = new Vector3(0f, 150f, 0f);
         eye.Transform.Rotation = MathUtil.FromEulerDegrees(90f, 0f, 0f);
         Eye = eye.AddComponent(new Camera { Orthographic = true, OrthographicSize = 100f, NearClip = 1f, FarClip = 400f, Depth = -20 });
-    }
-
-    public void Frame(float dt = Frame60) => Runtime.Frame(dt);
-
-    /// <summary>Runs frames of <paramref name="dt"/> until <paramref name="seconds"/> of game time have passed.</summary>
-    public void Run(float seconds, float dt = Frame60)
-    {
-        int frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
-        for (int i = 0; i < frames; i++)
-            Runtime.Frame(dt);
     }
 
     /// <summary>Every camera of the scene draws or none does (nothing is seen then).</summary>
@@ -176,10 +159,4 @@ internal sealed class TransportWorld : IDisposable
         return prop.GetComponent<HookableController>()!;
     }
 
-    /// <summary>Behaviours that throw are logged by the engine, not raised; a world that logged an error fails its test.</summary>
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        Assert.Empty(Log.Errors);
-    }
 }

@@ -25,7 +25,7 @@ public class TransportYardTests
         yard.Run(2f);
 
         input.SetKey(Key.W, true);
-        float took = yard.RunUntil(() => lowbed.lowbedCargoVehicle == 1, 15f);
+        float took = yard.SecondsUntil(() => lowbed.lowbedCargoVehicle == 1, 15f);
         input.SetKey(Key.W, false);
         Assert.Equal(1, lowbed.lowbedCargoVehicle);
         Assert.InRange(took, 1f, 12f);
@@ -33,11 +33,15 @@ public class TransportYardTests
         Assert.Equal(6, gm.currentVehicle);
         Assert.Contains(VehicleAssembler.LowbedPlaceTask, yard.Runtime.Scene.FindComponent<TaskManager>()!.receivedTaskStrings);
 
-        // Carried: the truck drives off with the loader's model on its deck, and slower.
+        // Carried: the truck waits for its ramp to come up, then drives off with the loader's model on its deck, and slower.
         yard.Run(2f);
         var tractor = lowbed.VControllerFront!.Transform;
         var start = tractor.Position;
         input.SetKey(Key.W, true);
+        Assert.True(lowbed.lowbedRampAnimationTime > 0f);
+        yard.RunUntil(() => lowbed.lowbedRampAnimationTime == 0f, 15f);
+        Assert.Equal(0f, lowbed.lowbedRampAnimationTime);
+        Assert.True(Vector3.Distance(start, tractor.Position) < 0.3f, $"the truck moved {tractor.Position - start} with its ramp not up");
         yard.Run(5f);
         input.SetKey(Key.W, false);
         Assert.True(tractor.Position.Z - start.Z > 5f, $"the truck drove {tractor.Position - start}");

@@ -15,13 +15,7 @@ public class DrivingScreenTests
         "Tilt Method Button", "Camera Button", "Respawn Button",
     };
 
-    private static Runtime Game(string scene)
-    {
-        var runtime = new Runtime(KeyValueStore.InMemory(), new Log()) { WindowWidth = 1280, WindowHeight = 720 };
-        GameContent.Register(runtime);
-        runtime.LoadSceneNow(scene);
-        return runtime;
-    }
+    private static TestWorld Game(string scene) => TestWorld.Game(scene, width: 1280, height: 720);
 
     private static void Run(Runtime runtime, float seconds)
     {
@@ -45,7 +39,8 @@ public class DrivingScreenTests
     [Fact]
     public void A_banner_advert_at_the_top_pushes_the_top_row_down_and_every_control_stays_under_the_pointer()
     {
-        using var runtime = Game("Level 8");
+        using var world = Game("Level 8");
+        var runtime = world.Runtime;
         var ui = runtime.Scene.FindComponent<UIController>()!;
         var shell = runtime.Scene.FindComponent<GlobalManager>()!;
         Run(runtime, 1f);
@@ -79,7 +74,8 @@ public class DrivingScreenTests
     [Fact]
     public void Escape_closes_the_topmost_dialog_or_popup_before_the_menu_and_opens_the_menu_last()
     {
-        using var runtime = Game("Level 8");
+        using var world = Game("Level 8");
+        var runtime = world.Runtime;
         var ui = runtime.Scene.FindComponent<UIController>()!;
         Run(runtime, 1f);
         ui.vehicleSelection!.SetActive(true);
@@ -106,7 +102,8 @@ public class DrivingScreenTests
     [Fact]
     public void Escape_closes_the_welcome_popup_of_a_first_run_without_opening_the_level_list()
     {
-        using var runtime = Game("Start");
+        using var world = Game("Start");
+        var runtime = world.Runtime;
         var ui = runtime.Scene.FindComponent<UIController>()!;
         var shell = runtime.Scene.FindComponent<GlobalManager>()!;
         Run(runtime, 0.5f);

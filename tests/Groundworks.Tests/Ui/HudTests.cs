@@ -14,7 +14,7 @@ public sealed class HudWorldFixture : IDisposable
     {
         for (int id = 0; id < GameManager.RosterSize; id++)
             o.Places[id] = (-45f + 10f * id, -40f, 0f);
-        o.Places[GameManager.TruckLowbedId] = (10f, 15f, 0f);
+        o.Places[Roster.TruckLowbed] = (10f, 15f, 0f);
     });
 
     public void Dispose() => World.Dispose();
@@ -58,8 +58,9 @@ public sealed class HudTests : IClassFixture<HudWorldFixture>
     public void Each_machine_shows_its_driving_panel_and_joysticks_with_its_pictures(int v, bool operating, bool parked, int picture1, int picture2, bool tracked)
     {
         Show(v, operating, parked);
-        Assert.Equal(tracked, Ui.trackedVehicleControllers!.ActiveSelf);
-        Assert.Equal(!tracked, Ui.wheeledVehicleControllers!.ActiveSelf);
+        // A parked machine cannot drive: its driving panel hides.
+        Assert.Equal(tracked && !parked, Ui.trackedVehicleControllers!.ActiveSelf);
+        Assert.Equal(!tracked && !parked, Ui.wheeledVehicleControllers!.ActiveSelf);
         AssertJoystick(Ui.vehicleJoystick1!, Ui.vehicleJoystick1Sprites, picture1);
         AssertJoystick(Ui.vehicleJoystick2!, Ui.vehicleJoystick2Sprites, picture2);
     }
@@ -72,10 +73,26 @@ public sealed class HudTests : IClassFixture<HudWorldFixture>
     }
 
     [Fact]
+    public void With_no_machine_driven_no_driving_panel_shows()
+    {
+        var gm = _w.Manager;
+        int was = gm.currentVehicle;
+        var machine = gm.currentMachineController;
+        gm.currentVehicle = -1;
+        gm.currentMachineController = null;
+        Ui.updateVehicleController();
+        Assert.False(Ui.wheeledVehicleControllers!.ActiveSelf);
+        Assert.False(Ui.trackedVehicleControllers!.ActiveSelf);
+        gm.currentVehicle = was;
+        gm.currentMachineController = machine;
+        Ui.updateVehicleController();
+    }
+
+    [Fact]
     public void Every_kind_has_its_own_joystick_pictures()
     {
-        Assert.Equal(4, Ui.vehicleJoystick1Sprites.Distinct().Count());
-        Assert.Equal(2, Ui.vehicleJoystick2Sprites.Skip(2).Distinct().Count());
+        Assert.Equal(6, Ui.vehicleJoystick1Sprites.Distinct().Count());
+        Assert.Equal(4, Ui.vehicleJoystick2Sprites.Skip(2).Distinct().Count());
     }
 
     [Theory]
@@ -113,6 +130,8 @@ public sealed class HudTests : IClassFixture<HudWorldFixture>
         hook.hookable = hookable;
         Show(8, operating, parked);
         Assert.Equal(hookShown, Ui.hookButton!.ActiveSelf);
+        if (hookShown)
+            Assert.Equal(hooked ? "Set it down" : "Ready to hook", Ui.hookCueText!.Text);
         Assert.Equal(turnShown, Ui.hookTurnLeftButton!.ActiveSelf);
         Assert.Equal(turnShown, Ui.hookTurnRightButton!.ActiveSelf);
         hook.hooked = hook.inParkingSpot = hook.hookable = false;
@@ -180,6 +199,25 @@ public sealed class HudBehaviourTests
         Assert.Equal(ui.defaultColor, ui.leftTurnSignalIndicator.Color);
     }
 
+    [Fact]
+    public void The_warning_lamp_is_explained_by_a_line_while_the_machine_counts_as_dangerous()
+    {
+        using var w = TransportWorld.Started();
+        var ui = w.Parts.UI;
+        var note = ui.warningNoteText!.SceneObject.Parent!;
+        w.Run(0.3f);
+        Assert.False(note.ActiveSelf);
+        for (int i = 0; i < 60; i++)
+        {
+            w.Manager.currentlyDangerous = true;
+            w.Frame();
+        }
+        Assert.True(note.ActiveSelf);
+        Assert.Equal("Machine at work: keep clear", ui.warningNoteText.Text);
+        w.Run(2f);
+        Assert.False(note.ActiveSelf);
+    }
+
     [Theory]
     // what the quick-park sensor holds → the machine is set on its cargo model
     [InlineData(3, true)]
@@ -189,7 +227,7 @@ public sealed class HudBehaviourTests
     {
         using var w = TransportWorld.Started(o => o.Driven = waiting == 8 ? 8 : 3);
         var ui = w.Parts.UI;
-        var lowbed = w.Machine(GameManager.TruckLowbedId);
+        var lowbed = w.Machine(Roster.TruckLowbed);
         var place = lowbed.loadLocation!;
         var behind = new Vector3(place.Transform.Position.X, 0.3f, place.Transform.Position.Z - place.backLeftDetector!.Transform.LocalPosition.Z * -2f - 8f);
         if (waiting >= 0)

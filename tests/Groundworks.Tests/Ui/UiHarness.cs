@@ -4,34 +4,23 @@ using Groundworks.Engine;
 namespace Groundworks.Tests.UiTests;
 
 /// <summary>A headless runtime with one scene built for a user interface test, and pointer helpers.</summary>
-internal sealed class UiHarness : IDisposable
+internal sealed class UiHarness : TestWorld
 {
     public UiHarness(Action<Scene> build, int width = 1280, int height = 720)
     {
-        Runtime = new Runtime(KeyValueStore.InMemory(), Log);
         Runtime.WindowWidth = width;
         Runtime.WindowHeight = height;
         Runtime.LoadSceneNow("ui", build);
         Runtime.Frame(1 / 60f);
     }
 
-    public Log Log { get; } = new();
-
-    public Runtime Runtime { get; }
-
     public InputState Input => Runtime.Input;
 
     public UiSystem Ui => UiSystem.Find(Runtime)!;
 
-    public Scene Scene => Runtime.Scene;
-
     public T Get<T>(string name) where T : class => Scene.Find(name)!.GetComponent<T>()!;
 
-    public void Frame(int count = 1)
-    {
-        for (int i = 0; i < count; i++)
-            Runtime.Frame(1 / 60f);
-    }
+    public void Frame(int count) => Frames(count);
 
     /// <summary>Moves the mouse to a window pixel with button 0 held or not, and runs a frame.</summary>
     public void Mouse(float x, float y, bool down)
@@ -57,6 +46,4 @@ internal sealed class UiHarness : IDisposable
     }
 
     public static Touch TouchAt(int id, float x, float y, TouchPhase phase) => new() { Id = id, Position = new Vector2(x, y), Phase = phase };
-
-    public void Dispose() => Runtime.Dispose();
 }

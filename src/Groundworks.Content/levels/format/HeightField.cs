@@ -149,7 +149,7 @@ public sealed class HeightField
             if (d < half + margin)
             {
                 float w = d <= half ? 1f : SmoothFall((d - half) / margin);
-                h = MathUtil.LerpUnclamped(h, RoadHeight(terrain, shapes, roads, road, along), w);
+                h = MathUtil.LerpUnclamped(h, RoadHeight(terrain, shapes, road, along), w);
             }
         }
         return h;
@@ -191,7 +191,7 @@ public sealed class HeightField
         return MathUtil.LerpUnclamped(s.Height, s.ToHeight, t);
     }
 
-    private static float RoadHeight(LevelTerrain terrain, List<LevelShape> shapes, IReadOnlyList<LevelRoad> roads, LevelRoad road, float along)
+    private static float RoadHeight(LevelTerrain terrain, List<LevelShape> shapes, LevelRoad road, float along)
     {
         // A road runs at the heights of its points: given ones, or the ground's there before roads.
         int i = Math.Clamp((int)along, 0, road.Points.Count - 2);

@@ -39,6 +39,8 @@ public sealed class LevelFile
     public List<LevelRoute> Navigation = new();
     public List<LevelEffect> TaskEffects = new();
     public List<LevelSection> WorldSections = new();
+    public List<LevelWater> Water = new();
+    public List<LevelBridge> Bridges = new();
 
     [Description("The damaged road whose potholes the level's repair task fills; none in most levels.")]
     public LevelRoadRepair? RoadRepair;
@@ -99,6 +101,8 @@ public sealed class LevelFile
         f.Navigation = List(root, "navigation", r, LevelRoute.Read);
         f.TaskEffects = List(root, "taskEffects", r, LevelEffect.Read);
         f.WorldSections = List(root, "worldSections", r, LevelSection.Read);
+        f.Water = List(root, "water", r, LevelWater.Read);
+        f.Bridges = List(root, "bridges", r, LevelBridge.Read);
         if (root.Member("roadRepair") is { } repair && r.IsObject(repair, "roadRepair"))
             f.RoadRepair = LevelRoadRepair.Read(repair, r);
         r.RejectUnknown(root, me);

@@ -71,6 +71,7 @@ public static class LevelLoader
 
         var piles = BuildPiles(world, level, field);
         BuildFacilities(world, level, field, piles);
+        RiverBuilder.Build(world, level, field);
         if (level.RoadRepair != null)
             RoadRepairSite.Build(scene, parts, level.RoadRepair, field, piles);
 
@@ -311,9 +312,7 @@ public static class LevelLoader
             var plant = world.AddChild(f.Name);
             var intake = piles[f.Intake];
             var intakeAt = intake.SceneObject.Parent!.Transform.Position;
-            var dust = plant.AddChild("Intake Dust");
-            dust.Transform.LocalPosition = intakeAt + new Vector3(0f, 1f, 0f);
-            ParticlePresets.BucketDust(dust, new Vector3(4f, 0.5f, 4f));
+            var dust = FacilitySites.IntakeDust(plant, "Intake Dust", intakeAt + new Vector3(0f, 1f, 0f), new Vector3(4f, 0.5f, 4f));
             var house = plant.AddChild("Plant House");
             house.Transform.LocalPosition = field.OnGround(f.At);
             house.Transform.LocalRotation = MathUtil.FromEulerDegrees(0f, f.Heading, 0f);
@@ -326,22 +325,8 @@ public static class LevelLoader
             var outputs = f.Outputs.Select(o => piles[o]).ToArray();
             var effects = new SceneObject?[outputs.Length];
             for (int i = 0; i < outputs.Length; i++)
-            {
-                var head = plant.AddChild("Output Head " + i);
-                head.Transform.LocalPosition = outputs[i].SceneObject.Parent!.Transform.Position + new Vector3(0f, 4f, 0f);
-                var fall = ParticlePresets.FallingMaterial(head, new Vector3(0.8f, 0.2f, 0.8f));
-                fall.Duration = 2.5f;
-                outputs[i].particles = new[] { fall };
-                effects[i] = head;
-            }
-            plant.AddComponent(new FacilityController
-            {
-                intakeDump = intake,
-                intakeParticles = dust,
-                outputDumps = outputs,
-                outputParticles = effects,
-                outputMaterials = outputs.Select(o => o.material).ToArray(),
-            });
+                effects[i] = FacilitySites.OutputHead(plant, "Output Head " + i, outputs[i].SceneObject.Parent!.Transform.Position + new Vector3(0f, 4f, 0f), outputs[i]);
+            FacilitySites.Controller(plant, intake, dust, outputs, effects);
         }
     }
 

@@ -1,0 +1,8 @@
+namespace Groundworks.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,10 @@
+namespace Groundworks.Engine;
+
+internal enum WaitKind
+{
+    NextFrame,
+    Scaled,
+    Real,
+    EndOfFrame,
+    Routine,
+}

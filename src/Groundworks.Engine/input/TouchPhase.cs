@@ -1,0 +1,6 @@
+namespace Groundworks.Engine;
+
+public enum TouchPhase
+{
+    Began, Moved, Stationary, Ended,
+}

@@ -1,0 +1,7 @@
+namespace Groundworks.Engine;
+
+public enum CameraClear
+{
+    Sky,
+    Color,
+}

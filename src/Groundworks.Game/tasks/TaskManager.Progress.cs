@@ -1,0 +1,146 @@
+using System.Globalization;
+using Groundworks.Engine;
+
+namespace Groundworks.Game;
+
+// What the player sees of the active task's progress: how many of its counted parts are done (the strings
+// of a set or a sequence, the loads a pile still takes or still holds) and, when the driven machine stands
+// in the task's place without it counting, why not.
+public sealed partial class TaskManager
+{
+    /// <summary>What a task counts, by the translation key of its noun.</summary>
+    public enum ProgressNoun { None, Loads, Potholes, BridgeParts, Cargo, Containers, Heaps }
+
+    /// <summary>Why standing in the task's place does not count (none when it counts or nothing stands there).</summary>
+    public enum NotCountedReason { None, WrongMachine, NotFullyIn }
+
+    /// <summary>The counted progress of the active task: its noun, the parts done and their number.</summary>
+    public readonly record struct TaskProgress(ProgressNoun Noun, int Done, int Total, NotCountedReason Reason);
+
+    private TaskProgress _shownProgress = new(ProgressNoun.None, -1, -1, NotCountedReason.None);
+    private string _shownProgressText = "";
+    private DumpController[] _piles = Array.Empty<DumpController>();
+    private LoadLocation[] _places = Array.Empty<LoadLocation>();
+    private bool _progressPartsFound;
+
+    /// <summary>The active task's progress; nothing to count when no task is active or it counts nothing.</summary>
+    public TaskProgress progress()
+    {
+        var rule = currentTask == currentTaskAccepted ? stepOf(currentTask)?.Rule : null;
+        if (rule == null || rule.Strings.Length == 0)
+            return default;
+        findProgressParts();
+        var reason = notCountedReason(rule.Strings[0]);
+        switch (rule.Kind)
+        {
+            case TaskRuleKind.Set:
+            {
+                int done = 0;
+                for (int i = 1; i <= rule.Strings.Length; i++)
+                {
+                    if (flag(i) == 1)
+                        done++;
+                }
+                return new TaskProgress(nounOf(rule.Strings[0]), done, rule.Strings.Length, reason);
+            }
+            case TaskRuleKind.Sequence:
+                return new TaskProgress(nounOf(rule.Strings[0]), Math.Min(currentSubtask, rule.Strings.Length), rule.Strings.Length, reason);
+            default:
+                return loadsOf(rule.Strings[0]) is { } loads ? loads with { Reason = reason } : new TaskProgress(ProgressNoun.None, 0, 0, reason);
+        }
+    }
+
+    /// <summary>
+    /// The progress as the player reads it ("Loads: 2 of 4", "Not fully in the spot"), in the player's
+    /// language; empty when there is nothing to say. Built again only when the progress changes.
+    /// </summary>
+    public string progressText()
+    {
+        var p = progress();
+        if (p == _shownProgress)
+            return _shownProgressText;
+        _shownProgress = p;
+        string text = "";
+        if (p.Noun != ProgressNoun.None && p.Total > 0)
+        {
+            text = string.Format(CultureInfo.InvariantCulture, LanguageController.translate("PROGRESS_COUNT"),
+                LanguageController.translate(nounKey(p.Noun)), p.Done, p.Total);
+        }
+        if (p.Reason != NotCountedReason.None)
+        {
+            string why = LanguageController.translate(p.Reason == NotCountedReason.WrongMachine ? "PROGRESS_WRONG_MACHINE" : "PROGRESS_NOT_IN_SPOT");
+            text = text.Length == 0 ? why : text + "  ·  " + why;
+        }
+        _shownProgressText = text;
+        return text;
+    }
+
+    /// <summary>The translation key of a progress noun.</summary>
+    public static string nounKey(ProgressNoun noun) => noun switch
+    {
+        ProgressNoun.Loads => "PROGRESS_LOADS",
+        ProgressNoun.Potholes => "PROGRESS_POTHOLES",
+        ProgressNoun.BridgeParts => "PROGRESS_BRIDGE_PARTS",
+        ProgressNoun.Cargo => "PROGRESS_CARGO",
+        ProgressNoun.Containers => "PROGRESS_CONTAINERS",
+        ProgressNoun.Heaps => "PROGRESS_HEAPS",
+        _ => "",
+    };
+
+    // What the strings of a set or a sequence stand for.
+    private ProgressNoun nounOf(string s)
+    {
+        if (s.StartsWith("Road Dump", StringComparison.Ordinal))
+            return ProgressNoun.Potholes;
+        if (s.StartsWith("Crane Cargo Moved", StringComparison.Ordinal))
+            return _levelNumber == 6 ? ProgressNoun.BridgeParts : ProgressNoun.Cargo;
+        if (s.StartsWith("Container Placed", StringComparison.Ordinal))
+            return ProgressNoun.Containers;
+        return ProgressNoun.Heaps;
+    }
+
+    // A pile the task fills or empties counts in loads: those tipped in of those it takes, or those taken
+    // out of those it held.
+    private TaskProgress? loadsOf(string s)
+    {
+        for (int i = 0; i < _piles.Length; i++)
+        {
+            var pile = _piles[i];
+            if (pile == null || pile.loadCapacity <= 0f)
+                continue;
+            int total = (int)MathF.Ceiling(100f / pile.loadCapacity - 1e-3f);
+            if (pile.fillTaskSuccessString == s)
+                return new TaskProgress(ProgressNoun.Loads, Math.Min(total, (int)MathF.Floor(pile.dumpFill / pile.loadCapacity + 1e-3f)), total, NotCountedReason.None);
+            if (pile.emptyTaskSuccessString == s)
+                return new TaskProgress(ProgressNoun.Loads, Math.Max(0, total - (int)MathF.Ceiling(pile.dumpFill / pile.loadCapacity - 1e-3f)), total, NotCountedReason.None);
+        }
+        return null;
+    }
+
+    // The driven machine stands still in the place of the task's string, and the place does not count it.
+    private NotCountedReason notCountedReason(string s)
+    {
+        var gm = gameManager;
+        if (gm == null || gm.currentVehicle < 0 || gm.getSpeed() > 0)
+            return NotCountedReason.None;
+        for (int i = 0; i < _places.Length; i++)
+        {
+            var place = _places[i];
+            if (place == null || place.taskFinishedTag != s || !place.IsActiveAndEnabled)
+                continue;
+            var reason = place.whyNotCounted(gm.currentVehicle);
+            if (reason != NotCountedReason.None)
+                return reason;
+        }
+        return NotCountedReason.None;
+    }
+
+    private void findProgressParts()
+    {
+        if (_progressPartsFound || Scene == null)
+            return;
+        _progressPartsFound = true;
+        _piles = Scene.FindComponents<DumpController>().ToArray();
+        _places = Scene.FindComponents<LoadLocation>().ToArray();
+    }
+}

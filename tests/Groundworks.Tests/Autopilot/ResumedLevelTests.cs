@@ -1,0 +1,62 @@
+using Groundworks.Engine;
+
+namespace Groundworks.Tests.Autopilot;
+
+/// <summary>
+/// A main level played by the autopilot with a stop after every task: the program ends, the store is
+/// opened again from its file, and the level is played on from where it was left, as a player who quits
+/// at each task boundary would find it.
+/// </summary>
+public class ResumedLevelTests
+{
+    [Theory]
+    [InlineData(6, 1500)]
+    public void The_level_is_finished_when_it_is_stopped_and_reopened_after_every_task(int level, double budget)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"groundworks-resume-{level}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, "store.db");
+        var lines = new List<string>();
+        double played = 0;
+        try
+        {
+            for (int session = 0; session < 40; session++)
+            {
+                using var store = KeyValueStore.Open(file);
+                using var run = new AutopilotRun("Level " + level, store);
+                int before = lines.Count;
+                // Stops two seconds after the task it began with is done and the next one is accepted (its
+                // checkpoint), as a player who quits there would.
+                double acceptedAt = double.MaxValue;
+                HeadlessHost.Run(run.Runtime, seconds: budget - played, stop: rt =>
+                {
+                    if (acceptedAt == double.MaxValue && run.Lines.Count > 0 && run.Tasks.currentTaskAccepted == run.Tasks.currentTask)
+                        acceptedAt = rt.Clock.GameTimeExact;
+                    return run.Pilot.Done || rt.Clock.GameTimeExact - acceptedAt >= 2.0;
+                });
+                played += run.Runtime.Clock.GameTime;
+                lines.AddRange(run.Lines);
+                if (run.Pilot.Done)
+                {
+                    Assert.True(run.Pilot.State == global::Groundworks.Content.Piloting.Autopilot.Outcome.Finished, string.Join(" | ", lines));
+                    Assert.Equal(1, run.Runtime.Store.GetInt("Stage Finished Level " + level, 0));
+                    Assert.Equal(run.Tasks.chain!.TaskCount + 1, lines.Count(l => l.Contains(": done") || l.Contains("completion step accepted")));
+                    return;
+                }
+                Assert.True(lines.Count > before, $"session {session} made no progress in {played:0} s: {string.Join(" | ", lines)}");
+            }
+            Assert.Fail("the level did not end: " + string.Join(" | ", lines));
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A temporary folder left behind is harmless.
+            }
+        }
+    }
+}

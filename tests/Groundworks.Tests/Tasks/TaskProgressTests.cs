@@ -1,0 +1,155 @@
+using System.Numerics;
+using Groundworks.Engine;
+using Groundworks.Game;
+using Groundworks.Tests.Levels;
+using static Groundworks.Game.TaskManager;
+
+namespace Groundworks.Tests.Tasks;
+
+public class TaskProgressTests
+{
+    [Theory]
+    // level, task, strings the world sent, what is counted, done, of, the English line
+    [InlineData(4, 4, new[] { "Road Dump 1 Filled" }, ProgressNoun.Potholes, 1, 3, "Potholes: 1 of 3")]
+    [InlineData(4, 4, new[] { "Road Dump 2 Filled" }, ProgressNoun.Potholes, 0, 3, "Potholes: 0 of 3")] // out of turn: not yet
+    [InlineData(6, 3, new[] { "Crane Cargo Moved 4", "Crane Cargo Moved 9", "Crane Cargo Moved 5", "Crane Cargo Moved 6" }, ProgressNoun.BridgeParts, 4, 6, "Bridge parts: 4 of 6")]
+    [InlineData(6, 3, new[] { "Crane Cargo Moved 4", "Crane Cargo Moved 4" }, ProgressNoun.BridgeParts, 1, 6, "Bridge parts: 1 of 6")]
+    [InlineData(5, 5, new[] { "Crane Cargo Moved 2" }, ProgressNoun.Cargo, 1, 2, "Cargo: 1 of 2")]
+    [InlineData(19, 19, new[] { "Container Placed 2" }, ProgressNoun.Containers, 1, 2, "Containers: 1 of 2")]
+    [InlineData(9, 0, new[] { "Dump 3 Filled", "Dump 1 Filled" }, ProgressNoun.Heaps, 2, 3, "Heaps: 2 of 3")]
+    public void A_counting_task_shows_how_many_of_its_parts_are_done(int level, int task, string[] sent, ProgressNoun noun, int done, int total, string text)
+    {
+        using var w = TaskWorld.Started(o =>
+        {
+            o.Level = level;
+            o.Stored = (task, task);
+        });
+        foreach (var s in sent)
+            w.Tasks.finishTask(s);
+        var p = w.Tasks.progress();
+        Assert.Equal((noun, done, total), (p.Noun, p.Done, p.Total));
+        Assert.Equal(text, w.Tasks.progressText());
+    }
+
+    [Fact]
+    public void An_offered_task_shows_no_progress_and_the_text_follows_the_count()
+    {
+        using var w = TaskWorld.Started(o =>
+        {
+            o.Level = 9;
+            o.Stored = (0, -1);
+        });
+        Assert.Equal("", w.Tasks.progressText());
+        w.Tasks.acceptTask();
+        Assert.Equal("Heaps: 0 of 3", w.Tasks.progressText());
+        w.Tasks.finishTask("Dump 2 Filled");
+        Assert.Equal("Heaps: 1 of 3", w.Tasks.progressText());
+    }
+
+    [Fact]
+    public void Tipping_into_a_heap_counts_its_loads_on_the_driving_screen_and_in_the_reopened_dialog()
+    {
+        using var level = new TutorialLevel(8);
+        level.Runtime.Store.SetInt("Current Task Level 8", 1);
+        level.Runtime.Store.SetInt("Current Task Accepted Level 8", 1);
+        level.Runtime.LoadSceneNow("Level 8");
+        var tasks = level.Runtime.Scene.FindComponent<TaskManager>()!;
+        var ui = level.Runtime.Scene.FindComponent<UIController>()!;
+        level.Run(1f);
+        var pile = level.Runtime.Scene.FindComponents<DumpController>().Single(d => d.fillTaskSuccessString == "Dump 1 Filled");
+        pile.dumpFill = 2 * pile.loadCapacity;
+        int total = (int)MathF.Ceiling(100f / pile.loadCapacity);
+        level.Run(0.3f);
+        string expected = $"Loads: 2 of {total}";
+        Assert.Equal(expected, tasks.progressText());
+        Assert.Equal(expected, ui.taskProgressText!.Text);
+        Assert.True(ui.taskProgressText.SceneObject.Parent!.ActiveInHierarchy);
+
+        ui.showTaskInfo();
+        Assert.EndsWith("\n\n" + expected, tasks.dialogText!.Text);
+    }
+
+    [Fact]
+    public void Stopping_half_in_the_spot_says_the_machine_is_not_fully_in()
+    {
+        using var level = new TutorialLevel(8);
+        level.Run(1f);
+        level.Click("Accept Task Button");
+        level.Run(1.5f);
+        var spot = level.Runtime.Scene.Find("Parking Spots")!.GetChild(0).GetComponent<LoadLocation>()!;
+        // Where parking on the spot would put the truck, moved 1.4 m to one side.
+        var template = level.Manager.vehicleTemplates()[level.Manager.currentVehicle]!;
+        var bounds = Groundworks.Content.StaticModels.MeshBounds(template, template)!.Value;
+        float heading = MathUtil.ToEulerDegrees(spot.Transform.Rotation).Y;
+        level.Place(spot.Transform.Position - spot.Transform.Forward * bounds.Center.Z + spot.Transform.Right * 1.4f + new Vector3(0f, 0.3f, 0f), heading);
+        Assert.True(level.RunUntil(() => level.Tasks.progress().Reason == NotCountedReason.NotFullyIn, 3f),
+            $"the reason reads {level.Tasks.progress().Reason}");
+        Assert.Equal("Not fully in the spot", level.Tasks.progressText());
+        Assert.DoesNotContain("Small Truck Parked", level.Tasks.receivedTaskStrings);
+    }
+}
+
+public class WorldmapMarkTests
+{
+    [Fact]
+    public void The_map_marks_the_driven_machine_the_other_machines_and_the_destination_where_the_map_camera_sees_them()
+    {
+        using var w = TaskWorld.Started(o =>
+        {
+            o.Level = 9;
+            o.Stored = (0, 0);
+        });
+        var ui = w.Parts.UI;
+        var marks = ui.worldmapMarkers!;
+        w.Tasks.taskArrows!.GetChild(0).Transform.Position = new Vector3(20f, 0f, -30f);
+        w.Tasks.taskArrows.GetChild(0).SetActive(true);
+        ui.toggleMenu(true);
+        int driven = w.Manager.currentVehicle;
+        Assert.True(driven >= 0);
+
+        var camera = marks.mapCamera!;
+        var view = camera.ViewMatrix * camera.ProjectionMatrix(camera.TargetTexture!.Width / (float)camera.TargetTexture.Height);
+        Vector2 Expected(Vector3 world) => WorldmapMarkers.onPicture(view, world)!.Value;
+        Vector3 At(int id) => (w.Manager.spawnedVehicles[id].FindChild("Front") ?? w.Manager.spawnedVehicles[id]).Transform.Position;
+
+        Assert.True(marks.drivenMark!.SceneObject.ActiveSelf);
+        Assert.Equal(Expected(At(driven)), marks.drivenMark.AnchorMin);
+        Assert.False(marks.machineMarks[driven].SceneObject.ActiveSelf); // the driven machine has the large mark only
+        for (int id = 0; id < GameManager.RosterSize; id++)
+        {
+            if (id == driven)
+                continue;
+            Assert.True(marks.machineMarks[id].SceneObject.ActiveSelf, $"machine {id} has no mark");
+            Assert.Equal(Expected(At(id)), marks.machineMarks[id].AnchorMin);
+        }
+        Assert.True(marks.destinationMark!.SceneObject.ActiveSelf);
+        Assert.Equal(Expected(new Vector3(20f, 0f, -30f)), marks.destinationMark.AnchorMin);
+
+        // A world point right of and above the middle lies right of and above the picture's middle.
+        var right = WorldmapMarkers.onPicture(view, camera.Transform.Position with { Y = 0f } + new Vector3(10f, 0f, 0f))!.Value;
+        Assert.True(right.X > 0.5f);
+        Assert.Equal(0.5f, right.Y, 2);
+    }
+}
+
+public class TaskArrowTests
+{
+    [Fact]
+    public void The_task_arrow_shrinks_as_the_machine_comes_close_and_grows_back_as_it_leaves()
+    {
+        using var level = new TutorialLevel(8);
+        level.Run(1f);
+        level.Click("Accept Task Button");
+        level.Run(0.5f);
+        var arrow = level.Scene.FindComponents<Arrow>().First(a => a.SceneObject.ActiveInHierarchy);
+        var model = arrow.arrow!.Transform;
+        level.Run(0.2f);
+        float far = model.LocalScale.X;
+        var at = arrow.Transform.Position;
+        level.Place(new Vector3(at.X + 3f, at.Y + 0.3f, at.Z), 0f);
+        level.Run(0.2f);
+        float near = model.LocalScale.X;
+        Assert.True(near < 0.5f * far, $"the arrow is {near} near and {far} far");
+        Assert.True(near >= arrow.smallestScale * arrow.originalScale.X - 1e-4f);
+    }
+}
