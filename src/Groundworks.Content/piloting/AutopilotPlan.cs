@@ -30,6 +30,8 @@ public sealed class PlanException : Exception
 ///   tip 1 into 3 / tip 3 into "Dump 1"   a bucket into a truck's body or onto a pile; a truck's body onto a pile
 ///   load 5 from "Dirt Source" into 3     dig and tip until the target is full
 ///   hook 8 cargo "Pipes 1" to "Pipe Rack"  the crane lifts a cargo and sets it down on a place
+///   board 5 onto 6                       up the ramp of the parked lowbed 6, until it has taken machine 5
+///   leave 5 off 6                        straight back down the ramp of lowbed 6, clear of the trailer
 ///   wait 2                               seconds
 /// steps                                  steps of a scene without tasks (a developer's yard)
 /// </code>
@@ -209,6 +211,7 @@ public sealed class AutopilotPlan
             "tip" => BuildTip(w),
             "load" => BuildLoad(w),
             "hook" => BuildHook(w),
+            "board" or "leave" => BuildLowbed(w),
             "wait" => BuildWait(w),
             _ => throw new PlanException($"unknown step '{w[0]}'"),
         };
@@ -340,6 +343,18 @@ public sealed class AutopilotPlan
         if (w.Length != 6)
             throw new PlanException($"expected '{form}'");
         return new CraneMoveStep(v, cargo, place);
+    }
+
+    private static Step BuildLowbed(string[] w)
+    {
+        bool board = w[0] == "board";
+        string form = board ? "board V onto L" : "leave V off L";
+        int v = Vehicle(w, 1);
+        Expect(w, 2, board ? "onto" : "off", form);
+        int lowbed = Vehicle(w, 3);
+        if (w.Length != 4)
+            throw new PlanException($"expected '{form}'");
+        return board ? new BoardStep(v, lowbed) : new LeaveDeckStep(v, lowbed);
     }
 
     private static Step BuildWait(string[] w)

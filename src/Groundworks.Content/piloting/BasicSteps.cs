@@ -176,6 +176,11 @@ public sealed class CreepStep : MachineStep
             _lastPlace = here;
             _lastMoved = p.Time;
         }
+        else if (_arrivedOnce && _arrived(p) && p.Time - _lastMoved > 1.5f)
+        {
+            // There, and held short of the extra distance (the machine leans on what it reached): far enough.
+            _stopping = true;
+        }
         else if (p.Time - _lastMoved > 8f)
         {
             string why = Explain?.Invoke(p) ?? "";

@@ -40,6 +40,10 @@ public sealed class DriveStep : MachineStep
     private const float DeltaEpsilon = 0.02f;
     private int _retries;
     private TurnStep? _turn;
+    private bool _untilMet;
+
+    /// <summary>Ends the drive early, standing, once the world says the machine is where it was going for (a bucket already over its target).</summary>
+    public Func<Pilot, bool>? Until;
 
     public DriveStep(int vehicle, Func<Pilot, IReadOnlyList<Vector2>> route) : base(vehicle) => Route = route;
 
@@ -97,6 +101,11 @@ public sealed class DriveStep : MachineStep
         var guide = Guide(p);
         var middle = p.Middle(Vehicle);
         float v = p.Speed(Vehicle);
+        if (!_untilMet && Until != null && Until(p))
+        {
+            _untilMet = true;
+            _stopping = true;
+        }
 
         // Move on along the route while the guiding axle is past the end of the current segment.
         while (_segment < _points.Length - 2 && Along(guide, _segment) >= 1f)
@@ -126,6 +135,8 @@ public sealed class DriveStep : MachineStep
             if (MathF.Abs(v) > 0.15f)
                 return StepStatus.Running;
             p.Driver.Release();
+            if (_untilMet)
+                return StepStatus.Done;
             float along = Vector2.Dot(end - middle, lastDir);
             float side = MathF.Abs(Cross(lastDir, end - middle));
             if (MathF.Abs(along) > Tolerance * 2f || side > SideTolerance)

@@ -62,14 +62,17 @@ internal static class Arm
 }
 
 /// <summary>
-/// The excavator digs one bucket load where it stands: turns to the pile, reaches out and lowers the boom
-/// until the bucket is in the fill area (the curled bucket bites at once), then lifts it out.
+/// The excavator digs one bucket load where it stands: turns to the pile with the bucket open, reaches out
+/// and lowers the boom until the bucket is in the fill area, curls the bucket until it bites, then lifts it out.
 /// </summary>
 public sealed class ExcavatorDigStep : MachineStep
 {
     public readonly PileRef Source;
     private int _phase;
     private float _inAreaSince = -1f;
+
+    /// <summary>How far below the fill angle the bucket is opened before it goes in.</summary>
+    private const float OpenMargin = 0.05f;
 
     public ExcavatorDigStep(int excavator, PileRef source) : base(excavator)
     {
@@ -96,13 +99,14 @@ public sealed class ExcavatorDigStep : MachineStep
         switch (_phase)
         {
             case 0:
-                // A curled bucket (at or below the travel pose) bites as soon as it is in the fill area.
-                p.Controls.Hold(Key.Y, m.excavatorBucketAnimationTime > m.excavatorBucketAnimationTimeReset + 0.02f);
+                // The bucket goes in open and bites as it curls in the fill area.
+                bool open = m.bucketAngle() <= m.fillAngle - OpenMargin;
+                p.Controls.Hold(Key.T, !open);
                 Arm.Boom(p, m, 0.8f);
                 bool turned = Arm.Turn(p, m, at);
                 if (m.bucketFilled)
                     _phase = 2;
-                else if (turned && !p.Controls.IsHeld(Key.Y))
+                else if (turned && open)
                     _phase = 1;
                 return StepStatus.Running;
             case 1:
@@ -112,17 +116,22 @@ public sealed class ExcavatorDigStep : MachineStep
                     _phase = 2;
                     return StepStatus.Running;
                 }
-                if (m.loaderBucketController.fillable)
+                bool inArea = m.loaderBucketController.fillable;
+                if (inArea)
                 {
                     if (_inAreaSince < 0f)
                         _inAreaSince = p.Time;
-                    else if (p.Time - _inAreaSince > 2f)
+                    else if (p.Time - _inAreaSince > 4f)
                         return Fail(Refusal(m, pile, Source));
                 }
+                // In the fill area (a moment after the boom stops, so the bucket is well in): curl.
+                bool curl = inArea && p.Time - _inAreaSince > 0.2f;
+                p.Controls.Hold(Key.Y, curl && m.excavatorBucketAnimationTime > 0f);
+                p.Controls.Hold(Key.T, false);
                 Arm.Turn(p, m, at);
-                Arm.Stick(p, m, Arm.ReachFor(m, at));
+                Arm.Stick(p, m, curl ? Arm.Reach(m) : Arm.ReachFor(m, at));
                 p.Controls.Hold(Key.U, false);
-                p.Controls.Hold(Key.I, m.excavatorBoomAnimationTime > 0f);
+                p.Controls.Hold(Key.I, !curl && m.excavatorBoomAnimationTime > 0f);
                 if (m.excavatorBoomAnimationTime <= 0f && !p.Controls.IsHeld(Key.E) && !p.Controls.IsHeld(Key.R) && !m.loaderBucketController.fillable)
                     return Fail($"the bucket does not reach the fill area of {Source} (reach {Arm.Reach(m).ToString("0.0", CultureInfo.InvariantCulture)} m, pile {Vector2.Distance(at, Arm.Pivot(m)).ToString("0.0", CultureInfo.InvariantCulture)} m away)");
                 return StepStatus.Running;
@@ -218,6 +227,13 @@ public sealed class ExcavatorTipStep : MachineStep
                 }
                 return StepStatus.Running;
             case 2:
+                if (m.bucketFilled && !Over(p, m))
+                {
+                    // Opening the bucket lifted it out of the area it had only just come into: lower it further.
+                    p.Controls.ReleaseAll();
+                    _phase = 1;
+                    return StepStatus.Running;
+                }
                 p.Controls.Hold(Key.T, m.bucketFilled);
                 if (!m.bucketFilled)
                 {

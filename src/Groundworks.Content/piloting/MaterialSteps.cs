@@ -284,6 +284,12 @@ public sealed class LoaderTipStep : PhasedStep
         {
             // Straight from digging it faces the heap: backing out it swings round toward the truck.
             Approach.LineUp(p, Vehicle, Target, 9f, Side, lineUp, backFirst: Target.Truck >= 0);
+            // A raised bucket that comes over the target on the way in is there: the loader stops.
+            foreach (var step in lineUp)
+            {
+                if (step is DriveStep drive)
+                    drive.Until = OverTarget;
+            }
         }
         Approach.WithHands(Vehicle, lineUp, phases, (Key.E, _ => m.loaderArmAnimationTime >= 1f));
         if (!OverTarget(p))

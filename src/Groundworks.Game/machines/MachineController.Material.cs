@@ -57,14 +57,21 @@ public sealed partial class MachineController
     /// <summary>
     /// Takes one load from the pile under the bucket when the bucket is in a "Fill Area", empty, the pile
     /// holds at least one load of an allowed material, and the bucket is curled past <see cref="fillAngle"/>
-    /// (a loader below it, an excavator above it).
+    /// (a loader below it, an excavator above it). An excavator's bucket must also have been open (at or
+    /// below the fill angle) inside the fill area since it came in or last bit: its rest pose is already
+    /// curled past the fill angle, so a resting arm in a heap would otherwise fill with no one at the controls.
     /// </summary>
     public void bucketFilling()
     {
         var sensor = loaderBucketController;
         var bucket = bucketDump;
         if (sensor == null || bucket == null || !sensor.fillable || sensor.dumpController == null)
+        {
+            bucketOpenedInFillArea = false;
             return;
+        }
+        if (type == Type.Excavator && bucketAngle() <= fillAngle)
+            bucketOpenedInFillArea = true;
         var pile = sensor.dumpController;
         if (pile.dumpFill < pile.loadCapacity)
             return;
@@ -75,7 +82,7 @@ public sealed partial class MachineController
 
         bucket.material = pile.material;
         float angle = bucketAngle();
-        if (type == Type.Loader ? angle >= fillAngle : angle <= fillAngle)
+        if (type == Type.Loader ? angle >= fillAngle : angle <= fillAngle || !bucketOpenedInFillArea)
             return;
 
         playDumpSound();
@@ -85,10 +92,14 @@ public sealed partial class MachineController
             fillParticles1.Play();
         }
         bucketFilled = true;
+        bucketOpenedInFillArea = false;
         bucket.setDumpFill(100f);
         pile.setDumpFill(pile.dumpFill - pile.loadCapacity);
         pile.showPercentageBar(true);
     }
+
+    /// <summary>An excavator's bucket has been open inside the fill area it is in, so curling it bites.</summary>
+    public bool bucketOpenedInFillArea;
 
     /// <summary>
     /// Tips the bucket's load once the bucket turns past <see cref="dumpAngle"/> (a loader above it, an

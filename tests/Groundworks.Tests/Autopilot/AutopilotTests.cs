@@ -85,6 +85,10 @@ public class AutopilotPlanTests
     [InlineData("tip 1 into 3 right", true)]
     [InlineData("load 5 from \"Dirt Source\" into 3", true)]
     [InlineData("hook 8 cargo \"Pipes 1\" to \"Pipe Rack\"", true)]
+    [InlineData("board 5 onto 6", true)]
+    [InlineData("leave 5 off 6 within 20", true)]
+    [InlineData("board 5 on 6", false)]
+    [InlineData("leave 5 off", false)]
     [InlineData("drive 12 to (1, 2)", false)] // no such vehicle
     [InlineData("drive 3 to (1 2 3)", false)]
     [InlineData("tip 1 onto 3", false)]

@@ -21,7 +21,7 @@ public class BucketTests
     [InlineData(Loader, 100f, 0.5f, false, 100f)] // tipped out 22.5°: above it
     [InlineData(Loader, 20f, 0.75f, false, 20f)] // less than one load
     [InlineData(Loader, 25f, 0.75f, true, 0f)]
-    [InlineData(Excavator, 100f, 0.25f, true, 75f)] // curled 22.5°: above the fill angle
+    [InlineData(Excavator, 100f, 0.25f, false, 100f)] // at its rest curl (22.5°), never opened in the heap: no bite
     [InlineData(Excavator, 100f, 0.5f, false, 100f)] // open −15°
     public void A_bucket_in_a_fill_area_takes_one_load_when_curled_past_the_fill_angle(int machine, float heapFill, float bucketTime, bool fills, float heapAfter)
     {
@@ -147,15 +147,25 @@ public class BucketTests
     }
 
     [Fact]
-    public void The_excavator_digs_a_load_and_opening_the_bucket_over_the_heap_puts_it_back()
+    public void The_excavator_digs_a_load_by_curling_its_open_bucket_in_the_heap_and_opening_it_over_the_heap_puts_it_back()
     {
         using var rig = Create(new() { [Excavator] = ExcavatorAtDirt }, dirtFill: 100f);
         var m = rig.Machine(Excavator);
         m.excavatorBoomAnimationTime = 0f;
         rig.Pose(Excavator);
         rig.Drive(Excavator);
-        rig.Run(0.4f);
-        Assert.Equal(100f, m.bucketDump!.dumpFill);
+        // Standing in the heap in its rest pose, the bucket is curled past the fill angle but takes nothing.
+        rig.Run(1f);
+        Assert.True(m.loaderBucketController!.fillable);
+        Assert.True(m.bucketAngle() > m.fillAngle);
+        Assert.Equal(0f, m.bucketDump!.dumpFill);
+        Assert.Equal(100f, rig.Dirt.dumpFill);
+
+        // Opened in the heap and curled again: one load.
+        Assert.True(rig.HoldUntil(Key.T, () => m.bucketAngle() <= m.fillAngle, 3f));
+        rig.Run(0.3f);
+        Assert.Equal(0f, m.bucketDump.dumpFill);
+        Assert.True(rig.HoldUntil(Key.Y, () => m.bucketDump.dumpFill == 100f, 3f));
         Assert.Equal(75f, rig.Dirt.dumpFill);
 
         Assert.True(rig.HoldUntil(Key.T, () => m.bucketDump.dumpFill == 0f, 5f));

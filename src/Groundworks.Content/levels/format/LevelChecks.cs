@@ -76,5 +76,6 @@ public static class LevelChecks
                     r.Report(fac.Line, me, "outputs", $"names no pile: \"{o}\"");
             }
         }
+        RoadRepairSite.Check(f, r);
     }
 }

@@ -42,6 +42,9 @@ public sealed class LevelFile
     public List<LevelWater> Water = new();
     public List<LevelBridge> Bridges = new();
 
+    [Description("The damaged road whose potholes the level's repair task fills; none in most levels.")]
+    public LevelRoadRepair? RoadRepair;
+
     [Description("Cars the road traffic keeps on the roads while the player's setting allows traffic.")]
     public int TrafficCars;
 
@@ -100,6 +103,8 @@ public sealed class LevelFile
         f.WorldSections = List(root, "worldSections", r, LevelSection.Read);
         f.Water = List(root, "water", r, LevelWater.Read);
         f.Bridges = List(root, "bridges", r, LevelBridge.Read);
+        if (root.Member("roadRepair") is { } repair && r.IsObject(repair, "roadRepair"))
+            f.RoadRepair = LevelRoadRepair.Read(repair, r);
         r.RejectUnknown(root, me);
         return f;
     }

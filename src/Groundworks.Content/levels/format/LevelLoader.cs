@@ -53,7 +53,7 @@ public static class LevelLoader
     {
         var parts = LevelScaffold.Build(scene, level.Scene);
         var gm = parts.GameManager;
-        var field = new HeightField(level.Terrain, level.Roads, level.Piles);
+        var field = new HeightField(level.Terrain, level.RoadRepair == null ? level.Roads : level.Roads.Append(level.RoadRepair.AsGround()).ToList(), level.Piles);
 
         ApplyLighting(scene, parts, level.Lighting);
         var world = scene.CreateObject("World");
@@ -72,6 +72,8 @@ public static class LevelLoader
         var piles = BuildPiles(world, level, field);
         BuildFacilities(world, level, field, piles);
         RiverBuilder.Build(world, level, field);
+        if (level.RoadRepair != null)
+            RoadRepairSite.Build(scene, parts, level.RoadRepair, field, piles);
 
         var spots = scene.CreateObject("Parking Spots");
         foreach (var s in level.ParkingSpots)
