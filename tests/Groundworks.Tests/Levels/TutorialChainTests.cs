@@ -54,8 +54,10 @@ public class TutorialChainTests
         Assert.DoesNotContain("LEVEL", tasks.dialogText!.Text);
         Assert.True(level.Click("Accept Task Button"), $"task {t}: no accept button on screen");
         level.Run(0.2f);
-        Assert.Equal(t, tasks.currentTaskAccepted);
-        Assert.False(tasks.taskDialog!.ActiveInHierarchy);
+        // Accepted, and the dialog closed, unless the task was done at once (a machine of the test left standing
+        // where the task wants it) and the next one is offered already.
+        Assert.True(tasks.currentTaskAccepted == t || tasks.currentTask > t, $"task {t} was not accepted");
+        Assert.True(!tasks.taskDialog!.ActiveInHierarchy || tasks.currentTask > t, $"task {t}: the dialog stayed open");
     }
 
     private static void Send(TutorialLevel level, string s)
@@ -67,7 +69,9 @@ public class TutorialChainTests
         {
             // The cargo set down on its place (its origin is the lifting point, as high above the ground as
             // where it lies), seen by the camera behind the crane standing back from it.
-            var cargo = scene.FindComponents<HookableController>().First(c => place.vehicleTypes.Contains(c.SceneObject.GetComponent<VehicleID>()!.vehicleID));
+            // A cargo of its kind that no place holds yet (a level may have many alike: the bridge's parts).
+            var cargo = scene.FindComponents<HookableController>().First(c => place.vehicleTypes.Contains(c.SceneObject.GetComponent<VehicleID>()!.vehicleID)
+                && c.SceneObject.Parent?.GetComponent<LoadLocation>() == null);
             float lift = cargo.Transform.Position.Y - place.Transform.Position.Y;
             level.Place(place.Transform.Position - place.Transform.Forward * 16f + new Vector3(0f, 0.3f, 0f), MathUtil.ToEulerDegrees(place.Transform.Rotation).Y);
             cargo.SceneObject.GetComponent<Rigidbody>()!.Teleport(place.Transform.Position + new Vector3(0f, lift + 0.2f, 0f), place.Transform.Rotation);
@@ -119,6 +123,14 @@ public class TutorialChainTests
                 gm.setVehicleDump(id, body.dumpFill < 50f ? body.dumpFill + 10f : body.dumpFill - 10f, DumpController.Dirt);
                 return;
             }
+        }
+        // A place on a machine (the lowbed's deck, the long lowbed's cargo places) sends its string once it
+        // is loaded; the autopilot's runs load them for real, so here the place's own report stands in.
+        var carried = scene.FindComponents<LoadLocation>().FirstOrDefault(l => l.taskFinishedTag == s && l.SceneObject.GetComponentInParent<MachineController>() != null);
+        if (carried != null)
+        {
+            level.Tasks.finishTask(s);
+            return;
         }
         Assert.Fail($"nothing in the level sends \"{s}\"");
     }
