@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Plays one level with the autopilot headless, within its plan's budget of game time, and prints what it said
-# in one piece (runs go side by side); then plays it again in a fresh data folder stopped at a third of the
+# in one piece (runs go side by side); then plays it again in a fresh data folder stopped at three tenths of the
 # budget and resumed from its checkpoint to the end, as a player who quits in the middle would.
 # Arguments: the output folder, then a line of `groundworks --list-levels` ("Level 8<TAB>60"). The exit code is
 # non-zero when the autopilot did not finish the level in either run.
@@ -14,7 +14,7 @@ mkdir -p "$dir"
 game=src/Groundworks.Desktop/bin/Release/net10.0/groundworks.dll
 dotnet "$game" --headless --level "$name" --autopilot --seconds "$budget" --data-dir "$dir/data" > "$dir/log.txt" 2>&1
 code=$?
-third=$(( ${budget%.*} / 3 ))
+third=$(( ${budget%.*} * 3 / 10 ))
 dotnet "$game" --headless --level "$name" --autopilot --seconds "$third" --data-dir "$dir/resumed" > "$dir/stopped.txt" 2>&1
 dotnet "$game" --headless --level "$name" --autopilot --seconds "$budget" --data-dir "$dir/resumed" > "$dir/resumed.txt" 2>&1
 resumed=$?
