@@ -42,7 +42,10 @@ public sealed partial class MachineController
         var sensor = dumpContainerController;
         if (sensor == null || !sensor.dumpable)
             return;
-        if (body.dumpFill < body.loadCapacity || truckContainerAnimationTime <= body.loadCapacity * dumpState / 100f)
+        // A load leaves once the body has tilted past its share of the full tilt; the last one at the full tilt
+        // itself, since a body at rest at the top (a level reopened just after a tip) never passes it.
+        float threshold = body.loadCapacity * dumpState / 100f;
+        if (body.dumpFill < body.loadCapacity || (threshold < 1f ? truckContainerAnimationTime <= threshold : truckContainerAnimationTime < 1f))
             return;
 
         playDumpEffects();

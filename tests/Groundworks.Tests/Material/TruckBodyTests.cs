@@ -68,7 +68,7 @@ public class TruckBodyTests
     [InlineData(60f, 0.5001f, true)] // room for 1.6 loads: the next one is the second
     [InlineData(50f, 0.75f, false)]
     [InlineData(50f, 0.7501f, true)] // half full: its two loads leave above 0.75 and above 1
-    [InlineData(25f, 1f, false)] // a tilt that stops at exactly 1 keeps the last load
+    [InlineData(25f, 1f, true)] // the full tilt lets the last load go: a body at rest at the top never passes it
     [InlineData(25f, 1.005f, true)]
     [InlineData(10f, 1.005f, false)] // less than one load never leaves
     public void One_load_leaves_once_the_tilt_is_past_the_next_threshold(float bodyFill, float tilt, bool released)
