@@ -252,7 +252,8 @@ public static class RenderBench
         camera.AddComponent(new Camera { FieldOfView = FieldOfView, FarClip = 600f });
     }
 
-    private const string BareVertexShader = """
+    /// <summary>The bare loop's shaders: one directional light and an ambient colour, nothing else.</summary>
+    internal const string BareVertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -266,7 +267,7 @@ public static class RenderBench
         }
         """;
 
-    private const string BareFragmentShader = """
+    internal const string BareFragmentShader = """
         #version 330
         in vec3 fragNormal;
         uniform vec4 colDiffuse;

@@ -317,7 +317,7 @@ public static class SceneRenderBench
         public static BareScene Capture(Runtime runtime)
         {
             var bare = new BareScene();
-            bare._shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+            bare._shader = Raylib.LoadShaderFromMemory(RenderBench.BareVertexShader, RenderBench.BareFragmentShader);
             var settings = runtime.Scene.RenderSettings;
             Raylib.SetShaderValue(bare._shader, Raylib.GetShaderLocation(bare._shader, "ambientColor"),
                 new Vector3(settings.AmbientColor.R, settings.AmbientColor.G, settings.AmbientColor.B), ShaderUniformDataType.Vec3);
@@ -411,33 +411,5 @@ public static class SceneRenderBench
             }
             Raylib.UnloadShader(_shader);
         }
-
-        private const string VertexShader = """
-            #version 330
-            in vec3 vertexPosition;
-            in vec3 vertexNormal;
-            uniform mat4 mvp;
-            uniform mat4 matNormal;
-            out vec3 fragNormal;
-            void main()
-            {
-                fragNormal = normalize(mat3(matNormal) * vertexNormal);
-                gl_Position = mvp * vec4(vertexPosition, 1.0);
-            }
-            """;
-
-        private const string FragmentShader = """
-            #version 330
-            in vec3 fragNormal;
-            uniform vec4 colDiffuse;
-            uniform vec3 lightDirection;
-            uniform vec3 ambientColor;
-            out vec4 finalColor;
-            void main()
-            {
-                float direct = max(dot(normalize(fragNormal), -lightDirection), 0.0);
-                finalColor = vec4(colDiffuse.rgb * (ambientColor + vec3(direct)), 1.0);
-            }
-            """;
     }
 }
