@@ -123,16 +123,7 @@ public static class LevelScaffold
                     o.Layer = VehicleBodyLayer;
             }
         }
-        gm.vehicleDumpTruck = templates[Roster.DumpTruck];
-        gm.vehicleLoader = templates[Roster.WheelLoader];
-        gm.vehicleLargeTruck = templates[Roster.LargeTruck];
-        gm.vehicleSmallTruck = templates[Roster.SmallTruck];
-        gm.vehicleMiningTruck = templates[Roster.MiningTruck];
-        gm.vehicleWheeledExcavator = templates[Roster.WheeledExcavator];
-        gm.vehicleTruckLowbed = templates[Roster.TruckLowbed];
-        gm.vehicleTrackedExcavator = templates[Roster.TrackedExcavator];
-        gm.vehicleCraneTruck = templates[Roster.CraneTruck];
-        gm.vehicleTruckLongLowbed = templates[Roster.TruckLongLowbed];
+        gm.setVehicleTemplates(templates);
         DiagnosticsOverlay.Add(scene, parts.GlobalManager, gm, adaptQuality: true);
         return parts;
     }

@@ -272,16 +272,9 @@ public sealed partial class KeyValueStore
     /// </summary>
     private static (long? Version, long? Session) ReadMainFileAlone(string path)
     {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = "file:" + UriPath(path) + "?immutable=1",
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-        };
         try
         {
-            using var connection = new SqliteConnection(builder.ToString());
-            connection.Open();
+            using var connection = OpenImmutable(path);
             using SqliteCommand command = connection.CreateCommand();
             command.CommandText = "PRAGMA user_version";
             long version = (long)command.ExecuteScalar()!;
@@ -367,6 +360,31 @@ public sealed partial class KeyValueStore
         return null;
     }
 
+    /// <summary>
+    /// A read-only connection to the database file alone: SQLite's immutable mode neither reads nor touches a
+    /// -wal or -shm beside it.
+    /// </summary>
+    private static SqliteConnection OpenImmutable(string path)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = "file:" + UriPath(path) + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>What keeps a backup from being restored, or null when it reads as a whole store of this version.</summary>
     private static string? BackupProblem(string backup)
     {
@@ -375,16 +393,9 @@ public sealed partial class KeyValueStore
         if (FileLength(backup) <= 0 || !HasDatabaseHeader(backup))
             return "not an SQLite database";
 
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = "file:" + UriPath(backup) + "?immutable=1",
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-        };
         try
         {
-            using var connection = new SqliteConnection(builder.ToString());
-            connection.Open();
+            using var connection = OpenImmutable(backup);
             using SqliteCommand command = connection.CreateCommand();
             command.CommandText = "PRAGMA quick_check(1)";
             string check = Convert.ToString(command.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";

@@ -197,6 +197,21 @@ public sealed partial class GameManager : Behaviour
         vehicleWheeledExcavator, vehicleTruckLowbed, vehicleTrackedExcavator, vehicleCraneTruck, vehicleTruckLongLowbed,
     };
 
+    /// <summary>Sets the ten templates from a list in roster order.</summary>
+    public void setVehicleTemplates(IReadOnlyList<SceneObject> templates)
+    {
+        vehicleDumpTruck = templates[Roster.DumpTruck];
+        vehicleLoader = templates[Roster.WheelLoader];
+        vehicleLargeTruck = templates[Roster.LargeTruck];
+        vehicleSmallTruck = templates[Roster.SmallTruck];
+        vehicleMiningTruck = templates[Roster.MiningTruck];
+        vehicleWheeledExcavator = templates[Roster.WheeledExcavator];
+        vehicleTruckLowbed = templates[Roster.TruckLowbed];
+        vehicleTrackedExcavator = templates[Roster.TrackedExcavator];
+        vehicleCraneTruck = templates[Roster.CraneTruck];
+        vehicleTruckLongLowbed = templates[Roster.TruckLongLowbed];
+    }
+
     /// <summary>The ten placeholder lists in roster order.</summary>
     public List<SceneObject>[] placeholderLists() => new[]
     {
