@@ -77,8 +77,11 @@ public sealed class VehicleAudio : Behaviour
         float t = (_rpm - IdleRpm) / Math.Max(1f, MaxRpm - IdleRpm);
         if (_engine != null)
         {
-            _engine.Pitch = IdlePitch * (1f + t);
-            _engine.Volume = EngineVolume * VolumeModifier * (0.55f + 0.45f * t);
+            // Under load the engine sounds deeper and louder while it pulls.
+            float laden = Vehicle != null ? Vehicle.PayloadShare : 0f;
+            float pulling = Vehicle != null ? Math.Max(Math.Abs(Vehicle.Throttle), Math.Max(Math.Abs(Vehicle.LeftTrackThrottle), Math.Abs(Vehicle.RightTrackThrottle))) : 0f;
+            _engine.Pitch = IdlePitch * (1f + t) * (1f - 0.12f * laden);
+            _engine.Volume = EngineVolume * VolumeModifier * (0.55f + 0.45f * t) * (1f + 0.5f * laden * pulling);
         }
         if (_beeper != null)
         {

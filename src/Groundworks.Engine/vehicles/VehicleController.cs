@@ -10,7 +10,10 @@ namespace Groundworks.Engine;
 /// solved a few times over the wheels against each contact's effective mass and clamped to the friction
 /// circle (friction × load); brakes, handbrake, tracks and sideways grip also cancel the slope part of
 /// gravity, so a braked machine stands exactly still on a slope. All forces scale with the body's mass,
-/// so a 5 t and a 40 t machine tuned alike behave alike.
+/// so a 5 t and a 40 t machine tuned alike behave alike. A payload (<see cref="AddPayload"/>) is mass
+/// carried on top of that: engine, brakes and springs stay sized for the machine's own mass, so a loaded
+/// machine gets going and stops more slowly and sits lower on its springs, and the load pulls on the body
+/// where it lies (its weight, and its push forward when the machine brakes).
 /// Wheels at even indices are on the left, odd on the right (that is how tracks find their side).
 /// A disabled controller, or one whose body is not dynamic, applies nothing.
 /// </summary>
@@ -68,6 +71,18 @@ public sealed class VehicleController : Behaviour, IPhysicsStepListener
     /// </summary>
     public float RollStability = 0.5f;
 
+    /// <summary>
+    /// Share of a payload the engine and brakes are sized for on top of the machine's own weight (a machine
+    /// built to carry loads has power to spare): 0 leaves them as empty, 1 makes a load no burden at all.
+    /// </summary>
+    public float PayloadReserve = 0.5f;
+
+    /// <summary>
+    /// Payload, as a share of the machine's own mass, that the springs take by sinking further; above it
+    /// they stiffen as heavy-duty springs do, so a heavy load does not put the machine on its bump stops.
+    /// </summary>
+    public float PayloadSpringRoom = 0.6f;
+
     /// <summary>Layers the wheel rays stand on.</summary>
     public int GroundLayers = ~0;
 
@@ -89,6 +104,8 @@ public sealed class VehicleController : Behaviour, IPhysicsStepListener
     private float _springRate;
     private float _damperRate;
     private float _wheelShareMass;
+    private float _payloadMass;
+    private Vector3 _payloadMoment;
 
     /// <summary>Drive input −1..1; negative drives backwards.</summary>
     public float Throttle
@@ -181,6 +198,44 @@ public sealed class VehicleController : Behaviour, IPhysicsStepListener
         }
     }
 
+    /// <summary>Mass carried on the machine, kg (see <see cref="AddPayload"/>).</summary>
+    public float PayloadMass => _payloadMass;
+
+    /// <summary>Where the payload lies, in the body's own coordinates (its mass-weighted middle); the origin without one.</summary>
+    public Vector3 PayloadPoint => _payloadMass > 0f ? _payloadMoment / _payloadMass : Vector3.Zero;
+
+    /// <summary>The payload as a share of everything the machine moves (0 empty, toward 1 heavily loaded), for the engine sound.</summary>
+    public float PayloadShare
+    {
+        get
+        {
+            float own = _body?.Mass ?? 0f;
+            return _payloadMass > 0f && own > 0f ? _payloadMass / (own + _payloadMass) : 0f;
+        }
+    }
+
+    /// <summary>Forgets the payload; the owner adds what the machine carries again (each frame, or when it changes).</summary>
+    public void ClearPayload()
+    {
+        _payloadMass = 0f;
+        _payloadMoment = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="mass"/> kg lying at <paramref name="worldPoint"/>; it rides with the body from
+    /// there (the point is kept in the body's coordinates). Nothing that is not a positive finite number is
+    /// taken.
+    /// </summary>
+    public void AddPayload(float mass, Vector3 worldPoint)
+    {
+        var rb = _body ??= SceneObject.GetComponentInParent<Rigidbody>();
+        if (rb == null || !(mass > 0f) || !float.IsFinite(mass) || !float.IsFinite(worldPoint.X + worldPoint.Y + worldPoint.Z))
+            return;
+        var local = Vector3.Transform(worldPoint - rb.Position, Quaternion.Conjugate(rb.Rotation));
+        _payloadMass += mass;
+        _payloadMoment += local * mass;
+    }
+
     /// <summary>The rigidbody the controller drives.</summary>
     public Rigidbody? Body => _body;
 
@@ -214,7 +269,9 @@ public sealed class VehicleController : Behaviour, IPhysicsStepListener
         float speedFraction = MathF.Abs(Speed) / MathF.Max(0.1f, MaxForwardSpeed);
         float load = Tracked ? MathF.Max(MathF.Abs(_leftTrack), MathF.Abs(_rightTrack)) : 0f;
         load = MathF.Max(load, MathF.Abs(_throttle));
-        float target = MathUtil.Clamp01(MathF.Max(speedFraction, 0.7f * load + 0.3f * speedFraction));
+        // A loaded machine labours: the same pedal asks for more revs before the speed comes.
+        float pull = 0.7f + 0.25f * PayloadShare;
+        float target = MathUtil.Clamp01(MathF.Max(speedFraction, pull * load + 0.3f * speedFraction));
         _revs = MathUtil.MoveTowards(_revs, target, 2.5f * dt);
         UpdateVisuals(dt);
     }
@@ -294,10 +351,12 @@ public sealed class VehicleController : Behaviour, IPhysicsStepListener
         }
 
         float mass = rb!.Mass;
-        _wheelShareMass = mass / Wheels.Count;
+        float springMass = mass + MathF.Max(0f, _payloadMass - PayloadSpringRoom * mass);
+        _wheelShareMass = springMass / Wheels.Count;
         float omega = MathF.Tau * SuspensionFrequency;
         _springRate = _wheelShareMass * omega * omega;
-        _damperRate = 2f * SuspensionDamping * MathF.Sqrt(_springRate * _wheelShareMass);
+        // The dampers work on what rests on them, load included, so a loaded machine settles as calmly.
+        _damperRate = 2f * SuspensionDamping * MathF.Sqrt(_springRate * (mass + _payloadMass) / Wheels.Count);
 
         var body = pb!.Body;
         Vector3 com = body.Position;
@@ -347,10 +406,17 @@ public sealed class VehicleController : Behaviour, IPhysicsStepListener
         Vector3 av = data.AngularVelocity;
         var invInertia = data.InverseInertiaWorld;
         float mass = rb.Mass;
-        float invMass = 1f / mass;
+        // The payload rides on the body: every impulse here moves the machine and its load together, and
+        // the load's share of it is passed on to the body where the load lies (below). The body's own
+        // inertia is taken to grow with its mass, the load sitting within the machine's size.
+        float payload = _payloadMass;
+        float invMass = 1f / (mass + payload);
+        if (payload > 0f)
+            invInertia = Scale(invInertia, mass * invMass);
         Vector3 gravity = body.AffectedByGravity ? (Vector3)_world!.Solver.Gravity : Vector3.Zero;
         float g = MathF.Max(0.01f, gravity.Length());
-        float weight = mass * g;
+        float weight = (mass + MathUtil.Clamp01(PayloadReserve) * payload) * g;
+        var vStart = v;
 
         var up = Vector3.Transform(Vector3.UnitY, q);
         var down = -up;
@@ -442,6 +508,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepListener
 
         if (grounded == 0)
         {
+            // In the air the load falls with the machine and pulls on nothing.
             data.Velocity = v;
             data.AngularVelocity = av;
             SpinAirborneWheels(h);
@@ -538,6 +605,16 @@ public sealed class VehicleController : Behaviour, IPhysicsStepListener
         }
 
         HoldWhileParked(ref v, pos, up, h, grounded, groundedHandbrake, g);
+
+        // What the ground gave the machine this substep also had to carry and push the load: the load's
+        // share of it acts back on the body where the load lies. Standing, that is the load's weight there
+        // (the springs under it sink further); braking, its push forward at its height (the nose dips).
+        if (payload > 0f)
+        {
+            var given = (v - vStart) * (mass + payload);
+            var arm = Vector3.Transform(PayloadPoint - comLocal, q);
+            av += MulInertia(invInertia, Vector3.Cross(arm, -given * (payload * invMass)));
+        }
 
         data.Velocity = v;
         data.AngularVelocity = av;
@@ -638,6 +715,17 @@ public sealed class VehicleController : Behaviour, IPhysicsStepListener
         var rn = Vector3.Cross(r, dir);
         float k = invMass + Vector3.Dot(rn, MulInertia(invInertia, rn));
         return k > 1e-12f ? 1f / k : 0f;
+    }
+
+    private static JSymmetricMatrix Scale(JSymmetricMatrix m, float k)
+    {
+        m.M11 *= k;
+        m.M12 *= k;
+        m.M13 *= k;
+        m.M22 *= k;
+        m.M23 *= k;
+        m.M33 *= k;
+        return m;
     }
 
     private static Vector3 MulInertia(in JSymmetricMatrix m, Vector3 v) => new(

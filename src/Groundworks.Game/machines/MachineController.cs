@@ -267,6 +267,7 @@ public sealed partial class MachineController : Behaviour
     /// <summary>The machine tick: the type's work while driven, the brakes held otherwise, then the steering wheel.</summary>
     public override void Update()
     {
+        updatePayload();
         updateTime += Time.DeltaTime;
         if (updateTime < Timing.CheckInterval)
             return;
