@@ -83,6 +83,32 @@ public sealed class Runtime : IDisposable
     /// <summary>Raised after a new scene was built and woken.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>
+    /// Raised while a scene is still whole, just before it is taken down: replaced by another scene, or
+    /// the runtime ending (every way the program quits). What a handler writes to the store is committed
+    /// with that frame, or at once when the runtime ends. A handler that throws is logged; the scene is
+    /// taken down all the same.
+    /// </summary>
+    public event Action<Scene>? SceneUnloading;
+
+    private void RaiseUnloading()
+    {
+        var handlers = SceneUnloading;
+        if (handlers == null)
+            return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Scene>)handler)(Scene);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Leaving the scene \"{Scene.Name}\" failed: {ex.Message}");
+            }
+        }
+    }
+
     /// <summary>Asks for a scene by name; it replaces the current scene at the start of the next frame.</summary>
     public void LoadScene(string name)
     {
@@ -107,6 +133,7 @@ public sealed class Runtime : IDisposable
 
     private Scene Replace(string name, Action<Scene> build)
     {
+        RaiseUnloading();
         Routines.Clear();
         Scene.DestroyAll();
         FrameSystems.Clear();
@@ -200,6 +227,7 @@ public sealed class Runtime : IDisposable
         IsDisposed = true;
         if (_inFrame)
             EndFrame();
+        RaiseUnloading();
         Routines.Clear();
         Scene.DestroyAll();
         // The last scene's physics world holds native memory; a scene load releases the one before.

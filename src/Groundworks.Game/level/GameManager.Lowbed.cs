@@ -240,10 +240,14 @@ public sealed partial class GameManager
     }
 
     /// <summary>After <see cref="hookablesWait"/>, shows the lowbed's load places as the saved state says (default: its park state).</summary>
-    public IEnumerator lowbedParkRoutine(MachineController m, SceneObject vehicle)
+    public IEnumerator lowbedParkRoutine(MachineController m, SceneObject vehicle) =>
+        lowbedParkRoutine(m, new StoreCodec(Runtime.Store).GetBool(savedKey("Lowbed Park Visible - " + vehicle.Name + " - " + currentLevel), m.parked));
+
+    // The visibility is read when the state is applied: the keys of a level left between checkpoints are
+    // gone by the time the second has passed.
+    private IEnumerator lowbedParkRoutine(MachineController m, bool visible)
     {
         yield return hookablesWait;
-        bool visible = new StoreCodec(Runtime.Store).GetBool("Lowbed Park Visible - " + vehicle.Name + " - " + currentLevel, m.parked);
         toggleLowbedPark(m.vehicleID, visible);
     }
 
@@ -259,7 +263,7 @@ public sealed partial class GameManager
         if (location != null)
         {
             location.resetRequiredAfterParking = new StoreCodec(Runtime.Store).GetBool(
-                "Park Reset Required - " + vehicle.Name + " - " + currentLevel, location.resetRequiredAfterParking);
+                savedKey("Park Reset Required - " + vehicle.Name + " - " + currentLevel), location.resetRequiredAfterParking);
             if (m.vehicleID == Roster.TruckLowbed)
                 toggleCargo(Roster.TruckLowbed, m.lowbedCargoVehicle, true);
         }

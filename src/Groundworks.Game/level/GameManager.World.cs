@@ -79,38 +79,45 @@ public sealed partial class GameManager
     /// </summary>
     public void savePositions()
     {
+        Runtime.Store.SetString("Current Level", currentLevel);
+        saveWorld("");
+    }
+
+    // The world state under the keys of the saved-state catalogue, each with prefix in front: "" at a
+    // checkpoint, ResumePrefix when the level is left between checkpoints.
+    private void saveWorld(string prefix)
+    {
         var store = Runtime.Store;
         var codec = new StoreCodec(store);
         string level = currentLevel;
-        store.SetString("Current Level", level);
 
         for (int i = 0; i < spawnedVehicles.Count; i++)
         {
             var vehicle = spawnedVehicles[i];
             string suffix = vehicle.Name + " - " + level;
             var t = vehicle.Transform;
-            savePose(codec, "Position - " + suffix, "Rotation - " + suffix, t);
+            savePose(codec, prefix + "Position - " + suffix, prefix + "Rotation - " + suffix, t);
             var front = vehicle.FindChild("Front");
             if (front != null)
             {
-                savePose(codec, "Position Front - " + suffix, "Rotation Front - " + suffix, front.Transform);
+                savePose(codec, prefix + "Position Front - " + suffix, prefix + "Rotation Front - " + suffix, front.Transform);
                 var back = vehicle.FindChild("Back");
                 if (back != null)
-                    savePose(codec, "Position Back - " + suffix, "Rotation Back - " + suffix, back.Transform);
+                    savePose(codec, prefix + "Position Back - " + suffix, prefix + "Rotation Back - " + suffix, back.Transform);
             }
 
             var m = vehicle.GetComponent<MachineController>();
             if (m == null)
                 continue;
             for (int k = 0; k < AnimationKeys.Length; k++)
-                saveFloat(store, AnimationKeys[k] + suffix, poseTime(m, k));
-            codec.SetStringArray("Allowed Materials - " + suffix, m.allowedMaterials);
-            codec.SetBool("Parked - " + suffix, m.parked);
-            store.SetInt("Lowbed Cargo Vehicle - " + suffix, m.lowbedCargoVehicle);
+                saveFloat(store, prefix + AnimationKeys[k] + suffix, poseTime(m, k));
+            codec.SetStringArray(prefix + "Allowed Materials - " + suffix, m.allowedMaterials);
+            codec.SetBool(prefix + "Parked - " + suffix, m.parked);
+            store.SetInt(prefix + "Lowbed Cargo Vehicle - " + suffix, m.lowbedCargoVehicle);
             if (m.loadLocation != null)
             {
-                codec.SetBool("Park Reset Required - " + suffix, m.loadLocation.resetRequiredAfterParking);
-                codec.SetBool("Lowbed Park Visible - " + suffix, m.parked);
+                codec.SetBool(prefix + "Park Reset Required - " + suffix, m.loadLocation.resetRequiredAfterParking);
+                codec.SetBool(prefix + "Lowbed Park Visible - " + suffix, m.parked);
             }
         }
 
@@ -120,8 +127,8 @@ public sealed partial class GameManager
             if (pile == null)
                 continue;
             string suffix = pile.uniqueID + " - " + level;
-            saveFloat(store, "Dump - " + suffix, pile.dumpFill);
-            store.SetString("Dump Material - " + suffix, pile.material);
+            saveFloat(store, prefix + "Dump - " + suffix, pile.dumpFill);
+            store.SetString(prefix + "Dump Material - " + suffix, pile.material);
         }
 
         for (int i = 0; i < hookables.Length; i++)
@@ -130,7 +137,7 @@ public sealed partial class GameManager
             if (cargo == null)
                 continue;
             string suffix = cargo.uniqueID + " - " + level;
-            savePose(codec, "Hookable Position - " + suffix, "Hookable Rotation - " + suffix, hookables[i].Transform);
+            savePose(codec, prefix + "Hookable Position - " + suffix, prefix + "Hookable Rotation - " + suffix, hookables[i].Transform);
         }
     }
 
@@ -176,6 +183,10 @@ public sealed partial class GameManager
         string level = currentLevel;
         if (store.GetInt("Current Task Accepted " + level, -1) == -1)
             deleteWorldState(level);
+        // A level left between checkpoints reads what it held then, where it saved it; the rest from the checkpoint.
+        _readPrefix = resumable(level) ? ResumePrefix : null;
+        if (_readPrefix != null)
+            tasks?.restoreProgress(store, ResumePrefix + "Task Progress - " + level);
 
         for (int i = 0; i < spawnedVehicles.Count; i++)
         {
@@ -200,8 +211,8 @@ public sealed partial class GameManager
             if (pile == null)
                 continue;
             string suffix = pile.uniqueID + " - " + level;
-            pile.setDumpFill(values.Float("Dump - " + suffix, pile.dumpFill, 0f, 100f));
-            pile.material = store.GetString("Dump Material - " + suffix, pile.material);
+            pile.setDumpFill(values.Float(savedKey("Dump - " + suffix), pile.dumpFill, 0f, 100f));
+            pile.material = store.GetString(savedKey("Dump Material - " + suffix), pile.material);
             pile.updateMaterial();
         }
 
@@ -211,11 +222,11 @@ public sealed partial class GameManager
             if (cargo == null)
                 continue;
             string suffix = cargo.uniqueID + " - " + level;
-            if (!store.HasKey("Hookable Position - " + suffix))
+            if (!store.HasKey(savedKey("Hookable Position - " + suffix)))
                 continue;
             var t = hookables[i].Transform;
-            var position = values.Position("Hookable Position - " + suffix, t.Position, worldBoundary);
-            var rotation = values.Rotation("Hookable Rotation - " + suffix, t.Rotation);
+            var position = values.Position(savedKey("Hookable Position - " + suffix), t.Position, worldBoundary);
+            var rotation = values.Rotation(savedKey("Hookable Rotation - " + suffix), t.Rotation);
             // Held where it was saved, as the crane leaves every cargo it has handled: hanging where it was
             // released, or on its place until the place takes it back.
             var body = hookables[i].GetComponent<Rigidbody>();
@@ -237,6 +248,11 @@ public sealed partial class GameManager
             && machineOf(Roster.TruckLowbed)?.lowbedCargoVehicle == currentVehicle)
             selectVehicle(Roster.TruckLowbed, false);
 
+        if (_readPrefix != null)
+            restoreHooks(level);
+        // Read once: a crash from here on opens the level at its checkpoint again.
+        _readPrefix = null;
+        deleteResume(level);
         busyMovingVehicles = true;
     }
 
@@ -247,14 +263,14 @@ public sealed partial class GameManager
     {
         string suffix = vehicle.Name + " - " + level;
         freezeVehicle(id, true);
-        loadPose(vehicle, values, "Position - " + suffix, "Rotation - " + suffix);
+        loadPose(vehicle, values, savedKey("Position - " + suffix), savedKey("Rotation - " + suffix));
         var front = vehicle.FindChild("Front");
         if (front != null)
         {
-            loadPose(front, values, "Position Front - " + suffix, "Rotation Front - " + suffix);
+            loadPose(front, values, savedKey("Position Front - " + suffix), savedKey("Rotation Front - " + suffix));
             var back = vehicle.FindChild("Back");
             if (back != null)
-                loadPose(back, values, "Position Back - " + suffix, "Rotation Back - " + suffix);
+                loadPose(back, values, savedKey("Position Back - " + suffix), savedKey("Rotation Back - " + suffix));
         }
         if (id == currentVehicle)
             freezeVehicle(id, false);
@@ -262,17 +278,17 @@ public sealed partial class GameManager
         var m = vehicle.GetComponent<MachineController>();
         if (m == null)
             return;
-        m.allowedMaterials = codec.GetStringArray("Allowed Materials - " + suffix, DumpController.Dirt, 1);
+        m.allowedMaterials = codec.GetStringArray(savedKey("Allowed Materials - " + suffix), DumpController.Dirt, 1);
         var animator = m.vehicleAnimator ?? vehicle.GetComponent<Animator>();
         if (animator != null)
             animator.Enabled = true;
         // Every pose time runs 0 to 1 (the cabin turns as a share of a full turn); a step may overshoot a little.
         for (int k = 0; k < AnimationKeys.Length; k++)
-            setPoseTime(m, k, Math.Clamp(values.Float(AnimationKeys[k] + suffix, poseTime(m, k), -PoseTimeSlack, 1f + PoseTimeSlack), 0f, 1f));
-        m.parked = codec.GetBool("Parked - " + suffix, m.parked);
-        m.lowbedCargoVehicle = values.Int("Lowbed Cargo Vehicle - " + suffix, m.lowbedCargoVehicle, -1, spawnedVehicles.Count - 1);
+            setPoseTime(m, k, Math.Clamp(values.Float(savedKey(AnimationKeys[k] + suffix), poseTime(m, k), -PoseTimeSlack, 1f + PoseTimeSlack), 0f, 1f));
+        m.parked = codec.GetBool(savedKey("Parked - " + suffix), m.parked);
+        m.lowbedCargoVehicle = values.Int(savedKey("Lowbed Cargo Vehicle - " + suffix), m.lowbedCargoVehicle, -1, spawnedVehicles.Count - 1);
         if (m.loadLocation != null)
-            m.loadLocation.resetRequiredAfterParking = codec.GetBool("Park Reset Required - " + suffix, m.loadLocation.resetRequiredAfterParking);
+            m.loadLocation.resetRequiredAfterParking = codec.GetBool(savedKey("Park Reset Required - " + suffix), m.loadLocation.resetRequiredAfterParking);
         m.updateAnimation();
         m.cabinRotation();
         if (animator == null)
@@ -327,48 +343,63 @@ public sealed partial class GameManager
         deleteWorldState(resetLevel);
     }
 
-    // Deletes every world-state key of this scene's vehicles, piles and cargo for the level, written or not.
+    // Deletes every world-state key of this scene's vehicles, piles and cargo for the level, written or not,
+    // and what was saved when the level was left between checkpoints.
     private void deleteWorldState(string level)
     {
+        deleteResume(level);
+        deleteWorldKeys(level, "");
+    }
+
+    private void deleteWorldKeys(string level, string prefix)
+    {
         var store = Runtime.Store;
+        foreach (var key in worldKeys(level))
+            store.DeleteKey(prefix + key);
+    }
+
+    // Every catalogue key of this scene's vehicles, piles and cargo for the level, written or not, in roster,
+    // pile and cargo order.
+    private IEnumerable<string> worldKeys(string level)
+    {
         for (int i = 0; i < spawnedVehicles.Count; i++)
         {
             var vehicle = spawnedVehicles[i];
             string suffix = vehicle.Name + " - " + level;
-            store.DeleteKey("Position - " + suffix);
-            store.DeleteKey("Rotation - " + suffix);
+            yield return "Position - " + suffix;
+            yield return "Rotation - " + suffix;
             if (vehicle.FindChild("Front") != null)
             {
-                store.DeleteKey("Position Front - " + suffix);
-                store.DeleteKey("Rotation Front - " + suffix);
-                store.DeleteKey("Position Back - " + suffix);
-                store.DeleteKey("Rotation Back - " + suffix);
+                yield return "Position Front - " + suffix;
+                yield return "Rotation Front - " + suffix;
+                yield return "Position Back - " + suffix;
+                yield return "Rotation Back - " + suffix;
             }
             if (vehicle.GetComponent<MachineController>() == null)
                 continue;
             for (int k = 0; k < AnimationKeys.Length; k++)
-                store.DeleteKey(AnimationKeys[k] + suffix);
-            store.DeleteKey("Allowed Materials - " + suffix);
-            store.DeleteKey("Parked - " + suffix);
-            store.DeleteKey("Lowbed Cargo Vehicle - " + suffix);
-            store.DeleteKey("Park Reset Required - " + suffix);
-            store.DeleteKey("Lowbed Park Visible - " + suffix);
+                yield return AnimationKeys[k] + suffix;
+            yield return "Allowed Materials - " + suffix;
+            yield return "Parked - " + suffix;
+            yield return "Lowbed Cargo Vehicle - " + suffix;
+            yield return "Park Reset Required - " + suffix;
+            yield return "Lowbed Park Visible - " + suffix;
         }
         for (int i = 0; i < dumps.Length; i++)
         {
             var pile = dumps[i].GetComponent<DumpController>();
             if (pile == null)
                 continue;
-            store.DeleteKey("Dump - " + pile.uniqueID + " - " + level);
-            store.DeleteKey("Dump Material - " + pile.uniqueID + " - " + level);
+            yield return "Dump - " + pile.uniqueID + " - " + level;
+            yield return "Dump Material - " + pile.uniqueID + " - " + level;
         }
         for (int i = 0; i < hookables.Length; i++)
         {
             var cargo = hookables[i].GetComponent<HookableController>();
             if (cargo == null)
                 continue;
-            store.DeleteKey("Hookable Position - " + cargo.uniqueID + " - " + level);
-            store.DeleteKey("Hookable Rotation - " + cargo.uniqueID + " - " + level);
+            yield return "Hookable Position - " + cargo.uniqueID + " - " + level;
+            yield return "Hookable Rotation - " + cargo.uniqueID + " - " + level;
         }
     }
 

@@ -223,6 +223,7 @@ public sealed partial class GameManager : Behaviour
     {
         var scene = Scene!;
         var store = Runtime.Store;
+        subscribeLeaving();
         globalManager ??= scene.FindComponent<GlobalManager>();
 
         string stored = store.GetString("Current Level", "");
@@ -587,6 +588,7 @@ public sealed partial class GameManager : Behaviour
 
     public override void OnDestroy()
     {
+        unsubscribeLeaving();
         StopRoutine(updateVehicleRoutine);
         StopRoutine(adRoutine);
         stopLowbedParkRoutines();

@@ -12,10 +12,10 @@ public sealed partial class MachineController
     /// <summary>Mass of a full truck body's load as a share of the truck's own mass.</summary>
     public float bodyLoadShare = 0.8f;
 
-    /// <summary>Mass of one loader bucket load as a share of the loader's front half.</summary>
+    /// <summary>Mass of a full loader bucket (a fill of 100, one load) as a share of the loader's front half.</summary>
     public float loaderBucketLoadShare = 0.3f;
 
-    /// <summary>Mass of one excavator bucket load as a share of the excavator's mass.</summary>
+    /// <summary>Mass of a full excavator bucket as a share of the excavator's mass.</summary>
     public float excavatorBucketLoadShare = 0.08f;
 
     /// <summary>A crane cargo without a body of its own weighs this, kg.</summary>
@@ -44,12 +44,12 @@ public sealed partial class MachineController
             if (vc?.Body is { } rb)
                 carry(vc, MathF.Min(containerDump.dumpFill, 100f) / 100f * bodyLoadShare * rb.Mass, containerDump.Transform.Position);
         }
-        if (bucketDump != null && bucketDump.dumpFill > 0f && bucketDump.loadCapacity > 0f)
+        if (bucketDump != null && bucketDump.dumpFill > 0f)
         {
             var vc = _bucketController ??= carrierOf(bucketDump.SceneObject);
             float share = type == Type.Loader ? loaderBucketLoadShare : excavatorBucketLoadShare;
             if (vc?.Body is { } rb)
-                carry(vc, MathF.Min(bucketDump.dumpFill, 100f) / bucketDump.loadCapacity * share * rb.Mass, bucketDump.Transform.Position);
+                carry(vc, MathF.Min(bucketDump.dumpFill, 100f) / 100f * share * rb.Mass, bucketDump.Transform.Position);
         }
         if (type == Type.TruckLowbed && gameManager != null)
             updateDeckPayload(gameManager);

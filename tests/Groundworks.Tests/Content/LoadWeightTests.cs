@@ -112,7 +112,7 @@ public class LoadWeightTests(ITestOutputHelper output)
             Assert.InRange(MathF.Abs(pitch(front) - after), 0f, 0.2f);
             return most;
         }
-        float empty = Dip(0f), full = Dip(25f);
+        float empty = Dip(0f), full = Dip(100f);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"loader nose dip braking from 12 km/h, arm raised: {empty:0.00} deg empty, {full:0.00} deg full"));
         Assert.True(full > empty + 0.3f, $"full {full:0.00} deg against empty {empty:0.00} deg");
     }
