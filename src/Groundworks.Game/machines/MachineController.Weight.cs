@@ -22,10 +22,14 @@ public sealed partial class MachineController
     public const float DefaultCargoMass = 1000f;
 
     /// <summary>
-    /// How far out (as a share of the wheels' spread) the crane's load bears on the chassis: its
-    /// stabilisers and wide stance take what hangs further out, so a load at the boom's reach never tips it.
+    /// How far out (as a share of the wheels' spread) a load on the hook of a crane that is not on its
+    /// stabilisers bears on the chassis: it hangs from the boom's head and the wide stance takes what lies
+    /// further out, so a load at the boom's reach never tips the crane.
     /// </summary>
     public const float CraneStance = 0.6f;
+
+    /// <summary>From this far out (0 to 1) the crane's stabilisers carry what hangs on its hook.</summary>
+    public const float StabilizersCarry = 0.5f;
 
     /// <summary>What the machine carries now, kg (every part together).</summary>
     public float payloadMass { get; private set; }
@@ -53,7 +57,8 @@ public sealed partial class MachineController
         }
         if (type == Type.TruckLowbed && gameManager != null)
             updateDeckPayload(gameManager);
-        if (craneHookController is { hooked: true, cargo: { } cargo } && VControllerFront != null)
+        // Standing on its stabilisers the crane's load goes through them into the ground, not through its springs.
+        if (craneHookController is { hooked: true, cargo: { } cargo } && VControllerFront != null && craneStabilizersAnimationTime < StabilizersCarry)
         {
             var hang = craneHookController.pulley != null ? craneHookController.pulley.Transform.Position : craneHookController.Transform.Position;
             carry(VControllerFront, cargo.GetComponent<Rigidbody>()?.Mass ?? DefaultCargoMass, withinStance(VControllerFront, hang));
