@@ -11,7 +11,8 @@ internal sealed class TutorialLevel : TestWorld
     public readonly GameManager Manager;
     public readonly TaskManager Tasks;
 
-    public TutorialLevel(int number)
+    public TutorialLevel(int number, KeyValueStore? store = null)
+        : base(store)
     {
         GameContent.Register(Runtime);
         Runtime.LoadSceneNow("Level " + number);

@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Numerics;
+using Groundworks.Engine;
+using Groundworks.Game;
+using Groundworks.Tests.Autopilot;
+using Groundworks.Tests.Levels;
+
+namespace Groundworks.Tests.Store;
+
+/// <summary>
+/// A level left in the middle of a task opens again as it was left: the machines where they stood with
+/// their poses, the piles as full as they were and the task's progress so far. A crash opens it at its
+/// last checkpoint. What is saved on leaving lies under keys of its own and is dropped when it does not
+/// belong to the checkpoint it extends.
+/// </summary>
+public class LeftLevelTests
+{
+    private const string Level = "Level 9";
+    private static readonly string[] Heaps = ["Dump 1", "Dump 2", "Dump 3"];
+
+    private sealed record Seen(Vector3 Loader, float Arm, float Bucket, float[] Fills, int Flags, int Done);
+
+    private static Seen Look(GameManager gm, TaskManager tasks)
+    {
+        var loader = gm.spawnedVehicles[Roster.WheelLoader];
+        var m = loader.GetComponent<MachineController>()!;
+        var fills = Heaps.Select(h => gm.dumps.Select(d => d.GetComponent<DumpController>()!).First(p => p.uniqueID == h).dumpFill).ToArray();
+        int flags = tasks.flag(1) | tasks.flag(2) << 1 | tasks.flag(3) << 2;
+        return new Seen((loader.FindChild("Front") ?? loader).Transform.Position, m.loaderArmAnimationTime, m.loaderBucketAnimationTime, fills, flags, tasks.progress().Done);
+    }
+
+    private static string LeftKey(string key) => GameManager.ResumePrefix + key;
+
+    [Fact]
+    public void A_level_left_in_the_middle_of_its_task_opens_as_it_was_left_and_plays_on_to_its_end()
+    {
+        var store = KeyValueStore.InMemory();
+        Seen left;
+        using (var run = new AutopilotRun(Level, store))
+        {
+            // Played until the first heap is full and the loader is on its way with the next load.
+            HeadlessHost.Run(run.Runtime, seconds: 300, stop: _ => run.Tasks.flag(1) == 1 && run.Pilot.Pilot.Machine(Roster.WheelLoader).bucketFilled);
+            Assert.Equal(1, run.Tasks.flag(1));
+            run.Run(1.5f);
+            left = Look(run.Runtime.Scene.FindComponent<GameManager>()!, run.Tasks);
+            Assert.Equal(0, store.GetInt("Current Task Accepted " + Level, -1));
+        }
+        // Leaving saved the world beside the checkpoint, whose keys still hold the acceptance.
+        Assert.True(store.HasKey(LeftKey("Checkpoint - " + Level)));
+        Assert.Equal(100f, store.GetFloat(LeftKey("Dump - Dump 1 - " + Level)));
+        Assert.Equal(0f, store.GetFloat("Dump - Dump 1 - " + Level));
+
+        using var again = new AutopilotRun(Level, store);
+        again.Run(0.5f);
+        var gm = again.Runtime.Scene.FindComponent<GameManager>()!;
+        var back = Look(gm, again.Tasks);
+        Assert.Equal(left.Fills, back.Fills);
+        Assert.Equal(left.Flags, back.Flags);
+        Assert.Equal(left.Done, back.Done);
+        Assert.InRange(Vector3.Distance(left.Loader, back.Loader), 0f, 0.15f);
+        Assert.Equal(left.Arm, back.Arm, 3);
+        Assert.Equal(left.Bucket, back.Bucket, 3);
+        Assert.True(gm.spawnedVehicles[Roster.WheelLoader].GetComponent<MachineController>()!.bucketFilled, "the load in the bucket was lost");
+        // Read once: nothing of it is left for a later opening.
+        Assert.DoesNotContain(store.Keys, k => k.StartsWith(GameManager.ResumePrefix, StringComparison.Ordinal));
+
+        again.Play(300);
+        Assert.True(again.Pilot.State == global::Groundworks.Content.Piloting.Autopilot.Outcome.Finished, string.Join(" | ", again.Lines));
+    }
+
+    // Leaves Level 9 with its task accepted, the first heap full, the loader moved and its arm raised.
+    private static KeyValueStore LeaveMidTask()
+    {
+        var store = KeyValueStore.InMemory();
+        using var level = new TutorialLevel(9, store);
+        level.Run(1f);
+        level.Click("Accept Task Button");
+        level.Run(1f);
+        var heap = level.Manager.dumps.Select(d => d.GetComponent<DumpController>()!).First(p => p.uniqueID == "Dump 1");
+        heap.setDumpFill(100f);
+        level.Place(level.Manager.spawnedVehicles[Roster.WheelLoader].Transform.Position + new Vector3(6f, 0.3f, 0f), 90f);
+        level.Manager.spawnedVehicles[Roster.WheelLoader].GetComponent<MachineController>()!.loaderArmAnimationTime = 0.9f;
+        level.Run(1f);
+        Assert.Equal(1, level.Tasks.flag(1));
+        return store;
+    }
+
+    public static readonly object[][] StaleRows =
+    {
+        // What another build (or this one) did between leaving and opening, and whether the left state still fits.
+        new object[] { "nothing", true },
+        new object[] { "a new acceptance of the task", false },
+        new object[] { "an advance to the next task", false },
+        new object[] { "a checkpoint of the same task", false },
+        new object[] { "a reset of the level", false },
+        new object[] { "a progress of another task", false },
+        new object[] { "a damaged progress", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StaleRows))]
+    public void The_left_state_is_used_only_with_the_checkpoint_it_extends(string change, bool used)
+    {
+        var store = LeaveMidTask();
+        string progress = LeftKey("Task Progress - " + Level);
+        var codec = new Groundworks.Game.StoreCodec(store);
+        switch (change)
+        {
+            case "a new acceptance of the task":
+                // Its checkpoint writes the world anew: the loader where it stood then.
+                store.SetInt("Current Task Accepted " + Level, 0);
+                codec.SetVector("Position - Wheel Loader - " + Level, codec.GetVector("Position - Wheel Loader - " + Level, Vector3.Zero) + new Vector3(0.5f, 0f, 0f));
+                break;
+            case "an advance to the next task":
+                store.SetInt("Current Task " + Level, 1);
+                break;
+            case "a checkpoint of the same task":
+                store.SetFloat("Dump - Dump 3 - " + Level, 25f);
+                break;
+            case "a reset of the level":
+                store.SetInt("Current Task " + Level, 0);
+                store.SetInt("Current Task Accepted " + Level, -1);
+                break;
+            case "a progress of another task":
+                var record = codec.GetFloatArray(progress);
+                record[0] = 1f;
+                codec.SetFloatArray(progress, record);
+                break;
+            case "a damaged progress":
+                var damaged = codec.GetFloatArray(progress);
+                damaged[1] = float.NaN;
+                codec.SetFloatArray(progress, damaged);
+                break;
+        }
+        bool progressOnly = change is "a progress of another task" or "a damaged progress";
+        var checkpointLoader = codec.GetVector("Position Front - Wheel Loader - " + Level, Vector3.Zero);
+
+        using var level = new TutorialLevel(9, store);
+        var warnings = new List<string>();
+        level.Runtime.Log.MessageLogged += (kind, message) =>
+        {
+            if (kind == LogLevel.Warning)
+                warnings.Add(message);
+        };
+        level.Run(1.5f);
+        var heap = level.Manager.dumps.Select(d => d.GetComponent<DumpController>()!).First(p => p.uniqueID == "Dump 1");
+        var loader = level.Manager.spawnedVehicles[Roster.WheelLoader].FindChild("Front")!;
+        var m = level.Manager.spawnedVehicles[Roster.WheelLoader].GetComponent<MachineController>()!;
+        if (used || progressOnly)
+        {
+            // The world as it was left; a refused progress is counted again from the full heap's report.
+            Assert.Equal(100f, heap.dumpFill);
+            Assert.Equal(0.9f, m.loaderArmAnimationTime, 3);
+            Assert.True(Vector3.Distance(loader.Transform.Position, checkpointLoader) > 4f, "the loader stands at its checkpoint");
+        }
+        else if (change != "a reset of the level")
+        {
+            Assert.Equal(0f, heap.dumpFill);
+            Assert.InRange(Vector3.Distance(loader.Transform.Position, checkpointLoader), 0f, 0.3f);
+        }
+        if (used)
+            Assert.DoesNotContain(warnings, w => w.Contains("Resume", StringComparison.Ordinal) || w.Contains("was left in", StringComparison.Ordinal));
+        else if (change != "a reset of the level")
+            Assert.Single(warnings, w => w.Contains(progressOnly ? "\"" + progress + "\"" : "was left in", StringComparison.Ordinal));
+        if (used || progressOnly)
+            Assert.Equal(1, level.Tasks.flag(1));
+        Assert.DoesNotContain(store.Keys, k => k.StartsWith(GameManager.ResumePrefix, StringComparison.Ordinal));
+    }
+}
