@@ -166,4 +166,74 @@ public class LeftLevelTests
             Assert.Equal(1, level.Tasks.flag(1));
         Assert.DoesNotContain(store.Keys, k => k.StartsWith(GameManager.ResumePrefix, StringComparison.Ordinal));
     }
+
+    // Plays the level in the program itself (the task accepted, the loader driven a few metres), lets it
+    // run on idle a while, then sends it the signal.
+    private static void PlayThenSignal(string data, string signal)
+    {
+        string script = Path.Combine(data + "-script.txt");
+        File.WriteAllText(script, "1.5 click Accept Task Button\n3 key down W\n6 key up W\n");
+        var started = DateTime.UtcNow;
+        using Process process = ProgramExitTests.Start(["--headless", "--level", Level, "--replay", script, "--seconds", "100000", "--data-dir", data]);
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        var waited = Stopwatch.StartNew();
+        // A backup is written when the level has loaded; then the script is at work.
+        string backup = KeyValueStore.BackupPath(Path.Combine(data, "store.db"), 1);
+        while (!File.Exists(backup) || File.GetLastWriteTimeUtc(backup) < started)
+        {
+            if (process.HasExited)
+                Assert.Fail("the run ended early: " + errors.Result);
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the level did not load");
+            Thread.Sleep(20);
+        }
+        Thread.Sleep(2000);
+        if (process.HasExited)
+            Assert.Fail("the run ended before the signal: " + errors.Result);
+        using (Process kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            kill.WaitForExit();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the run did not end on SIG" + signal);
+        }
+    }
+
+    [Fact]
+    public void The_program_saves_the_level_as_left_on_a_signal_and_a_kill_opens_it_at_its_checkpoint()
+    {
+        using var dir = new TempDirectory();
+        string data = dir.File("data");
+        string file = Path.Combine(data, "store.db");
+
+        PlayThenSignal(data, "TERM");
+        using (var store = KeyValueStore.Open(file))
+        {
+            Assert.Equal(0, store.GetInt("Current Task Accepted " + Level, -1));
+            Assert.True(store.HasKey(LeftKey("Checkpoint - " + Level)), "the signal did not save the level as it was left");
+            var codec = new Groundworks.Game.StoreCodec(store);
+            var moved = codec.GetVector(LeftKey("Position Front - Wheel Loader - " + Level), Vector3.Zero) - codec.GetVector("Position Front - Wheel Loader - " + Level, Vector3.Zero);
+            Assert.True(moved.Length() > 3f, $"the loader was left {moved.Length():0.0} m from its checkpoint");
+        }
+
+        // Opened again (the left state is read and gone), then killed: nothing saves on the way out.
+        PlayThenSignal(data, "KILL");
+        using (var store = KeyValueStore.Open(file))
+        {
+            var left = store.Keys.Where(k => k.StartsWith(GameManager.ResumePrefix, StringComparison.Ordinal)).ToList();
+            Assert.True(left.Count == 0, string.Join(", ", left.Take(5)) + " of " + left.Count);
+            var codec = new Groundworks.Game.StoreCodec(store);
+            var checkpoint = codec.GetVector("Position Front - Wheel Loader - " + Level, Vector3.Zero);
+            var fill = store.GetFloat("Dump - Dump 1 - " + Level, -1f);
+            int task = store.GetInt("Current Task " + Level, 0);
+            Assert.Equal(0, store.GetInt("Current Task Accepted " + Level, -1));
+            using var level = new TutorialLevel(9, store);
+            level.Run(1f);
+            // The level opens at its last checkpoint.
+            Assert.Equal(task, level.Tasks.currentTask);
+            var loader = level.Manager.spawnedVehicles[Roster.WheelLoader].FindChild("Front")!;
+            Assert.InRange(Vector3.Distance(loader.Transform.Position, checkpoint), 0f, 0.3f);
+            Assert.Equal(fill, level.Manager.dumps.Select(d => d.GetComponent<DumpController>()!).First(p => p.uniqueID == "Dump 1").dumpFill);
+        }
+    }
 }

@@ -13,7 +13,7 @@ public class ProgramExitTests
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     /// <summary>The program's own build output, next to the tests' (same configuration and framework).</summary>
-    private static string ProgramPath()
+    internal static string ProgramPath()
     {
         var tests = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = tests.Name, configuration = tests.Parent!.Name;
@@ -23,7 +23,7 @@ public class ProgramExitTests
         return program;
     }
 
-    private static Process Start(IEnumerable<string> args, bool display = true)
+    internal static Process Start(IEnumerable<string> args, bool display = true)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
