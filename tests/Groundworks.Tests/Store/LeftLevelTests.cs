@@ -171,25 +171,39 @@ public class LeftLevelTests
     // run on idle a while, then sends it the signal.
     private static void PlayThenSignal(string data, string signal)
     {
-        string script = Path.Combine(data + "-script.txt");
-        File.WriteAllText(script, "1.5 click Accept Task Button\n3 key down W\n6 key up W\n");
-        var started = DateTime.UtcNow;
-        using Process process = ProgramExitTests.Start(["--headless", "--level", Level, "--replay", script, "--seconds", "100000", "--data-dir", data]);
-        Task<string> errors = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
-        var waited = Stopwatch.StartNew();
-        // A backup is written when the level has loaded; then the script is at work.
-        string backup = KeyValueStore.BackupPath(Path.Combine(data, "store.db"), 1);
-        while (!File.Exists(backup) || File.GetLastWriteTimeUtc(backup) < started)
+        string script = data + "-script.txt";
+        // The last line names no control: the program says so, which tells that the script has been played.
+        File.WriteAllText(script, "1.5 click Accept Task Button\n3 key down W\n6 key up W\n7 click Played Marker\n");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
-            if (process.HasExited)
-                Assert.Fail("the run ended early: " + errors.Result);
-            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the level did not load");
-            Thread.Sleep(20);
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in (string[])[ProgramExitTests.ProgramPath(), "--headless", "--level", Level, "--replay", script, "--seconds", "100000", "--data-dir", data])
+            start.ArgumentList.Add(a);
+        using var played = new ManualResetEventSlim();
+        var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using Process process = new() { StartInfo = start };
+        DataReceivedEventHandler heard = (_, e) =>
+        {
+            if (e.Data == null)
+                return;
+            said.Enqueue(e.Data);
+            if (e.Data.Contains("Played Marker", StringComparison.Ordinal))
+                played.Set();
+        };
+        process.OutputDataReceived += heard;
+        process.ErrorDataReceived += heard;
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!played.Wait(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the script was not played: " + string.Join(" | ", said));
         }
-        Thread.Sleep(2000);
-        if (process.HasExited)
-            Assert.Fail("the run ended before the signal: " + errors.Result);
+        Thread.Sleep(300);
         using (Process kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
             kill.WaitForExit();
         if (!process.WaitForExit(60_000))

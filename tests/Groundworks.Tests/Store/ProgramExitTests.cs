@@ -23,7 +23,7 @@ public class ProgramExitTests
         return program;
     }
 
-    internal static Process Start(IEnumerable<string> args, bool display = true)
+    private static Process Start(IEnumerable<string> args, bool display = true)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
