@@ -160,9 +160,71 @@ public sealed class CraneHookController : Behaviour
             cargoRotation += turnSpeed * dt;
     }
 
-    // After every per-frame update the carried cargo hangs at the hook with the hook's tilt and its own turn.
+    /// <summary>Most the carried load sways out from straight below the boom's head, metres.</summary>
+    public float swayReach = 0.25f;
+
+    /// <summary>How fast a sway dies away, per second.</summary>
+    public float swayDamping = 1.2f;
+
+    /// <summary>How far the carried load hangs out from straight below the rope's pivot now (world x and z), metres.</summary>
+    public System.Numerics.Vector2 sway;
+
+    private System.Numerics.Vector2 _swaySpeed;
+    private System.Numerics.Vector3 _pivotLast, _pivotSpeed;
+    private bool _pivotKnown;
+
+    // A carried load hangs on its rope as a pendulum from the boom's head: the head's moves push it off
+    // straight below (it lags a start, runs on at a stop), its weight brings it back, and it settles
+    // within a few seconds. It never swings further out than swayReach.
+    private void swayLoad(float dt)
+    {
+        var pivot = pulley?.Transform;
+        if (pivot == null || dt <= 0f)
+            return;
+        var at = pivot.Position;
+        if (cargo == null || !_pivotKnown)
+        {
+            sway = _swaySpeed = System.Numerics.Vector2.Zero;
+            _pivotSpeed = System.Numerics.Vector3.Zero;
+            _pivotLast = at;
+            _pivotKnown = cargo != null;
+            return;
+        }
+        var speed = (at - _pivotLast) / dt;
+        var push = (speed - _pivotSpeed) / dt;
+        _pivotLast = at;
+        _pivotSpeed = speed;
+        float length = MathF.Max(0.5f, System.Numerics.Vector3.Distance(at, Transform.Position));
+        const float g = 9.81f;
+        var pull = -sway * (g / length) - new System.Numerics.Vector2(push.X, push.Z) - _swaySpeed * swayDamping;
+        // A jolt of a frame (a teleport, a restored pose) is no push on the load.
+        if (pull.LengthSquared() > 400f)
+            pull = System.Numerics.Vector2.Zero;
+        _swaySpeed += pull * dt;
+        sway += _swaySpeed * dt;
+        float most = MathF.Min(swayReach, 0.3f * length);
+        if (sway.LengthSquared() > most * most)
+        {
+            sway = System.Numerics.Vector2.Normalize(sway) * most;
+            _swaySpeed *= 0.5f;
+        }
+        if (!float.IsFinite(sway.X + sway.Y + _swaySpeed.X + _swaySpeed.Y))
+            sway = _swaySpeed = System.Numerics.Vector2.Zero;
+        // The pivot stays level with its heading; the rope leans from it toward where the load hangs.
+        var down = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(sway.X, -length, sway.Y));
+        var lean = System.Numerics.Quaternion.Identity;
+        var axis = System.Numerics.Vector3.Cross(-System.Numerics.Vector3.UnitY, down);
+        float sin = axis.Length();
+        if (sin > 1e-6f)
+            lean = System.Numerics.Quaternion.CreateFromAxisAngle(axis / sin, MathF.Asin(Math.Clamp(sin, 0f, 1f)));
+        pivot.Rotation = lean * MathUtil.FromEulerDegrees(0f, yaw(pivot.Rotation), 0f);
+    }
+
+    // After every per-frame update the carried cargo sways on the rope and hangs at the hook with the
+    // hook's tilt and its own turn.
     public override void LateUpdate()
     {
+        swayLoad(Time.DeltaTime);
         if (cargo == null)
             return;
         var t = Transform;

@@ -205,6 +205,37 @@ public class CraneTests
     }
 
     [Fact]
+    public void A_carried_load_sways_a_little_when_the_superstructure_stops_turning_and_settles()
+    {
+        using var w = ParkedCrane();
+        var hook = Hook(w);
+        var crate = CrateUnder(w, 0.25f, heading: 0f);
+        hook.toggleHook();
+        var m = w.Machine(Crane);
+        // Turning steadily, then a stop: the load runs on past below the boom's head and swings back.
+        for (int i = 0; i < 90; i++)
+        {
+            m.craneCabinRotation += 0.0015f;
+            w.Frame();
+        }
+        float most = 0f;
+        for (int i = 0; i < 180; i++)
+        {
+            w.Frame();
+            most = MathF.Max(most, hook.sway.Length());
+            Assert.True(Vector3.Distance(hook.Transform.Position, crate.Transform.Position) < 1e-3f, "the load left the hook");
+        }
+        Assert.InRange(most, 0.03f, hook.swayReach + 1e-4f);
+        w.Run(8f);
+        Assert.InRange(hook.sway.Length(), 0f, 0.01f);
+
+        // Let go, the rope hangs straight again.
+        hook.toggleHook();
+        w.Run(0.1f);
+        Assert.Equal(0f, hook.sway.Length());
+    }
+
+    [Fact]
     public void Leaving_the_cargo_ends_the_touch_and_stops_a_turn()
     {
         using var w = ParkedCrane();
