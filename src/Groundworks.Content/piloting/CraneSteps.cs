@@ -111,6 +111,9 @@ public sealed class CraneMoveStep : MachineStep
         if (place == null)
             return Fail($"there is no place \"{Place}\"");
         p.Driver.Drive(Vehicle, 0f, 0f, false);
+        // A cargo its place already holds was set down before (a level opened where it was left).
+        if (_phase == 0 && cargo.SceneObject.IsDescendantOf(place) && hook.cargo != cargo.SceneObject)
+            return StepStatus.Done;
         var cargoAt = Pilot.Flat(cargo.Transform.Position);
         var placeAt = Pilot.Flat(place.Transform.Position);
         switch (_phase)

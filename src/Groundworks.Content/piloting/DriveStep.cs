@@ -57,6 +57,9 @@ public sealed class DriveStep : MachineStep
         int first = 0;
         while (first < route.Count - 1 && Vector2.Dot(route[first] - start, heading) < 2f && Vector2.Dot(route[first + 1] - start, heading) > 2f)
             first++;
+        // A machine already part way along (a level opened where it was left) goes on from the leg it is on.
+        if (first < route.Count - 1 && Vector2.Dot(route[first] - start, heading) < 2f)
+            first = LegEnd(route, start, heading, first);
         _points = new Vector2[route.Count - first + 1];
         _points[0] = start;
         for (int i = first; i < route.Count; i++)
@@ -69,6 +72,28 @@ public sealed class DriveStep : MachineStep
             _turn = new TurnStep(Vehicle, q => Vector2.Normalize(_points[1] - Guide(q))) { ToleranceDegrees = TurnTolerance };
         if (Budget <= 0f)
             Budget = 20f + Length() / 2f;
+    }
+
+    // The end of the leg nearest to the machine, when the machine stands within a few metres of it and
+    // that end lies ahead; otherwise the route starts at first as it was.
+    private static int LegEnd(IReadOnlyList<Vector2> route, Vector2 at, Vector2 heading, int first)
+    {
+        int best = first;
+        float nearest = 8f;
+        for (int i = first; i < route.Count - 1; i++)
+        {
+            var a = route[i];
+            var d = route[i + 1] - a;
+            float len2 = d.LengthSquared();
+            float t = len2 < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(at - a, d) / len2, 0f, 1f);
+            float distance = Vector2.Distance(at, a + d * t);
+            if (distance < nearest && Vector2.Dot(route[i + 1] - at, heading) > 2f)
+            {
+                nearest = distance;
+                best = i + 1;
+            }
+        }
+        return best;
     }
 
     private float Length()

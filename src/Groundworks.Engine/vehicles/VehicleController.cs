@@ -407,12 +407,10 @@ public sealed class VehicleController : Behaviour, IPhysicsStepListener
         var invInertia = data.InverseInertiaWorld;
         float mass = rb.Mass;
         // The payload rides on the body: every impulse here moves the machine and its load together, and
-        // the load's share of it is passed on to the body where the load lies (below). The body's own
-        // inertia is taken to grow with its mass, the load sitting within the machine's size.
+        // the load's share of it is passed on to the body where the load lies (below). The turning of the
+        // body is left to its own inertia, so steering answers as it does empty.
         float payload = _payloadMass;
         float invMass = 1f / (mass + payload);
-        if (payload > 0f)
-            invInertia = Scale(invInertia, mass * invMass);
         Vector3 gravity = body.AffectedByGravity ? (Vector3)_world!.Solver.Gravity : Vector3.Zero;
         float g = MathF.Max(0.01f, gravity.Length());
         float weight = (mass + MathUtil.Clamp01(PayloadReserve) * payload) * g;
@@ -609,9 +607,13 @@ public sealed class VehicleController : Behaviour, IPhysicsStepListener
         // What the ground gave the machine this substep also had to carry and push the load: the load's
         // share of it acts back on the body where the load lies. Standing, that is the load's weight there
         // (the springs under it sink further); braking, its push forward at its height (the nose dips).
+        // Only what the ground gave up and along the machine counts: the sideways grip of a turn is left
+        // out, so the load neither rolls the machine in a bend nor fights its steering.
         if (payload > 0f)
         {
             var given = (v - vStart) * (mass + payload);
+            var right = Vector3.Transform(Vector3.UnitX, q);
+            given -= right * Vector3.Dot(given, right);
             var arm = Vector3.Transform(PayloadPoint - comLocal, q);
             av += MulInertia(invInertia, Vector3.Cross(arm, -given * (payload * invMass)));
         }
@@ -715,17 +717,6 @@ public sealed class VehicleController : Behaviour, IPhysicsStepListener
         var rn = Vector3.Cross(r, dir);
         float k = invMass + Vector3.Dot(rn, MulInertia(invInertia, rn));
         return k > 1e-12f ? 1f / k : 0f;
-    }
-
-    private static JSymmetricMatrix Scale(JSymmetricMatrix m, float k)
-    {
-        m.M11 *= k;
-        m.M12 *= k;
-        m.M13 *= k;
-        m.M22 *= k;
-        m.M23 *= k;
-        m.M33 *= k;
-        return m;
     }
 
     private static Vector3 MulInertia(in JSymmetricMatrix m, Vector3 v) => new(

@@ -13,7 +13,7 @@ public sealed partial class MachineController
     public float bodyLoadShare = 0.8f;
 
     /// <summary>Mass of a full loader bucket (a fill of 100, one load) as a share of the loader's front half.</summary>
-    public float loaderBucketLoadShare = 0.3f;
+    public float loaderBucketLoadShare = 0.12f;
 
     /// <summary>Mass of a full excavator bucket as a share of the excavator's mass.</summary>
     public float excavatorBucketLoadShare = 0.08f;
