@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Plays one level with the autopilot headless, within its plan's budget of game time, and prints what it said
 # in one piece (runs go side by side); then plays it again in a fresh data folder stopped at three tenths of the
-# budget and resumed from its checkpoint to the end, as a player who quits in the middle would.
+# budget and opened again where it was left (the end of a run saves the level as it stands), played on to
+# the end, as a player who quits in the middle would.
 # Arguments: the output folder, then a line of `groundworks --list-levels` ("Level 8<TAB>60"). The exit code is
 # non-zero when the autopilot did not finish the level in either run.
 set -uo pipefail

@@ -28,6 +28,7 @@ public static class Program
         {
             ("frame", FrameBench.Run),
             ("store", StoreBench.Run),
+            ("store", LeftLevelBench.Run),
             ("physics", PhysicsBench.Run),
             ("piles", PileBench.Run),
             ("yard", YardBench.Run),
