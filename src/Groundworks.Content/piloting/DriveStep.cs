@@ -64,6 +64,13 @@ public sealed class DriveStep : MachineStep
         _points[0] = start;
         for (int i = first; i < route.Count; i++)
             _points[i - first + 1] = route[i];
+        // Nearly there already, with the guiding axle at or past the end (a level opened where it was left):
+        // the rest of the way is the last leg's line, straight on through the end.
+        var end = route[^1];
+        var finalDir = route.Count > 1 && (end - route[^2]).LengthSquared() > 1e-6f ? Vector2.Normalize(end - route[^2]) : heading;
+        var middle = p.Middle(Vehicle);
+        if (Vector2.Distance(middle, end) < 12f && Vector2.Dot(end - start, heading) < 2f && Vector2.Dot(finalDir, heading) > 0.5f)
+            _points = new[] { end - finalDir * 15f, end };
         _segment = 0;
         _bestAt = p.Time;
         var lead = _points[1] - _points[0];

@@ -214,6 +214,18 @@ public sealed class VehicleController : Behaviour, IPhysicsStepListener
         }
     }
 
+    /// <summary>
+    /// Load on a trailer this machine pulls, kg: its engine and brakes have the same reserve for it as for a
+    /// payload of its own (<see cref="PayloadReserve"/>), since the trailer's own controller has no engine.
+    /// </summary>
+    public float TowedPayload
+    {
+        get => _towedPayload;
+        set => _towedPayload = float.IsFinite(value) && value > 0f ? value : 0f;
+    }
+
+    private float _towedPayload;
+
     /// <summary>Forgets the payload; the owner adds what the machine carries again (each frame, or when it changes).</summary>
     public void ClearPayload()
     {
@@ -413,7 +425,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepListener
         float invMass = 1f / (mass + payload);
         Vector3 gravity = body.AffectedByGravity ? (Vector3)_world!.Solver.Gravity : Vector3.Zero;
         float g = MathF.Max(0.01f, gravity.Length());
-        float weight = (mass + MathUtil.Clamp01(PayloadReserve) * payload) * g;
+        float weight = (mass + MathUtil.Clamp01(PayloadReserve) * (payload + _towedPayload)) * g;
         var vStart = v;
 
         var up = Vector3.Transform(Vector3.UnitY, q);

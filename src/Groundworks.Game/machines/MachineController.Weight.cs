@@ -42,6 +42,8 @@ public sealed partial class MachineController
         VControllerFront?.ClearPayload();
         VControllerBack?.ClearPayload();
         payloadMass = 0f;
+        if (VControllerFront != null)
+            VControllerFront.TowedPayload = 0f;
         if (containerDump != null && containerDump.dumpFill > 0f)
         {
             var vc = _bodyController ??= carrierOf(containerDump.SceneObject);
@@ -85,6 +87,9 @@ public sealed partial class MachineController
             if (c != null && c.ActiveInHierarchy && c.IsDescendantOf(SceneObject))
                 carry(vc, c.GetComponent<Rigidbody>()?.Mass ?? DefaultCargoMass, c.Transform.Position);
         }
+        // The truck pulls what its trailer carries.
+        if (vc != VControllerFront && VControllerFront != null)
+            VControllerFront.TowedPayload = payloadMass;
     }
 
     private void carry(VehicleController vc, float mass, Vector3 at)
