@@ -154,6 +154,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Candidate shapes the trigger pass looked at since the world was made (for the benchmarks).</summary>
     public long TriggerCandidates { get; private set; }
 
+    /// <summary>Stopwatch ticks spent refitting height fields since the world was made (for the benchmarks).</summary>
+    public long HeightFieldRefitTicks { get; private set; }
+
     public void Step(float dt)
     {
         if (_disposed)
@@ -161,7 +164,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _stepDt = dt;
         if (NeedsFlush())
             Flush();
-        RefitHeightFields();
+        if (_heightFields.Count > 0)
+        {
+            long refitStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            RefitHeightFields();
+            HeightFieldRefitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - refitStart;
+        }
         SyncBeforeStep(dt);
         _inStep = true;
         try

@@ -113,7 +113,7 @@ public sealed class HeapSurface : Behaviour
     }
 
     /// <summary>How far from the middle (share of the footprint) a bite or a load lands at most.</summary>
-    public const float LandingReach = 0.3f;
+    public const float LandingReach = 0.2f;
 
     /// <summary>The material the grid holds, in cubic metres.</summary>
     public float volume()
@@ -272,8 +272,12 @@ public sealed class HeapSurface : Behaviour
             changeEverywhere(left * cell);
     }
 
+    private bool onEdge(int x, int z) => x == 0 || z == 0 || x == countX - 1 || z == countZ - 1;
+
     private float weightAt(int x, int z, Vector2 at, float radius, bool taking)
     {
+        if (onEdge(x, z))
+            return 0f;
         float px = -extentX * 0.5f + x * dx - at.X, pz = -extentZ * 0.5f + z * dz - at.Y;
         float d2 = (px * px + pz * pz) / (radius * radius);
         if (d2 >= 1f)
@@ -358,6 +362,9 @@ public sealed class HeapSurface : Behaviour
 
     private float slidePair(int a, int b, float rise, int ax, int az, int bx, int bz)
     {
+        // The grid's edge stays bare ground, so a heap never ends in a cliff at the edge of its grid.
+        if (onEdge(ax, az) || onEdge(bx, bz))
+            return 0f;
         float d = heights[a] - heights[b];
         float excess = MathF.Abs(d) - rise;
         if (excess <= RestExcess)
@@ -535,7 +542,7 @@ public sealed class HeapSurface : Behaviour
                     float h = heights[i];
                     float y = hole ? h : ground[i] + (h > Bare ? h : -0.05f);
                     v[i] = new Vector3(-extentX * 0.5f + x * dx, y, -extentZ * 0.5f + z * dz);
-                    _solid[i] = hole ? h : ground[i] + (h > Bare ? h : -0.4f);
+                    _solid[i] = hole ? h : ground[i] + (h > Bare ? h : -0.08f);
                     float hl = heights[z * countX + Math.Max(0, x - 1)], hr = heights[z * countX + Math.Min(countX - 1, x + 1)];
                     float hd = heights[Math.Max(0, z - 1) * countX + x], hu = heights[Math.Min(countZ - 1, z + 1) * countX + x];
                     normals[i] = Vector3.Normalize(new Vector3((hl - hr) / (2f * dx), 1f, (hd - hu) / (2f * dz)));
