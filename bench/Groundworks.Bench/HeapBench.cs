@@ -29,6 +29,8 @@ public static class HeapBench
         var surface = pile!.heapSurface!;
         surface.Enabled = false; // the bench runs its passes itself, timed
         var site = surface.SceneObject.Transform.Position;
+        if (!physics.Raycast(site + new System.Numerics.Vector3(0f, 30f, 0f), -System.Numerics.Vector3.UnitY, 60f, out var hit) || hit.Collider is not HeightFieldCollider)
+            throw new InvalidOperationException($"The heap's surface is not solid at {site}: hit {hit.Collider?.SceneObject.Name}.");
 
         long shapeTicks = 0;
         long refitBefore = physics.HeightFieldRefitTicks;
@@ -58,9 +60,15 @@ public static class HeapBench
         long refitTicks = physics.HeightFieldRefitTicks - refitBefore;
         double total = (shapeTicks + refitTicks) * 1000.0 / Stopwatch.Frequency;
         perFrame.Sort();
+        report("heaps.worked.shape.mean", shapeTicks * 1000.0 / Stopwatch.Frequency / workedFrames, "ms/frame");
+        report("heaps.worked.refit.mean", refitTicks * 1000.0 / Stopwatch.Frequency / workedFrames, "ms/frame");
         report("heaps.worked.update.mean", total / workedFrames, "ms/frame");
         report("heaps.worked.update.p95", perFrame[(int)(perFrame.Count * 0.95)], "ms/frame");
         report("heaps.worked.frames", workedFrames, "frames");
+        report("heaps.worked.cells", physics.HeightFieldCellsRefitted / (double)workedFrames, "cells/frame");
+        report("heaps.worked.cells.total", physics.HeightFieldCellsRefitted, "cells");
+        report("heaps.worked.refit.max", perFrame[^1], "ms");
+        report("heaps.worked.treeupdates", physics.HeightFieldTreeUpdates / (double)workedFrames, "updates/frame");
 
         // At rest: the game's own updates run no pass and refit nothing.
         surface.Enabled = true;

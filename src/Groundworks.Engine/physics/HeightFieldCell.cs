@@ -22,8 +22,14 @@ internal sealed class HeightFieldCell : RigidBodyShape
     private float _bottom;
     private Vector3 _center;
 
-    /// <summary>Takes new corners (collider frame); the caller refits the tree afterwards.</summary>
-    public void Set(ReadOnlySpan<Vector3> top, float bottom)
+    /// <summary>The height range the column's bounding box covers; changes inside it need no refit of the tree.</summary>
+    private float _boxLow = float.MaxValue, _boxHigh = float.MinValue;
+
+    /// <summary>
+    /// Takes new corners (collider frame). Returns true when the column left the height range its bounding
+    /// box covers: the box then grows (up to <paramref name="ceiling"/> at once) and the caller refits the tree.
+    /// </summary>
+    public bool Set(ReadOnlySpan<Vector3> top, float bottom, float ceiling)
     {
         _a = top[0];
         _b = top[1];
@@ -32,6 +38,36 @@ internal sealed class HeightFieldCell : RigidBodyShape
         _bottom = MathF.Min(bottom, MathF.Min(MathF.Min(_a.Y, _b.Y), MathF.Min(_c.Y, _d.Y)) - 0.05f);
         _center = (_a + _b + _c + _d) * 0.25f;
         _center.Y = (_center.Y + _bottom) * 0.5f;
+        float high = MathF.Max(MathF.Max(_a.Y, _b.Y), MathF.Max(_c.Y, _d.Y));
+        bool grew = false;
+        if (_bottom < _boxLow)
+        {
+            _boxLow = _bottom - 0.25f;
+            grew = true;
+        }
+        if (high > _boxHigh)
+        {
+            _boxHigh = MathF.Max(high, ceiling);
+            grew = true;
+        }
+        return grew;
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        Quaternion q = orientation;
+        Vector3 p = position;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = (k & 3) switch { 0 => _a, 1 => _b, 2 => _c, _ => _d };
+            corner.Y = k < 4 ? _boxLow : _boxHigh;
+            var w = Vector3.Transform(corner, q) + p;
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        box = new JBoundingBox(min, max);
     }
 
     public override void SupportMap(in JVector direction, out JVector result)

@@ -24,6 +24,12 @@ public sealed class HeightFieldCollider : Collider
     /// <summary>Heights above the origin, <see cref="CountX"/> × <see cref="CountZ"/> values.</summary>
     public float[] Heights = new float[4];
 
+    /// <summary>
+    /// Optional: the highest each point is expected to reach. Columns cover up to it in the broad phase from
+    /// the start, so a surface changing below it costs no refit of the tree.
+    /// </summary>
+    public float[]? Ceilings;
+
     internal int DirtyX0 = int.MaxValue, DirtyZ0 = int.MaxValue, DirtyX1 = -1, DirtyZ1 = -1;
 
     internal bool Queued;
@@ -60,6 +66,17 @@ public sealed class HeightFieldCollider : Collider
     }
 
     /// <summary>The four top corners of cell (x, z), scaled, in the collider's frame; returns the column's bottom.</summary>
+    /// <summary>The highest the cell is expected to reach (scaled), or minus infinity when unknown.</summary>
+    internal float CellCeiling(int x, int z, Vector3 scale)
+    {
+        var c = Ceilings;
+        if (c == null || c.Length < CountX * CountZ)
+            return float.MinValue;
+        int i = z * CountX + x;
+        float high = MathF.Max(MathF.Max(c[i], c[i + 1]), MathF.Max(c[i + CountX], c[i + CountX + 1]));
+        return (high + Center.Y) * scale.Y;
+    }
+
     internal float CellCorners(int x, int z, Vector3 scale, Span<Vector3> top)
     {
         float dx = SizeX / (CountX - 1), dz = SizeZ / (CountZ - 1);

@@ -157,6 +157,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Stopwatch ticks spent refitting height fields since the world was made (for the benchmarks).</summary>
     public long HeightFieldRefitTicks { get; private set; }
 
+    /// <summary>Height-field columns given new corners, and those of them whose tree entry had to be refitted (for the benchmarks).</summary>
+    public long HeightFieldCellsRefitted { get; private set; }
+
+    public long HeightFieldTreeUpdates { get; private set; }
+
     public void Step(float dt)
     {
         if (_disposed)
@@ -474,7 +479,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             for (int x = 0; x < c.CountX - 1; x++)
             {
                 var cell = new HeightFieldCell(c, x, z);
-                cell.Set(top, c.CellCorners(x, z, scale, top));
+                cell.Set(top, c.CellCorners(x, z, scale, top), c.CellCeiling(x, z, scale));
                 body.AddShape(cell, MassInertiaUpdateMode.Preserve);
                 c.Shapes.Add(cell);
             }
@@ -502,8 +507,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                     for (int x = c.DirtyX0; x <= c.DirtyX1; x++)
                     {
                         var cell = (HeightFieldCell)c.Shapes[z * row + x];
-                        cell.Set(top, c.CellCorners(x, z, scale, top));
-                        _world.DynamicTree.Update(cell);
+                        HeightFieldCellsRefitted++;
+                        if (cell.Set(top, c.CellCorners(x, z, scale, top), c.CellCeiling(x, z, scale)))
+                        {
+                            HeightFieldTreeUpdates++;
+                            _world.DynamicTree.Update(cell);
+                        }
                     }
                 }
             }

@@ -29,7 +29,7 @@ public sealed class HeapSurface : Behaviour
     public float biteRadius = 1.4f;
 
     /// <summary>Share of a remaining slide that happens in one pass.</summary>
-    private const float SlideRate = 0.22f;
+    private const float SlideRate = 0.45f;
 
     /// <summary>Slopes steeper than the repose by less than this (metres of height per neighbour) are at rest.</summary>
     private const float RestExcess = 0.01f;
@@ -55,6 +55,9 @@ public sealed class HeapSurface : Behaviour
 
     /// <summary>The collider's heights: ground plus material, bare ground tucked below the terrain.</summary>
     private float[] _solid = Array.Empty<float>();
+
+    /// <summary>The highest the collider's heights go: ground plus the most material a point may hold.</summary>
+    private float[] _ceilings = Array.Empty<float>();
 
     /// <summary>The authored shape when full (a heap) or the pit's floor (a hole, heights below 0).</summary>
     public float[] baseHeights = Array.Empty<float>();
@@ -113,7 +116,7 @@ public sealed class HeapSurface : Behaviour
     }
 
     /// <summary>How far from the middle (share of the footprint) a bite or a load lands at most.</summary>
-    public const float LandingReach = 0.2f;
+    public const float LandingReach = 0.15f;
 
     /// <summary>The material the grid holds, in cubic metres.</summary>
     public float volume()
@@ -156,9 +159,11 @@ public sealed class HeapSurface : Behaviour
                 return false;
         }
         for (int i = 0; i < heights.Length; i++)
-            heights[i] = hole ? Math.Clamp(saved[i], baseHeights[i], 0f) : Math.Clamp(saved[i], 0f, size.Y * 3f);
+            heights[i] = hole ? Math.Clamp(saved[i], baseHeights[i], 0f) : Math.Clamp(saved[i], 0f, baseHeights[i] * CapShare + CapLayer);
         markAll();
+        _solidFresh = true;
         publish();
+        _solidFresh = false;
         _resting = false;
         return true;
     }
@@ -227,7 +232,9 @@ public sealed class HeapSurface : Behaviour
                 heights[i] = baseHeights[i] * f;
         }
         markAll();
+        _solidFresh = true;
         publish();
+        _solidFresh = false;
         _workedAt = new Vector2(float.NaN, float.NaN);
         _resting = true;
     }
@@ -261,7 +268,10 @@ public sealed class HeapSurface : Behaviour
                         continue;
                     int i = z * countX + x;
                     float before = heights[i];
-                    heights[i] = MathF.Max(0f, before + per * w);
+                    float add = per * w;
+                    if (add > 0f && !hole)
+                        add = MathF.Min(add, MathF.Max(0f, room(i)));
+                    heights[i] = MathF.Max(0f, before + add);
                     moved += heights[i] - before;
                     dirty(x, z);
                 }
@@ -276,7 +286,7 @@ public sealed class HeapSurface : Behaviour
 
     private float weightAt(int x, int z, Vector2 at, float radius, bool taking)
     {
-        if (onEdge(x, z))
+        if (onEdge(x, z) || (!taking && room(z * countX + x) <= 0f))
             return 0f;
         float px = -extentX * 0.5f + x * dx - at.X, pz = -extentZ * 0.5f + z * dz - at.Y;
         float d2 = (px * px + pz * pz) / (radius * radius);
@@ -341,14 +351,23 @@ public sealed class HeapSurface : Behaviour
         markAll();
     }
 
-    /// <summary>Material slides from each point to a neighbour lower than the repose allows; true while any slope is still too steep.</summary>
+    /// <summary>
+    /// Material slides from each point to a neighbour lower than the repose allows, within the region that
+    /// changed last pass (grown by one point); true while any slope is still too steep.
+    /// </summary>
     private bool slide()
     {
+        if (_slideX1 < _slideX0)
+            return false;
+        int x0 = Math.Max(0, _slideX0 - 1), x1 = Math.Min(countX - 1, _slideX1 + 1);
+        int z0 = Math.Max(0, _slideZ0 - 1), z1 = Math.Min(countZ - 1, _slideZ1 + 1);
+        _slideX0 = _slideZ0 = int.MaxValue;
+        _slideX1 = _slideZ1 = -1;
         float worst = 0f;
         float rise = reposeRise;
-        for (int z = 0; z < countZ; z++)
+        for (int z = z0; z <= z1; z++)
         {
-            for (int x = 0; x < countX; x++)
+            for (int x = x0; x <= x1; x++)
             {
                 int i = z * countX + x;
                 if (x + 1 < countX)
@@ -360,6 +379,18 @@ public sealed class HeapSurface : Behaviour
         return worst > RestExcess;
     }
 
+    /// <summary>
+    /// How high material may lie at a point: half again the authored heap there, plus a thin layer. Off the
+    /// footprint that leaves a low apron, so a heap tipped from one side does not grow out into the lane beside it.
+    /// </summary>
+    private float room(int i) => baseHeights[i] * CapShare + CapLayer - heights[i];
+
+    public const float CapShare = 1.5f;
+    public const float CapLayer = 0.12f;
+
+    /// <summary>Where material moved last pass: the next slide looks there and one point around.</summary>
+    private int _slideX0, _slideZ0, _slideX1 = -1, _slideZ1 = -1;
+
     private float slidePair(int a, int b, float rise, int ax, int az, int bx, int bz)
     {
         // The grid's edge stays bare ground, so a heap never ends in a cliff at the edge of its grid.
@@ -369,17 +400,13 @@ public sealed class HeapSurface : Behaviour
         float excess = MathF.Abs(d) - rise;
         if (excess <= RestExcess)
             return 0f;
-        float move = excess * SlideRate * 0.5f;
-        if (d > 0f)
-        {
-            heights[a] -= move;
-            heights[b] += move;
-        }
-        else
-        {
-            heights[a] += move;
-            heights[b] -= move;
-        }
+        // What slides down stops where the lower point is as high as it may be.
+        int low = d > 0f ? b : a, high = d > 0f ? a : b;
+        float move = MathF.Min(excess * SlideRate * 0.5f, room(low));
+        if (move <= 1e-5f)
+            return 0f;
+        heights[high] -= move;
+        heights[low] += move;
         dirty(ax, az);
         dirty(bx, bz);
         return excess;
@@ -405,6 +432,7 @@ public sealed class HeapSurface : Behaviour
         baseHeights = new float[n];
         ground = new float[n];
         _solid = new float[n];
+        _ceilings = new float[n];
         Array.Fill(_solid, -0.4f);
         float steepest = 0f;
         for (int z = 0; z < countZ; z++)
@@ -466,6 +494,7 @@ public sealed class HeapSurface : Behaviour
             heightField.SizeX = extentX;
             heightField.SizeZ = extentZ;
             heightField.Heights = _solid;
+            heightField.Ceilings = _ceilings;
         }
         markAll();
     }
@@ -482,14 +511,24 @@ public sealed class HeapSurface : Behaviour
         _dirtyZ0 = Math.Min(_dirtyZ0, z);
         _dirtyX1 = Math.Max(_dirtyX1, x);
         _dirtyZ1 = Math.Max(_dirtyZ1, z);
+        _slideX0 = Math.Min(_slideX0, x);
+        _slideZ0 = Math.Min(_slideZ0, z);
+        _slideX1 = Math.Max(_slideX1, x);
+        _slideZ1 = Math.Max(_slideZ1, z);
     }
 
     private void markAll()
     {
-        _dirtyX0 = _dirtyZ0 = 0;
-        _dirtyX1 = countX - 1;
-        _dirtyZ1 = countZ - 1;
+        _dirtyX0 = _dirtyZ0 = _slideX0 = _slideZ0 = 0;
+        _dirtyX1 = _slideX1 = countX - 1;
+        _dirtyZ1 = _slideZ1 = countZ - 1;
     }
+
+    /// <summary>The collider takes a height change once it exceeds this, metres.</summary>
+    private const float SolidStep = 0.01f;
+
+    /// <summary>Set while a whole new shape is published (scene start, restored marks): the collider takes it exactly.</summary>
+    private bool _solidFresh;
 
     /// <summary>Material thinner than this is bare ground: drawn and made solid just below the terrain.</summary>
     private const float Bare = 0.02f;
@@ -520,6 +559,8 @@ public sealed class HeapSurface : Behaviour
         }
         if (heightField != null)
             heightField.Enabled = had;
+        for (int i = 0; i < _ceilings.Length; i++)
+            _ceilings[i] = ground[i] + baseHeights[i] * CapShare + CapLayer;
         markAll();
     }
 
@@ -534,6 +575,7 @@ public sealed class HeapSurface : Behaviour
             var normals = _mesh.Normals;
             int x0 = Math.Max(0, _dirtyX0 - 1), x1 = Math.Min(countX - 1, _dirtyX1 + 1);
             int z0 = Math.Max(0, _dirtyZ0 - 1), z1 = Math.Min(countZ - 1, _dirtyZ1 + 1);
+            int cx0 = int.MaxValue, cz0 = int.MaxValue, cx1 = -1, cz1 = -1;
             for (int z = z0; z <= z1; z++)
             {
                 for (int x = x0; x <= x1; x++)
@@ -542,15 +584,26 @@ public sealed class HeapSurface : Behaviour
                     float h = heights[i];
                     float y = hole ? h : ground[i] + (h > Bare ? h : -0.05f);
                     v[i] = new Vector3(-extentX * 0.5f + x * dx, y, -extentZ * 0.5f + z * dz);
-                    _solid[i] = hole ? h : ground[i] + (h > Bare ? h : -0.08f);
+                    float solid = hole ? h : ground[i] + (h > Bare ? h : -0.08f);
+                    if (MathF.Abs(solid - _solid[i]) > SolidStep || (_solidFresh && solid != _solid[i]))
+                    {
+                        _solid[i] = solid;
+                        cx0 = Math.Min(cx0, x);
+                        cz0 = Math.Min(cz0, z);
+                        cx1 = Math.Max(cx1, x);
+                        cz1 = Math.Max(cz1, z);
+                    }
                     float hl = heights[z * countX + Math.Max(0, x - 1)], hr = heights[z * countX + Math.Min(countX - 1, x + 1)];
                     float hd = heights[Math.Max(0, z - 1) * countX + x], hu = heights[Math.Min(countZ - 1, z + 1) * countX + x];
                     normals[i] = Vector3.Normalize(new Vector3((hl - hr) / (2f * dx), 1f, (hd - hu) / (2f * dz)));
                 }
             }
             _mesh.MarkChanged();
+            // The collider follows in centimetre steps (and exactly once the heap rests), so a slow slide
+            // does not refit its columns on every pass.
+            if (cx1 >= cx0)
+                heightField?.MarkChanged(cx0 - 1, cz0 - 1, cx1, cz1);
         }
-        heightField?.MarkChanged(_dirtyX0 - 1, _dirtyZ0 - 1, _dirtyX1, _dirtyZ1);
         resetDirty();
     }
 

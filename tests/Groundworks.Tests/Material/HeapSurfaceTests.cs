@@ -70,6 +70,14 @@ public class HeapSurfaceTests
         float near = surface.heightAt(0f, -1.5f), far = surface.heightAt(0f, 1.5f);
         Assert.True(near < far - 0.3f, $"the dug side ({near:0.00} m) is lower than the far side ({far:0.00} m)");
 
+        // The solid surface follows the dent: a ray down meets the heap where it is drawn.
+        var physics = PhysicsWorld.Of(rig.Runtime.Scene);
+        foreach (float z in new[] { -1.5f, 0f, 1.5f })
+        {
+            Assert.True(physics.Raycast(DirtAt + new Vector3(0f, 10f, z), -Vector3.UnitY, 20f, out var hit));
+            Assert.Equal(DirtAt.Y + surface.heightAt(0f, z), hit.Point.Y, 0.12f);
+        }
+
         // At rest nothing more is computed.
         int passes = surface.passes;
         rig.Run(1f);
