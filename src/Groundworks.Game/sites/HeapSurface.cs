@@ -170,8 +170,16 @@ public sealed class HeapSurface : Behaviour
 
     public override void Update()
     {
-        if (_resting || pile == null)
+        if (pile == null)
             return;
+        if (_resting)
+        {
+            // A fill set from elsewhere (a task's set-up, a plant taking its intake, a restored level)
+            // wakes the heap; otherwise a resting heap costs this one comparison.
+            if (pile.dumpFill == _restingFill)
+                return;
+            _resting = false;
+        }
         _passTime += Time.DeltaTime;
         if (_passTime < Timing.CheckInterval)
             return;
@@ -214,7 +222,11 @@ public sealed class HeapSurface : Behaviour
         if (_dirtyX1 >= _dirtyX0)
             publish();
         _resting = !moving && !sliding;
+        _restingFill = pile?.dumpFill ?? 0f;
     }
+
+    /// <summary>The fill the heap came to rest at.</summary>
+    private float _restingFill;
 
     /// <summary>Takes the shape to the fill at once (scene start): the authored shape scaled, or a level floor in the hole.</summary>
     public void shapeAtOnce()
@@ -237,6 +249,7 @@ public sealed class HeapSurface : Behaviour
         _solidFresh = false;
         _workedAt = new Vector2(float.NaN, float.NaN);
         _resting = true;
+        _restingFill = pile?.dumpFill ?? 0f;
     }
 
     // ---- shaping ------------------------------------------------------------------------------

@@ -98,6 +98,22 @@ public class HeapSurfaceTests
         Assert.True(surface.heightAt(0f, 1.5f) - surface.heightAt(0f, -1.5f) > before + 0.3f, "the side the load fell on is higher");
     }
 
+    [Theory]
+    [InlineData(100f, 25f)] // a plant taking its intake, a task's set-up
+    [InlineData(0f, 100f)] // a heap that refills by itself
+    public void A_fill_set_from_elsewhere_reshapes_the_whole_heap_in_its_authored_shape(float from, float to)
+    {
+        using var rig = Create(new(), dirtFill: from);
+        var surface = rig.Dirt.heapSurface!;
+        rig.Run(1f);
+        rig.Dirt.setDumpFill(to);
+        rig.Run(6f);
+        Assert.True(surface.resting);
+        Assert.Equal(to / 100f * surface.fullVolume, surface.volume(), surface.fullVolume * 0.01f);
+        int middle = surface.heights.Length / 2;
+        Assert.Equal(to / 100f * surface.baseHeights[middle], surface.heights[middle], 0.05f);
+    }
+
     [Fact]
     public void The_marks_of_a_heap_survive_a_checkpoint_and_a_reopened_level()
     {
