@@ -40,7 +40,7 @@ public sealed partial class MachineController
             float start = MathF.Max(BodyPourStart, threshold - step);
             share = threshold > start ? Math.Clamp((truckContainerAnimationTime - start) / (threshold - start), 0f, 1f) : 0f;
         }
-        showPour(body, body?.loadCapacity ?? 0f, share, truckContainerAnimationTime);
+        showPour(body, body?.loadCapacity ?? 0f, share, truckContainerAnimationTime, body: true);
     }
 
     /// <summary>The bucket's pour: a loaded bucket runs out between its pour start and its tip angle.</summary>
@@ -55,21 +55,32 @@ public sealed partial class MachineController
             if (MathF.Abs(range) > 1e-4f)
                 share = Math.Clamp((bucketAngle() - start) / range, 0f, 1f);
         }
-        showPour(bucket, bucket?.dumpFill ?? 0f, share, share); // a bucket's load is all it holds
+        showPour(bucket, bucket?.dumpFill ?? 0f, share, share, body: false); // a bucket's load is all it holds
     }
 
     /// <summary>Shrinks the load's look by the share of <paramref name="leaving"/> that has left, and keeps the stream running while it flows.</summary>
-    private void showPour(DumpController? load, float leaving, float share, float tilt)
+    private void showPour(DumpController? load, float leaving, float share, float tilt, bool body)
     {
         pourShare = share;
         if (load != null && load.hillRenderer is { } look && look.SceneObject != load.SceneObject)
         {
-            float fill = load.dumpFill;
-            float shown = fill > 0f ? MathF.Max(0f, fill - leaving * share) / fill : 1f;
+            // What still lies in the body or bucket, as a height of the pile's own size: it runs on smoothly
+            // through a release, where the share starts again and the fill drops by the load that left.
+            // Not pouring, the look is the pile's own, which eases with the fill (a body being loaded).
+            bool active = share > 0f || (body && tilt > BodyPourStart && load.dumpFill >= load.loadCapacity);
+            float left = Math.Clamp(load.dumpFill - leaving * share, 0f, 100f) / 100f;
+            float want = MathF.Max(0f, load.minimumScale + load.originalScale.Y * left);
+            float now = load.Transform.LocalScale.Y;
+            float height = now > 1e-3f ? Math.Clamp(want / now, 0f, 1.5f) : 0f;
+            // In a tilted body the rest slides back against the tailgate.
+            float length = body ? 1f - 0.45f * Math.Clamp(tilt, 0f, 1f) * (left > 0f ? 1f : 0f) : 1f;
             var t = look.SceneObject.Transform;
-            var s = t.LocalScale;
-            if (s.Y != shown)
-                t.LocalScale = new Vector3(s.X, shown, s.Z);
+            var scale = active ? new Vector3(1f, height, length) : Vector3.One;
+            var at = active ? new Vector3(0f, 0f, -0.5f * (1f - length)) : Vector3.Zero;
+            if (t.LocalScale != scale)
+                t.LocalScale = scale;
+            if (t.LocalPosition != at)
+                t.LocalPosition = at;
         }
         bool pouring = share > 0f && share < 1f;
         if (pouring)

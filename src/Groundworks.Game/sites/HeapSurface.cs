@@ -159,7 +159,7 @@ public sealed class HeapSurface : Behaviour
                 return false;
         }
         for (int i = 0; i < heights.Length; i++)
-            heights[i] = hole ? Math.Clamp(saved[i], baseHeights[i], 0f) : Math.Clamp(saved[i], 0f, baseHeights[i] * CapShare + CapLayer);
+            heights[i] = hole ? Math.Clamp(saved[i], baseHeights[i], 0f) : Math.Clamp(saved[i], 0f, _cap[i]);
         markAll();
         _solidFresh = true;
         publish();
@@ -396,7 +396,44 @@ public sealed class HeapSurface : Behaviour
     /// How high material may lie at a point: half again the authored heap there, plus a thin layer. Off the
     /// footprint that leaves a low apron, so a heap tipped from one side does not grow out into the lane beside it.
     /// </summary>
-    private float room(int i) => baseHeights[i] * CapShare + CapLayer - heights[i];
+    private float room(int i) => _cap[i] - heights[i];
+
+    /// <summary>The most material each point may hold: the cap above, lowered where it would be steeper than the repose.</summary>
+    private float[] _cap = Array.Empty<float>();
+
+    private void buildCap()
+    {
+        _cap = new float[heights.Length];
+        for (int i = 0; i < _cap.Length; i++)
+            _cap[i] = baseHeights[i] * CapShare + CapLayer;
+        // Forward and backward sweeps until no point stands more than the repose above a neighbour.
+        for (int round = 0; round < 8; round++)
+        {
+            bool changed = false;
+            for (int pass = 0; pass < 2; pass++)
+            {
+                for (int k = 0; k < _cap.Length; k++)
+                {
+                    int i = pass == 0 ? k : _cap.Length - 1 - k;
+                    int x = i % countX, z = i / countX;
+                    float limit = _cap[i];
+                    if (x > 0) limit = MathF.Min(limit, _cap[i - 1] + reposeRise);
+                    if (x < countX - 1) limit = MathF.Min(limit, _cap[i + 1] + reposeRise);
+                    if (z > 0) limit = MathF.Min(limit, _cap[i - countX] + reposeRise);
+                    if (z < countZ - 1) limit = MathF.Min(limit, _cap[i + countX] + reposeRise);
+                    // The authored heap always fits.
+                    limit = MathF.Max(limit, baseHeights[i]);
+                    if (limit < _cap[i])
+                    {
+                        _cap[i] = limit;
+                        changed = true;
+                    }
+                }
+            }
+            if (!changed)
+                break;
+        }
+    }
 
     public const float CapShare = 1.5f;
     public const float CapLayer = 0.12f;
@@ -473,6 +510,7 @@ public sealed class HeapSurface : Behaviour
         for (int i = 0; i < n; i++)
             full += MathF.Abs(baseHeights[i]);
         _fullVolume = full * cellArea;
+        buildCap();
 
         var vertices = new Vector3[n];
         var uvs = new Vector2[n];
@@ -573,7 +611,7 @@ public sealed class HeapSurface : Behaviour
         if (heightField != null)
             heightField.Enabled = had;
         for (int i = 0; i < _ceilings.Length; i++)
-            _ceilings[i] = ground[i] + baseHeights[i] * CapShare + CapLayer;
+            _ceilings[i] = ground[i] + _cap[i];
         markAll();
     }
 
