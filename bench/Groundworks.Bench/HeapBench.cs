@@ -78,5 +78,29 @@ public static class HeapBench
             rt.Frame(1 / 60f);
         report("heaps.rest.passes", surface.passes - passes, "passes");
         report("heaps.rest.refit", (physics.HeightFieldRefitTicks - refitRest) * 1000.0 / Stopwatch.Frequency, "ms");
+        StartCost(report);
+    }
+
+    /// <summary>What the heaps add to a level's start: finding the ground under every heap of Level 2 (ten piles).</summary>
+    private static void StartCost(Action<string, double, string> report)
+    {
+        using var rt = new Runtime(KeyValueStore.InMemory(), new Log());
+        GameContent.Register(rt);
+        var level = LevelLibrary.Load("Level 2");
+        rt.LoadSceneNow("Level 2", s => LevelLoader.Build(s, level));
+        for (int i = 0; i < 30; i++)
+            rt.Frame(1 / 60f);
+        var surfaces = rt.Scene!.FindComponents<HeapSurface>();
+        var samples = new double[15];
+        for (int r = 0; r < samples.Length; r++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            foreach (var s in surfaces)
+                s.findGround();
+            samples[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            rt.Frame(1 / 60f);
+        }
+        report("heaps.start.level2.ground.median", Stats.Median(samples), "ms");
+        report("heaps.start.level2.surfaces", surfaces.Count, "surfaces");
     }
 }

@@ -588,7 +588,7 @@ public sealed class HeapSurface : Behaviour
     /// Finds the ground under each grid point (the heap's own surface set aside), so the heap lies on the
     /// terrain where it slopes instead of floating over it or walling off its foot.
     /// </summary>
-    private void findGround()
+    public void findGround()
     {
         Array.Clear(ground);
         if (hole || Scene == null)
@@ -599,13 +599,31 @@ public sealed class HeapSurface : Behaviour
             heightField.Enabled = false;
         var t = SceneObject.Transform;
         var origin = t.Position;
-        for (int z = 0; z < countZ; z++)
+        // Every third point is sampled (and the last row and column); the ones between are interpolated.
+        for (int z = 0; z < countZ; z = nextSample(z, countZ))
         {
-            for (int x = 0; x < countX; x++)
+            for (int x = 0; x < countX; x = nextSample(x, countX))
             {
                 var top = t.TransformPoint(new Vector3(-extentX * 0.5f + x * dx, 20f, -extentZ * 0.5f + z * dz));
                 if (physics.Raycast(top, -Vector3.UnitY, 40f, out var hit) && hit.Rigidbody == null)
                     ground[z * countX + x] = Math.Clamp(hit.Point.Y - origin.Y, -3f, 3f);
+            }
+        }
+        for (int z = 0; z < countZ; z++)
+        {
+            int z0 = sampleBelow(z, countZ), z1 = nextSample(z0, countZ);
+            float tz = z1 < countZ && z1 != z0 ? (z - z0) / (float)(z1 - z0) : 0f;
+            z1 = Math.Min(z1, countZ - 1);
+            for (int x = 0; x < countX; x++)
+            {
+                int x0 = sampleBelow(x, countX), x1 = nextSample(x0, countX);
+                float tx = x1 < countX && x1 != x0 ? (x - x0) / (float)(x1 - x0) : 0f;
+                x1 = Math.Min(x1, countX - 1);
+                if (x == x0 && z == z0)
+                    continue;
+                float a = ground[z0 * countX + x0] + (ground[z0 * countX + x1] - ground[z0 * countX + x0]) * tx;
+                float b = ground[z1 * countX + x0] + (ground[z1 * countX + x1] - ground[z1 * countX + x0]) * tx;
+                ground[z * countX + x] = a + (b - a) * tz;
             }
         }
         if (heightField != null)
@@ -614,6 +632,14 @@ public sealed class HeapSurface : Behaviour
             _ceilings[i] = ground[i] + _cap[i];
         markAll();
     }
+
+    private const int SampleStride = 3;
+
+    /// <summary>The next sampled grid line after <paramref name="i"/>: every third, and always the last.</summary>
+    private static int nextSample(int i, int count) => i >= count - 1 ? count : Math.Min(i + SampleStride, count - 1);
+
+    /// <summary>The sampled grid line at or below <paramref name="i"/>.</summary>
+    private static int sampleBelow(int i, int count) => i >= count - 1 ? count - 1 : i - i % SampleStride;
 
     /// <summary>Writes the changed part of the grid to the mesh (bare ground tucked just below it) and to the collider.</summary>
     private void publish()
