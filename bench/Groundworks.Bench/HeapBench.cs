@@ -10,7 +10,8 @@ namespace Groundworks.Bench;
 /// A worked heap: in Level 1, the quarry's heap is bitten (a load taken where a bucket enters) and then
 /// tipped onto (a load landing on its flank), over and over; each time its shape passes run (every 0.03 s,
 /// as in the game) until it rests. Reported: the shape's passes plus the refit of its collider, per frame
-/// while worked (goal 0.1 ms), and the passes run while at rest (goal 0).
+/// while worked (goal 0.1 ms), and the passes run while at rest (goal 0); then what finding the ground
+/// under the heaps costs at a level's start.
 /// </summary>
 public static class HeapBench
 {
@@ -31,6 +32,26 @@ public static class HeapBench
         var site = surface.SceneObject.Transform.Position;
         if (!physics.Raycast(site + new System.Numerics.Vector3(0f, 30f, 0f), -System.Numerics.Vector3.UnitY, 60f, out var hit) || hit.Collider is not HeightFieldCollider)
             throw new InvalidOperationException($"The heap's surface is not solid at {site}: hit {hit.Collider?.SceneObject.Name}.");
+
+        // Two rounds first, so the passes run compiled as in a game that has been worked for a while.
+        for (int warm = 0; warm < 2; warm++)
+        {
+            surface.workAt(site + new System.Numerics.Vector3(0f, 1f, -5f));
+            pile.setDumpFill(75f);
+            for (int i = 0; i < 600 && !(i > 0 && surface.resting); i++)
+            {
+                if (i % 2 == 0)
+                    surface.pass();
+                rt.Frame(1 / 60f);
+            }
+            pile.setDumpFill(100f);
+            for (int i = 0; i < 600 && !(i > 0 && surface.resting); i++)
+            {
+                if (i % 2 == 0)
+                    surface.pass();
+                rt.Frame(1 / 60f);
+            }
+        }
 
         long shapeTicks = 0;
         long refitBefore = physics.HeightFieldRefitTicks;
@@ -67,7 +88,7 @@ public static class HeapBench
         report("heaps.worked.frames", workedFrames, "frames");
         report("heaps.worked.cells", physics.HeightFieldCellsRefitted / (double)workedFrames, "cells/frame");
         report("heaps.worked.cells.total", physics.HeightFieldCellsRefitted, "cells");
-        report("heaps.worked.refit.max", perFrame[^1], "ms");
+        report("heaps.worked.update.max", perFrame[^1], "ms");
         report("heaps.worked.treeupdates", physics.HeightFieldTreeUpdates / (double)workedFrames, "updates/frame");
 
         // At rest: the game's own updates run no pass and refit nothing.
