@@ -8,7 +8,7 @@ namespace Groundworks.Engine;
 /// <see cref="CountZ"/> heights (row by row along +X, rows along +Z) spanning <see cref="SizeX"/> ×
 /// <see cref="SizeZ"/> around the object's origin. Each grid cell is one convex column from
 /// <see cref="Depth"/> below the origin up to its four corner heights, so what drives into it is pushed
-/// back out and what drives onto it stands on it (each column reaches <see cref="Depth"/> below its lowest corner). Static only. Change <see cref="Heights"/> in place and
+/// back out and what drives onto it stands on it (each column stands on a floor <see cref="Depth"/> below the origin). Static only. Change <see cref="Heights"/> in place and
 /// call <see cref="MarkChanged"/> with the changed cells: only those columns are refitted, at the next step.
 /// </summary>
 public sealed class HeightFieldCollider : Collider
@@ -18,7 +18,7 @@ public sealed class HeightFieldCollider : Collider
     public float SizeX = 1f;
     public float SizeZ = 1f;
 
-    /// <summary>How far below its lowest corner each column reaches.</summary>
+    /// <summary>How far below the origin the columns reach (their floor); a column whose corners dip below it reaches a little lower.</summary>
     public float Depth = 0.5f;
 
     /// <summary>Heights above the origin, <see cref="CountX"/> × <see cref="CountZ"/> values.</summary>
@@ -92,6 +92,7 @@ public sealed class HeightFieldCollider : Collider
             top[k] = (top[k] + Center) * scale;
             low = MathF.Min(low, top[k].Y);
         }
-        return low - Depth * MathF.Abs(scale.Y);
+        // Solid from the floor up (or a little below the lowest corner where the surface dips under the floor).
+        return MathF.Min((Center.Y - Depth) * scale.Y, low - 0.1f * MathF.Abs(scale.Y));
     }
 }
