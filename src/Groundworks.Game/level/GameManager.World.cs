@@ -129,6 +129,7 @@ public sealed partial class GameManager
             string suffix = pile.uniqueID + " - " + level;
             saveFloat(store, prefix + "Dump - " + suffix, pile.dumpFill);
             store.SetString(prefix + "Dump Material - " + suffix, pile.material);
+            saveDumpShape(store, pile, prefix + DumpShapeKey + suffix);
         }
 
         for (int i = 0; i < hookables.Length; i++)
@@ -214,6 +215,7 @@ public sealed partial class GameManager
             pile.setDumpFill(values.Float(savedKey("Dump - " + suffix), pile.dumpFill, 0f, 100f));
             pile.material = store.GetString(savedKey("Dump Material - " + suffix), pile.material);
             pile.updateMaterial();
+            loadDumpShape(store, pile, savedKey(DumpShapeKey + suffix));
         }
 
         for (int i = 0; i < hookables.Length; i++)
@@ -392,6 +394,7 @@ public sealed partial class GameManager
                 continue;
             yield return "Dump - " + pile.uniqueID + " - " + level;
             yield return "Dump Material - " + pile.uniqueID + " - " + level;
+            yield return DumpShapeKey + pile.uniqueID + " - " + level;
         }
         for (int i = 0; i < hookables.Length; i++)
         {

@@ -339,6 +339,7 @@ public sealed partial class MachineController : Behaviour
             updateTracks();
         bucketFilling();
         bucketDumping();
+        bucketPouring();
     }
 
     /// <summary>Writes the type's animation times into the animator.</summary>
