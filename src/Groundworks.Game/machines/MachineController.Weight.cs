@@ -44,13 +44,13 @@ public sealed partial class MachineController
         payloadMass = 0f;
         if (VControllerFront != null)
             VControllerFront.TowedPayload = 0f;
-        if (containerDump != null && containerDump.dumpFill > 0f)
+        if (containerDump is { Scene: not null } && containerDump.dumpFill > 0f)
         {
             var vc = _bodyController ??= carrierOf(containerDump.SceneObject);
             if (vc?.Body is { } rb)
                 carry(vc, MathF.Min(containerDump.dumpFill, 100f) / 100f * bodyLoadShare * rb.Mass, containerDump.Transform.Position);
         }
-        if (bucketDump != null && bucketDump.dumpFill > 0f)
+        if (bucketDump is { Scene: not null } && bucketDump.dumpFill > 0f)
         {
             var vc = _bucketController ??= carrierOf(bucketDump.SceneObject);
             float share = type == Type.Loader ? loaderBucketLoadShare : excavatorBucketLoadShare;
