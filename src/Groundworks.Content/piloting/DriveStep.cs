@@ -57,19 +57,27 @@ public sealed class DriveStep : MachineStep
         int first = 0;
         while (first < route.Count - 1 && Vector2.Dot(route[first] - start, heading) < 2f && Vector2.Dot(route[first + 1] - start, heading) > 2f)
             first++;
-        // A machine already part way along (a level opened where it was left) goes on from the leg it is on.
-        if (first < route.Count - 1 && Vector2.Dot(route[first] - start, heading) < 2f)
-            first = LegEnd(route, start, heading, first);
+        // A machine already part way along (a level opened where it was left) goes on from the leg it is on:
+        // one it stands by, far from where the route begins, or the one after the points it has passed.
+        if (first < route.Count - 1)
+        {
+            int leg = LegEnd(route, start, heading, 0);
+            if (leg > first + 1 && Vector2.Distance(start, route[first]) > 20f)
+                first = leg;
+            else if (Vector2.Dot(route[first] - start, heading) < 2f)
+                first = LegEnd(route, start, heading, first);
+        }
         _points = new Vector2[route.Count - first + 1];
         _points[0] = start;
         for (int i = first; i < route.Count; i++)
             _points[i - first + 1] = route[i];
-        // Nearly there already, with the guiding axle at or past the end (a level opened where it was left):
-        // the rest of the way is the last leg's line, straight on through the end.
+        // Lined up on the last leg with the guiding axle already past the end and the middle short of it (a
+        // level opened where it was left): the rest of the way is the last leg's line, straight on to the end.
         var end = route[^1];
         var finalDir = route.Count > 1 && (end - route[^2]).LengthSquared() > 1e-6f ? Vector2.Normalize(end - route[^2]) : heading;
         var middle = p.Middle(Vehicle);
-        if (Vector2.Distance(middle, end) < 12f && Vector2.Dot(end - start, heading) < 2f && Vector2.Dot(finalDir, heading) > 0.5f)
+        if (Vector2.Distance(middle, end) < 12f && Vector2.Dot(end - start, finalDir) < 0f && Vector2.Dot(end - middle, finalDir) > 0f
+            && Vector2.Dot(finalDir, heading) > 0.8f && MathF.Abs(Cross(finalDir, end - middle)) < SideTolerance)
             _points = new[] { end - finalDir * 15f, end };
         _segment = 0;
         _bestAt = p.Time;
