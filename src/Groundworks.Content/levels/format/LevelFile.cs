@@ -451,6 +451,9 @@ public sealed class LevelSpot
     [Description("Makes the spot a place where the crane sets cargo of this kind down, in the staging order of the parking spots.")]
     public CargoProps.Kind? Cargo;
 
+    [Description("Metres below the place the set-down cargo lies: a pipe lowered over a trench lies on the trench's floor.")]
+    public float SetDownDepth;
+
     public int Line;
 
     internal static LevelSpot Read(LevelNode n, int index, LevelReader r)
@@ -465,6 +468,7 @@ public sealed class LevelSpot
         {
             // A crane cargo place: its size and the cargo number it takes come from the cargo's kind.
             s.Cargo = LevelCargo.CargoKind(r, n, me, "cargo");
+            s.SetDownDepth = r.Float(n, "setDownDepth", me, 0f, 0f, 20f);
             foreach (var field in new[] { "length", "width", "accepts", "twoSided" })
             {
                 if (n.Member(field) is { } given)

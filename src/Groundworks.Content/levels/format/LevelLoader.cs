@@ -80,7 +80,7 @@ public static class LevelLoader
         {
             if (s.Cargo is { } kind)
             {
-                CargoPlace(spots, s.Name, kind, s.Task, field.OnGround(s.At), s.Heading);
+                CargoPlace(spots, s.Name, kind, s.Task, field.OnGround(s.At), s.Heading, s.SetDownDepth);
                 continue;
             }
             LoadPlaces.Build(spots, new LoadPlaceSetup
@@ -191,7 +191,7 @@ public static class LevelLoader
     /// A place where the crane sets cargo of <paramref name="kind"/> down, a little larger than the cargo and
     /// taking it either way round, that shows the cargo's set-down look once it has it.
     /// </summary>
-    private static void CargoPlace(SceneObject parent, string name, CargoProps.Kind kind, string task, Vector3 at, float heading)
+    private static void CargoPlace(SceneObject parent, string name, CargoProps.Kind kind, string task, Vector3 at, float heading, float setDownDepth = 0f)
     {
         var size = CargoProps.SizeOf(kind);
         var place = LoadPlaces.Build(parent, new LoadPlaceSetup
@@ -204,7 +204,9 @@ public static class LevelLoader
             BothSides = true,
             Task = task,
         }, at, heading);
-        LoadPlaces.SetFinishedObject(place, CargoProps.FinishedModel(kind, strapped: false));
+        var look = CargoProps.FinishedModel(kind, strapped: false);
+        LoadPlaces.SetFinishedObject(place, look);
+        look.Transform.LocalPosition = new Vector3(0f, -setDownDepth, 0f);
     }
 
     /// <summary>
