@@ -77,7 +77,8 @@ public static class PipeTrenchSite
         var layer = root.AddChild(RoadLayerName);
         RoadRepairSite.Surface(layer, "Surface", RoadRepairSite.Stretch(dense, along, from, to), road.Width, field, look);
         layer.SetActive(trench.dumpFill == 100f);
-        root.AddComponent(new PipeExcavationSiteController { excavationController = trench, roadLayer = layer });
+        // Its first check runs on the first frame, once a reopened level has its saved trench back.
+        root.AddComponent(new PipeExcavationSiteController { excavationController = trench, roadLayer = layer, updateTime = 1f });
     }
 
     /// <summary>The reader's checks: the trench is a hole of the level that can be dug, under a road of the level.</summary>
@@ -92,7 +93,10 @@ public static class PipeTrenchSite
         if (pile == null)
             r.Report(spec.Line, me, "trench", $"names no pile: \"{spec.Trench}\"");
         else if (!pile.Hole || !pile.FillArea)
+        {
             r.Report(pile.Line, $"pile \"{spec.Trench}\"", "kind", "is the pipe trench, so it must be a hole with a fill area");
+            pile = null;
+        }
         if (road == null)
             r.Report(spec.Line, me, "road", $"names no road: \"{spec.Road}\"");
         else if (road.Closed)
