@@ -38,7 +38,7 @@ public static class HudLayout
         var gm = parts.GameManager;
         var input = gm.SceneObject.GetComponent<VehicleInput>();
         uiObject.AddComponent(new RectTransform().Stretch());
-        var canvas = uiObject.AddComponent(new Canvas());
+        var canvas = uiObject.AddComponent(new Canvas { MinimumReferenceSize = new Vector2(1152f, 648f) });
         ui.gameManager = gm;
         ui.globalManager = parts.GlobalManager;
         ui.taskManager = parts.TaskManager;
@@ -390,10 +390,11 @@ public static class HudLayout
     {
         var group = Ui.Group(canvas.SceneObject, "Developer Buttons").Stretch();
         ui.developerButtons = group.SceneObject;
-        float y = Margin + Small + Gap;
-        var next = TextButton(group, "Next Vehicle Button", "Z", 22, "Z", TopLeft, new Vector2(Margin, y), new Vector2(Small, 44));
+        // Under the speed read-out, clear of the left column, which the operating joystick fills at the larger scales.
+        float y = Margin + 72 + Gap;
+        var next = TextButton(group, "Next Vehicle Button", "Z", 22, "Z", TopCentre, new Vector2(-(Small + Gap) * 0.5f, y), new Vector2(Small, 44));
         next.Clicked += gm.toggleVehicle;
-        var teleport = TextButton(group, "Teleport Button", "V", 22, "V", TopLeft, new Vector2(Margin + Small + Gap, y), new Vector2(Small, 44));
+        var teleport = TextButton(group, "Teleport Button", "V", 22, "V", TopCentre, new Vector2((Small + Gap) * 0.5f, y), new Vector2(Small, 44));
         teleport.Clicked += gm.teleportVehicle;
         group.SceneObject.SetActive(false);
     }
@@ -404,7 +405,7 @@ public static class HudLayout
         var itemSize = new Vector2(124, 108);
         int columns = 5;
         float width = columns * itemSize.X + (columns - 1) * Gap + 32;
-        var panel = Ui.Image(canvas, "Vehicle Selection", new Color(0.07f, 0.08f, 0.1f, 0.92f), 18).At(TopCentre, new Vector2(0, 100), new Vector2(width, 2 * itemSize.Y + Gap + 76));
+        var panel = Ui.Image(canvas, "Vehicle Selection", new Color(0.07f, 0.08f, 0.1f, 0.92f), 18).At(TopCentre, new Vector2(0, 88), new Vector2(width, 2 * itemSize.Y + Gap + 76));
         panel.BlocksPointer = true;
         var list = Ui.Group(panel.SceneObject, "Vehicle Buttons").Stretch(16, 60, 16, 16);
         for (int i = 0; i < GameManager.RosterSize; i++)
