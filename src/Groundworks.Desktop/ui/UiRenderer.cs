@@ -59,6 +59,9 @@ public sealed unsafe class UiRenderer : IDisposable
         public long LastUsed;
     }
 
+    // The grown size of each group of texts (parent, designed size): this frame's and the last frame's.
+    private Dictionary<(SceneObject?, float), float> _grownNow = new(), _grownLast = new();
+
     /// <summary>Lines of a text broken for one width, size and face, kept until one of them changes.</summary>
     private sealed class TextLayout
     {
@@ -67,6 +70,7 @@ public sealed unsafe class UiRenderer : IDisposable
         public float Width = -1;
         public float Size = -1;
         public float DesignSize = -1;
+        public float Fitted = -1;
         public float Grow = 1f;
         public float BoxHeight = -1;
         public bool Wrap;
@@ -100,6 +104,8 @@ public sealed unsafe class UiRenderer : IDisposable
             return;
         ResolvePaths();
         _frame++;
+        (_grownLast, _grownNow) = (_grownNow, _grownLast);
+        _grownNow.Clear();
         ui.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         ui.Layout();
         EnsureFontSizes(ui);
@@ -427,6 +433,17 @@ public sealed unsafe class UiRenderer : IDisposable
             Build(layout, text.Text, face, size, r.Width, text.Wrap);
             if (grow > 1f)
                 GrowToFit(layout, text.Text, face, size, grow, r, text.Wrap, text.LineSpacing);
+            layout.Fitted = layout.Size;
+        }
+        if (grow > 1f)
+        {
+            // Texts of one size under one parent (the labels of a card's rows) grow alike: each takes the
+            // smallest size any of them fitted in the last frame, so a row of labels never looks uneven.
+            var key = (node.SceneObject.Parent, size);
+            _grownNow[key] = _grownNow.TryGetValue(key, out float least) ? MathF.Min(least, layout.Fitted) : layout.Fitted;
+            float shared = _grownLast.TryGetValue(key, out float last) ? MathF.Min(last, layout.Fitted) : layout.Fitted;
+            if (MathF.Abs(shared - layout.Size) > 0.01f)
+                Build(layout, text.Text, face, shared, r.Width, text.Wrap);
         }
         DrawLayout(layout, face, r, layout.Size, text.LineSpacing, text.Align, text.VerticalAlign, color);
     }
