@@ -463,7 +463,11 @@ public static class MenuLayout
             key.Clicked += () => panel.listen(action);
             panel.keyButtons.Add(key);
             panel.keyTexts.Add(key.SceneObject.FindChild("Label")!.GetComponent<UiText>()!);
-            Ui.Label(box, "Pad " + action, ControlsPanel.padText(action), 15, TextAlign.Left).At(Vector2.Zero, new Vector2(x + 342, y), new Vector2(190, 36), Vector2.Zero).Color = Muted;
+            // The pad control's name likewise; pressing it waits for a pad button, stick direction or trigger.
+            var pad = Ui.Button(box, action + " Pad Button", "", 15).At(Vector2.Zero, new Vector2(x + 342, y), new Vector2(190, 36), Vector2.Zero);
+            pad.Clicked += () => panel.listenPad(action);
+            panel.padButtons.Add(pad);
+            panel.padTexts.Add(pad.SceneObject.FindChild("Label")!.GetComponent<UiText>()!);
         }
         ui.controlsPanel = panel;
         shade.SceneObject.SetActive(false);

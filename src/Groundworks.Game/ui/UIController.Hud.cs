@@ -451,17 +451,17 @@ public sealed partial class UIController
             return;
         }
 
-        bool horn = keys.held(input, ControlAction.Horn) || (pad && input.GetPadButton(PadButton.West));
+        bool horn = keys.held(input, ControlAction.Horn) || (pad && keys.padHeld(input, ControlAction.Horn));
         if (horn != _hornKeyHeld)
         {
             _hornKeyHeld = horn;
             pressHorn(horn);
         }
-        if (keys.pressed(input, ControlAction.Lights) || (pad && input.GetPadButtonDown(PadButton.LeftStick)))
+        if (keys.pressed(input, ControlAction.Lights) || (pad && keys.padPressed(input, ControlAction.Lights)))
             lightsToggle();
-        if (keys.pressed(input, ControlAction.SignalLeft) || (pad && input.GetPadButtonDown(PadButton.DpadLeft)))
+        if (keys.pressed(input, ControlAction.SignalLeft) || (pad && keys.padPressed(input, ControlAction.SignalLeft)))
             turnToggle(false);
-        if (keys.pressed(input, ControlAction.SignalRight) || (pad && input.GetPadButtonDown(PadButton.DpadRight)))
+        if (keys.pressed(input, ControlAction.SignalRight) || (pad && keys.padPressed(input, ControlAction.SignalRight)))
             turnToggle(true);
         if (keys.pressed(input, ControlAction.TaskInfo) && (taskInfoButton == null || taskInfoButton.ActiveInHierarchy))
             showTaskInfo();
@@ -472,11 +472,11 @@ public sealed partial class UIController
         else if (input.GetKeyDown(Key.F7))
             selectController(2);
 
-        if (shown(parkButton) && (keys.pressed(input, ControlAction.Park) || (pad && input.GetPadButtonDown(PadButton.East))))
+        if (shown(parkButton) && (keys.pressed(input, ControlAction.Park) || (pad && keys.padPressed(input, ControlAction.Park))))
             parkToggle();
         if (shown(quickParkButton) && keys.pressed(input, ControlAction.QuickPark))
             quickPark();
-        if (shown(hookButton) && (keys.pressed(input, ControlAction.Hook) || (pad && input.GetPadButtonDown(PadButton.RightStick))))
+        if (shown(hookButton) && (keys.pressed(input, ControlAction.Hook) || (pad && keys.padPressed(input, ControlAction.Hook))))
             toggleHook();
         if (shown(hookTurnLeftButton) || shown(hookTurnRightButton))
         {
@@ -494,21 +494,27 @@ public sealed partial class UIController
         }
     }
 
-    // Game time the pad's Back button went down on the driving screen; negative while it is not held.
+    // Game time the pad's respawn control (Back) went down on the driving screen; negative while it is not held.
     private double _padBackDown = -1;
 
-    // True when Back is let go after a short press; a press held for the respawn time respawns instead.
+    // True when the picker's pad control is pressed. Sharing one control with the respawn (Back, by default),
+    // the picker opens when it is let go after a short press, and a press held for the respawn time respawns instead.
     private bool padBackTapped(InputState input, GameManager gm)
     {
+        var keys = ControlBindings.For(Runtime);
+        var respawn = keys.pad(ControlAction.Respawn);
+        var picker = keys.pad(ControlAction.Picker);
+        bool shared = respawn == picker;
         double now = Runtime.Clock.GameTimeExact;
-        if (input.GetPadButtonDown(PadButton.Back))
+        if (respawn.pressed(input))
             _padBackDown = now;
+        bool tapped = !shared && picker.pressed(input);
         if (_padBackDown < 0)
-            return false;
-        if (!input.GetPadButton(PadButton.Back))
+            return tapped;
+        if (!respawn.held(input))
         {
             _padBackDown = -1;
-            return true;
+            return shared || tapped;
         }
         if (now - _padBackDown >= GameManager.PadRespawnHoldSeconds)
         {
@@ -516,7 +522,7 @@ public sealed partial class UIController
             if (gm.currentVehicle != -1)
                 gm.resetVehicle();
         }
-        return false;
+        return tapped;
     }
 
     // Number keys 1 to 9 and 0 pick vehicles 0 to 9 while the picker is open.
