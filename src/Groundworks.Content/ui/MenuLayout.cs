@@ -489,8 +489,10 @@ public static class MenuLayout
         area.AutoScroll = false;
         area.Text = HelpText.For(developer: false);
         area.ScrollTo(0);
-        // The developer keys show in developer mode only, which the running game knows once the scene starts.
+        // The developer keys show in developer mode only, which the running game knows once the scene starts;
+        // each opening writes the table of actions with the keys and pad controls in use.
         area.SceneObject.AddComponent(new HelpPanelText { area = area });
+        ui.helpTextSource = runtime => HelpText.For(runtime.Platform.DeveloperMode, ControlBindings.For(runtime));
         ui.helpPanel = shade.SceneObject;
         ui.helpText = area;
         shade.SceneObject.SetActive(false);
@@ -602,7 +604,7 @@ public static class MenuLayout
     }
 }
 
-/// <summary>Gives the help the developer keys when the game runs in developer mode.</summary>
+/// <summary>Gives the help the developer keys when the game runs in developer mode (and the keys in use).</summary>
 public sealed class HelpPanelText : Behaviour
 {
     public UiTextArea? area;
@@ -611,7 +613,7 @@ public sealed class HelpPanelText : Behaviour
     {
         if (area != null && Runtime.Platform.DeveloperMode)
         {
-            area.Text = HelpText.For(developer: true);
+            area.Text = HelpText.For(developer: true, ControlBindings.For(Runtime));
             area.ScrollTo(0);
         }
     }

@@ -176,22 +176,30 @@ public class PadBindingTests
 public class ControlsDocumentTests
 {
     [Fact]
-    public void The_controls_document_lists_every_action_with_its_default_key()
+    public void The_controls_document_holds_the_table_the_action_table_makes()
     {
         string root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "Groundworks.sln")))
             root = Path.GetDirectoryName(root)!;
-        var rows = File.ReadAllLines(Path.Combine(root, "docs", "controls.md"))
-            .SkipWhile(l => l != "## Changing the keys").TakeWhile(l => l != "## Menus")
-            .Where(l => l.StartsWith("| ", StringComparison.Ordinal) && !l.StartsWith("| Action", StringComparison.Ordinal))
-            .Select(l => l.Split('|', StringSplitOptions.TrimEntries))
-            .ToDictionary(c => c[1], c => c[2]);
+        string doc = File.ReadAllText(Path.Combine(root, "docs", "controls.md")).Replace("\r", "");
+        Assert.Contains(ControlsTable.BeginMark, doc);
+        Assert.True(doc == ControlsTable.splice(doc, ControlsTable.markdown()),
+            "docs/controls.md differs from the game's action table: run scripts/controls-doc.sh");
         foreach (var a in ControlBindings.actions)
-        {
-            Assert.True(rows.TryGetValue(a.ToString(), out var key), $"{a} is not in the document");
-            Assert.Equal(ControlBindings.keyName(ControlBindings.defaultKey(a)), key);
-        }
-        Assert.Equal(ControlBindings.actions.Length, rows.Count);
+            Assert.Contains($"| {a} | {ControlBindings.keyName(ControlBindings.defaultKey(a))} | {ControlBindings.defaultPad(a).text} |", doc);
+    }
+
+    [Fact]
+    public void The_help_shows_the_keys_and_pad_controls_in_use_and_hides_the_developer_rows_from_players()
+    {
+        var keys = new ControlBindings(null);
+        keys.bind(ControlAction.Camera, Key.V);
+        keys.bindPad(ControlAction.Horn, PadControl.Of(PadButton.North));
+        string help = HelpText.For(developer: false, keys);
+        Assert.Contains("Camera  ·  V  ·  West (X)  ·  next camera view", help);
+        Assert.Contains("Horn  ·  B  ·  North (Y)", help);
+        Assert.DoesNotContain("developer mode only", help);
+        Assert.Contains("Camera  ·  C  ·  North (Y)", HelpText.For(developer: true));
     }
 }
 
