@@ -28,6 +28,15 @@ public static class HudLayout
     private const float Margin = 16f;
 
     /// <summary>
+    /// The smallest room the driving screen holds in (reference pixels): the player's scale enlarges it up to
+    /// 1280 / 1152 (about 111 %) on a 16:9 screen, and its texts take the rest.
+    /// </summary>
+    public static readonly Vector2 MinimumSize = new(1152f, 648f);
+
+    /// <summary>Top of the developer buttons: under the notes below the speed read-out (progress, warning, "Show me" sign).</summary>
+    public const float DeveloperRowY = Margin + 72 + 8 + 36 + 8 + 34 + 8 + 40 + 8;
+
+    /// <summary>
     /// Lays the HUD out under <paramref name="uiObject"/>, not yet in the scene, for the level's parts, and
     /// fills the user interface's references. Add the object to the scene afterwards, so everything wakes
     /// with its references set.
@@ -38,7 +47,7 @@ public static class HudLayout
         var gm = parts.GameManager;
         var input = gm.SceneObject.GetComponent<VehicleInput>();
         uiObject.AddComponent(new RectTransform().Stretch());
-        var canvas = uiObject.AddComponent(new Canvas { MinimumReferenceSize = new Vector2(1152f, 648f) });
+        var canvas = uiObject.AddComponent(new Canvas { MinimumReferenceSize = MinimumSize });
         ui.gameManager = gm;
         ui.globalManager = parts.GlobalManager;
         ui.taskManager = parts.TaskManager;
@@ -390,8 +399,9 @@ public static class HudLayout
     {
         var group = Ui.Group(canvas.SceneObject, "Developer Buttons").Stretch();
         ui.developerButtons = group.SceneObject;
-        // Under the speed read-out, clear of the left column, which the operating joystick fills at the larger scales.
-        float y = Margin + 72 + Gap;
+        // Under the notes below the speed read-out (progress, warning, "Show me" sign), clear of the left
+        // column, which the operating joystick fills at the larger scales.
+        float y = DeveloperRowY;
         var next = TextButton(group, "Next Vehicle Button", "Z", 22, "Z", TopCentre, new Vector2(-(Small + Gap) * 0.5f, y), new Vector2(Small, 44));
         next.Clicked += gm.toggleVehicle;
         var teleport = TextButton(group, "Teleport Button", "V", 22, "V", TopCentre, new Vector2((Small + Gap) * 0.5f, y), new Vector2(Small, 44));

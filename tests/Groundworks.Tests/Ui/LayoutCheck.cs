@@ -5,8 +5,9 @@ namespace Groundworks.Tests.UiTests;
 
 /// <summary>
 /// Checks what a player can reach on the screen as laid out now: every control a pointer can reach lies on
-/// the screen, no two of them overlap, and none lies under another control (a control hidden behind a
-/// dialog's backdrop is out of reach and not counted).
+/// the screen, no two of them overlap, none lies under another control (a control hidden behind a
+/// dialog's backdrop is out of reach and not counted), and no panel with a text on it overlaps a control
+/// that is not its own.
 /// </summary>
 internal static class LayoutCheck
 {
@@ -62,7 +63,29 @@ internal static class LayoutCheck
                 faults.Add($"{Name(node)} lies under {Name(top.Rect)}");
         }
 
+        // Panels that say something (an image holding a text, inside no control, not a backdrop) may not lie
+        // under or over a control that is not their own: a note over a button hides one or the other.
+        // The developer's frame-rate card is drawn over everything on purpose (it measures the menus too).
+        var panels = order.Where(n => n.Image is { BlocksPointer: false } && n.Control == null && n.ScreenRect.Width > 0
+            && !(n.SceneObject.Name == "FPS Card" && !IsDrivingScreen(ui))
+            && !shown.Any(c => n.SceneObject.IsDescendantOf(c.Node.SceneObject))
+            && n.SceneObject.GetComponentInChildren<UiText>() != null && !behindBackdrop(n)).ToList();
+
         const float Slack = 1f;
+        foreach (var panel in panels)
+        {
+            foreach (var (node, _) in reachable)
+            {
+                if (Related(panel, node))
+                    continue;
+                var a = panel.ScreenRect;
+                var b = node.ScreenRect;
+                float ox = MathF.Min(a.Right, b.Right) - MathF.Max(a.X, b.X);
+                float oy = MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y);
+                if (ox > Slack && oy > Slack)
+                    faults.Add($"panel {Name(panel)} {Describe(a)} overlaps {Name(node)} {Describe(b)}");
+            }
+        }
         foreach (var (node, _) in reachable)
         {
             var r = node.ScreenRect;
@@ -105,6 +128,20 @@ internal static class LayoutCheck
         ui.SetScreenSize(0, 0);
         ui.Layout();
         return all;
+    }
+
+    // Nothing lies over the driving screen: no backdrop takes the pointer anywhere on it.
+    private static bool IsDrivingScreen(UiSystem ui)
+    {
+        foreach (var canvas in ui.Canvases)
+        {
+            foreach (var node in canvas.DrawOrder)
+            {
+                if (node.IsVisible && node.Image is { BlocksPointer: true } && node.Control == null)
+                    return false;
+            }
+        }
+        return true;
     }
 
     private static bool Related(RectTransform a, RectTransform b) =>
