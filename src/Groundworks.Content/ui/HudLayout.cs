@@ -33,8 +33,26 @@ public static class HudLayout
     /// </summary>
     public static readonly Vector2 MinimumSize = new(1152f, 648f);
 
-    /// <summary>Top of the developer buttons: under the notes below the speed read-out (progress, warning, "Show me" sign).</summary>
-    public const float DeveloperRowY = Margin + 72 + 8 + 36 + 8 + 34 + 8 + 40 + 8;
+    /// <summary>Top of the developer buttons: under the notes below the speed read-out (progress, fill bars, warning, "Show me" sign).</summary>
+    public const float DeveloperRowY = Margin + 72 + 8 + 36 + 8 + 34 + 8 + 34 + 8 + 40 + 8;
+
+    // One labelled bar in a half of the fill bars' panel: a dark track, the fill from the left, and the label with the number.
+    private static (SceneObject Row, UiImage Fill, UiText Text) FillBar(UiImage panel, string name, float x)
+    {
+        var row = Ui.Group(panel.SceneObject, name).Stretch();
+        var rect = Ui.RectOf(row);
+        rect.AnchorMin = new Vector2(x, 0);
+        rect.AnchorMax = new Vector2(x + 0.5f, 1);
+        rect.SizeDelta = new Vector2(-12, -8);
+        rect.AnchoredPosition = Vector2.Zero;
+        Ui.Image(row, "Track", new Color(0.05f, 0.06f, 0.07f, 0.9f), 8).Filling();
+        var fill = Ui.Image(row, "Fill", new Color(0.35f, 0.75f, 0.25f, 0.95f), 8).Filling();
+        fill.Fill = ImageFill.Horizontal;
+        fill.FillAmount = 0f;
+        // The fill bars write the label (translated) with the number.
+        var text = Ui.Label(row, "Text", "", 18).Filling(6, 0, 6, 0);
+        return (row.SceneObject, fill, text);
+    }
 
     /// <summary>
     /// Lays the HUD out under <paramref name="uiObject"/>, not yet in the scene, for the level's parts, and
@@ -367,10 +385,24 @@ public static class HudLayout
         Translated(ui.warningNoteText, "WARNING_NOTE");
         note.SceneObject.SetActive(false);
 
+        // The fill of the truck body and of the heap being worked, for a few seconds after each load: on the
+        // screen, labelled, instead of bars floating over the machine and the pile.
+        var bars = Ui.Image(canvas, "Fill Bars", Ui.PanelColor, 12).At(TopCentre, new Vector2(0, Margin + 72 + 8 + 36 + 8), new Vector2(460, 34));
+        var fill = bars.SceneObject.AddComponent(new FillBars { panel = bars.SceneObject });
+        (fill.bodyRow, fill.bodyFill, fill.bodyText) = FillBar(bars, "Body Fill", 0f);
+        (fill.heapRow, fill.heapFill, fill.heapText) = FillBar(bars, "Heap Fill", 0.5f);
+        bars.SceneObject.SetActive(false);
+
         // While "Show me" plays the task, a sign says so and how to take over.
         var sign = Ui.Image(canvas, "Show Me Sign", new Color(0.1f, 0.35f, 0.7f, 0.92f), 14).At(TopCentre, new Vector2(0, Margin + 72 + 8 + 36 + 8 + 34 + 8), new Vector2(560, 40));
         Translated(Ui.Label(sign, "Show Me Sign Text", "", 20).Filling(10, 2, 10, 2), "SHOW_ME_DRIVING");
         sign.SceneObject.AddComponent(new ShowMeSign { sign = sign.SceneObject });
+        // The notes sit one under another as they show (the fill bars come and go while the progress stays).
+        canvas.SceneObject.AddComponent(new NoteStack
+        {
+            top = Margin + 72 + 8,
+            notes = { Ui.RectOf(progress), Ui.RectOf(bars), Ui.RectOf(note), Ui.RectOf(sign) },
+        });
     }
 
     private static void BuildMinimap(Component canvas, UIController ui, GameManager gm)

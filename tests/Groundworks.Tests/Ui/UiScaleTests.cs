@@ -42,9 +42,10 @@ public sealed class UiScaleTests : IClassFixture<HudWorldFixture>
         var faults = new List<string>();
         Clear();
         // The notes under the speed read-out show as they would in play, so nothing may lie over them.
-        var notes = new[] { "Task Progress", "Warning Note", "Show Me Sign" }.Select(n => _w.Runtime.Scene.Find(n)!).ToArray();
+        var notes = new[] { "Task Progress", "Fill Bars", "Warning Note", "Show Me Sign" }.Select(n => _w.Runtime.Scene.Find(n)!).ToArray();
         foreach (var note in notes)
             note.SetActive(true);
+        _w.Runtime.Scene.FindComponent<NoteStack>()!.arrange();
         // vehicle, operating, parked: a truck, the loader, both excavators, the crane at work, the lowbed.
         foreach (var (v, operating, parked) in new[] { (0, true, false), (1, true, false), (5, true, false), (7, true, false), (8, true, true), (6, true, false) })
         {
