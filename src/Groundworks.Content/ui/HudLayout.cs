@@ -246,6 +246,10 @@ public static class HudLayout
     {
         ui.vehicleJoystick1 = Joystick(canvas, "Operating Joystick 1", "Horizontal2", "Vertical2", "E / R · T / Y", BottomRight, new Vector2(-Margin, -292));
         ui.vehicleJoystick2 = Joystick(canvas, "Operating Joystick 2", "Horizontal3", "Vertical3", "U / I · O / P", BottomLeft, new Vector2(Margin, -340));
+        // On the tracked excavator the joysticks sit low, beside the track levers (left: lever, track stick,
+        // joystick; right: joystick, lever), instead of over the wheel and the pedals.
+        ui.trackedPlaces.Add(new UIController.HudPlace(Ui.RectOf(ui.vehicleJoystick1.GetComponent<UiJoystick>()!), new Vector2(-Margin, -292), new Vector2(-(Margin + 120 + Gap), -Margin)));
+        ui.trackedPlaces.Add(new UIController.HudPlace(Ui.RectOf(ui.vehicleJoystick2.GetComponent<UiJoystick>()!), new Vector2(Margin, -340), new Vector2(Margin + 120 + Gap + 196 + Gap, -Margin)));
         for (int kind = 0; kind < 6; kind++)
         {
             ui.vehicleJoystick1Sprites.Add(HudIcons.Joystick(1, kind));
@@ -282,12 +286,16 @@ public static class HudLayout
         ui.shiftButtons.Add(forward);
         ui.shiftButtons.Add(reverse);
         shiftButton.Clicked += ui.toggleShift;
+        // On the tracked excavator the column stands left of the right-hand joystick.
+        const float trackedX = -(Margin + 120 + Gap + 196 + Gap);
 
         var horn = IconButton(canvas, "Horn Button", HudIcons.Horn, "B (hold)", BottomRight, new Vector2(x, -(Margin + 132 + Gap)), new Vector2(Touch, Touch));
         horn.Pressed += () => ui.pressHorn(true);
         horn.Released += () => ui.pressHorn(false);
 
         var lights = IconButton(canvas, "Lights Button", HudIcons.Headlight, "L", BottomRight, new Vector2(x, -(Margin + 132 + Touch + 2 * Gap)), new Vector2(Touch, Touch));
+        foreach (var rect in new[] { Ui.RectOf(shift), Ui.RectOf(horn), Ui.RectOf(lights) })
+            ui.trackedPlaces.Add(new UIController.HudPlace(rect, rect.AnchoredPosition, new Vector2(trackedX, rect.AnchoredPosition.Y)));
         lights.NormalColor = ui.defaultColor;
         lights.HighlightedColor = ui.defaultColor;
         ui.lightsButton = lights;

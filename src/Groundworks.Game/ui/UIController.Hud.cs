@@ -277,6 +277,12 @@ public sealed partial class UIController
     }
 
     /// <summary>Shows the panels, joysticks and situational buttons the driven vehicle offers now.</summary>
+    /// <summary>A control that sits elsewhere on the tracked excavator's screen: its rectangle, and its place elsewhere and there.</summary>
+    public readonly record struct HudPlace(RectTransform Rect, System.Numerics.Vector2 Position, System.Numerics.Vector2 TrackedPosition);
+
+    /// <summary>The controls the tracked excavator's screen moves (its joysticks, the gear, horn and lights buttons).</summary>
+    public readonly List<HudPlace> trackedPlaces = new();
+
     public void updateVehicleController()
     {
         var gm = gameManager;
@@ -294,6 +300,14 @@ public sealed partial class UIController
         bool canDrive = v >= 0 && machine != null && !machine.parked;
         wheeledVehicleControllers?.SetActive(canDrive && row?.Tracked != true);
         trackedVehicleControllers?.SetActive(canDrive && row?.Tracked == true);
+        // The tracked excavator's controls (two levers, the track stick, both joysticks, gear, horn, lights)
+        // share the bottom of the screen, so its middle stays free for the view.
+        bool trackedLayout = row?.Tracked == true;
+        for (int i = 0; i < trackedPlaces.Count; i++)
+        {
+            var place = trackedPlaces[i];
+            place.Rect.AnchoredPosition = trackedLayout ? place.TrackedPosition : place.Position;
+        }
 
         // Picture 0 trucks, 1 loader, 2 excavators, 3 crane; -1 hides the joystick. Excavators and the
         // (parked) crane work with both joysticks.
