@@ -32,6 +32,9 @@ public sealed class WorkMode : CameraMode
 
     public float Damping = 4f;
 
+    /// <summary>The machine's size against an ordinary truck's (1): the view stands that much further out and higher.</summary>
+    public float Scale = 1f;
+
     /// <summary>Room kept free round the view, metres: it is never pressed against a machine or a wall.</summary>
     public float Clearance = 4f;
 
@@ -71,14 +74,16 @@ public sealed class WorkMode : CameraMode
         reach.Y = 0f;
         var along = reach.LengthSquared() > 1f ? Vector3.Normalize(reach) : LookAtMode.Flat(forward);
         var side = new Vector3(along.Z, 0f, -along.X);
+        float k = Math.Clamp(Scale, 1f, 3f);
+        float s = Side * k, b = Back * k, h = Height * k;
         return choice switch
         {
-            0 => tool + side * Side - along * Back + Vector3.UnitY * Height,
-            1 => tool - side * Side - along * Back + Vector3.UnitY * Height,
-            2 => tool + side * (Side * 1.3f) - along * Back + Vector3.UnitY * (Height * 1.6f),
-            3 => tool - side * (Side * 1.3f) - along * Back + Vector3.UnitY * (Height * 1.6f),
-            4 => tool - along * (Side + Back + reach.Length()) + Vector3.UnitY * (Height * 1.8f),
-            _ => tool + along * Side + Vector3.UnitY * (Height * 2f),
+            0 => tool + side * s - along * b + Vector3.UnitY * h,
+            1 => tool - side * s - along * b + Vector3.UnitY * h,
+            2 => tool + side * (s * 1.3f) - along * b + Vector3.UnitY * (h * 1.6f),
+            3 => tool - side * (s * 1.3f) - along * b + Vector3.UnitY * (h * 1.6f),
+            4 => tool - along * (s + b + reach.Length()) + Vector3.UnitY * (h * 1.8f),
+            _ => tool + along * s + Vector3.UnitY * (h * 2f),
         };
     }
 

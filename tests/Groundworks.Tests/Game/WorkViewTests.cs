@@ -19,8 +19,30 @@ public class WorkViewTests
         _ => m.loaderBucketController is { dumpable: true } && m.bucketLoaded(),
     };
 
+    /// <summary>Room the view keeps from every drawn piece of a machine (the piece's box), metres.</summary>
+    private const float DrawnRoom = 5f;
+
     /// <summary>Room the view keeps from every machine's solid parts, metres.</summary>
     private const float Room = 3.5f;
+
+    // Distance from a point to the nearest drawn piece of the machines (each piece's box in world space).
+    private static float NearestDrawn(List<SceneObject> machines, Vector3 p)
+    {
+        float best = float.MaxValue;
+        foreach (var root in machines)
+        {
+            foreach (var o in root.SelfAndDescendants())
+            {
+                var r = o.GetComponent<MeshRenderer>();
+                if (r?.Mesh == null || !r.IsActiveAndEnabled)
+                    continue;
+                var b = r.Mesh.Bounds.Transformed(r.Transform.WorldMatrix);
+                var d = Vector3.Max(Vector3.Max(b.Min - p, p - b.Max), Vector3.Zero);
+                best = MathF.Min(best, d.Length());
+            }
+        }
+        return best;
+    }
 
     [Theory]
     // level, the machine at work
@@ -36,6 +58,7 @@ public class WorkViewTests
         var near = new List<Collider>();
         var pressed = new List<string>();
         int framed = 0, moments = 0;
+        float nearestDrawn = float.MaxValue;
         var machines = new List<SceneObject>();
         for (double t = 0; t < 300 && !run.Pilot.Done; t += 0.25)
         {
@@ -57,6 +80,7 @@ public class WorkViewTests
                 if (machines.Any(v => c.SceneObject.IsDescendantOf(v)))
                     pressed.Add($"{t:0.0} s: {c.SceneObject.Name} at {from}, place {gm.vehicleCamera!.Work.Choice}, free {gm.vehicleCamera.ClearQuery!(from, 4f)}");
             }
+            nearestDrawn = MathF.Min(nearestDrawn, NearestDrawn(machines, from));
             if (!AtWork(worker))
                 continue;
             moments++;
@@ -65,6 +89,8 @@ public class WorkViewTests
                 && onScreen.Y > 0.1f * run.Runtime.ScreenHeight && onScreen.Y < 0.9f * run.Runtime.ScreenHeight)
                 framed++;
         }
+        // And no drawn piece of a machine within five metres: the view is not pressed to a big machine's side.
+        Assert.True(nearestDrawn >= DrawnRoom, $"the view came within {nearestDrawn:0.00} m of a machine's drawn body");
         Assert.True(moments > 0, $"the autopilot never reached the work in {level}");
         Assert.True(pressed.Count == 0, $"the view stood against a machine {pressed.Count} times: {string.Join("; ", pressed.Take(6))}");
         // The view glides to its place: a moment or two after a turn of the machine may still be on the way.
