@@ -159,7 +159,7 @@ public sealed class ControlsPanel : Behaviour
                 refresh();
                 string said = shownName(action) + ": " + control.text;
                 if (moved is { } o)
-                    said += "  ·  " + LanguageController.translate("CONTROLS_SWAPPED").Replace("{0}", shownName(o), StringComparison.Ordinal)
+                    said += "  ·  " + LanguageController.translate("CONTROLS_SWAPPED_PAD").Replace("{0}", shownName(o), StringComparison.Ordinal)
                         .Replace("{1}", bindings.pad(o).text, StringComparison.Ordinal);
                 say(said);
                 return;
