@@ -93,7 +93,9 @@ public readonly record struct PadControl
     }
 
     /// <summary>Every control a player can bind: the buttons (but Start, which opens the menu), each stick's four directions and the triggers.</summary>
-    public static IEnumerable<PadControl> all()
+    public static readonly PadControl[] all = bindable().ToArray();
+
+    private static IEnumerable<PadControl> bindable()
     {
         for (var b = PadButton.South; b <= PadButton.DpadRight; b++)
         {

@@ -148,7 +148,7 @@ public sealed class ControlsPanel : Behaviour
         }
         if (waitingForPad)
         {
-            foreach (var control in PadControl.all())
+            foreach (var control in PadControl.all)
             {
                 if (!control.pressed(input))
                     continue;
