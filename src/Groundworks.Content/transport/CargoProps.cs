@@ -20,6 +20,9 @@ public static class CargoProps
         Container,
         Pipes,
         Crate,
+
+        /// <summary>One section of a water main, laid into a trench.</summary>
+        Pipe,
     }
 
     /// <summary>Cargo numbers of the four kinds; cargo places accept cargo by these.</summary>
@@ -27,6 +30,7 @@ public static class CargoProps
     public const int ContainerNumber = 21;
     public const int PipesNumber = 22;
     public const int CrateNumber = 23;
+    public const int PipeNumber = 24;
 
     public const string CargoPropLabel = "Cargo Prop";
 
@@ -35,6 +39,7 @@ public static class CargoProps
         Kind.BridgePart => BridgePartNumber,
         Kind.Container => ContainerNumber,
         Kind.Pipes => PipesNumber,
+        Kind.Pipe => PipeNumber,
         _ => CrateNumber,
     };
 
@@ -44,6 +49,7 @@ public static class CargoProps
         Kind.BridgePart => new Vector3(2.0f, 0.8f, 4.0f),
         Kind.Container => new Vector3(2.44f, 2.59f, 6.06f),
         Kind.Pipes => new Vector3(1.5f, 1.15f, 6.0f),
+        Kind.Pipe => new Vector3(1.1f, 1.0f, 6.0f),
         _ => new Vector3(2.0f, 1.6f, 2.0f),
     };
 
@@ -55,6 +61,7 @@ public static class CargoProps
         Kind.BridgePart => 6000f,
         Kind.Container => 4000f,
         Kind.Pipes => 3000f,
+        Kind.Pipe => 1800f,
         _ => 800f,
     };
 
@@ -63,6 +70,8 @@ public static class CargoProps
     private static readonly Lazy<Material> ContainerPaint = new(() => new Material("Container Paint", new Color(0.85f, 0.38f, 0.12f)));
     private static readonly Lazy<Material> ContainerRib = new(() => new Material("Container Rib", new Color(0.7f, 0.3f, 0.1f)));
     private static readonly Lazy<Material> PipeConcrete = new(() => new Material("Pipe Concrete", new Color(0.62f, 0.61f, 0.58f)));
+    private static readonly Lazy<Material> DuctileIron = new(() => new Material("Ductile Iron", new Color(0.2f, 0.32f, 0.52f)));
+    private static readonly Lazy<Material> PipeLining = new(() => new Material("Pipe Lining", new Color(0.55f, 0.55f, 0.53f)));
     private static readonly Lazy<Material> Timber = new(() => new Material("Timber", new Color(0.55f, 0.4f, 0.24f)));
     private static readonly Lazy<Material> TimberDark = new(() => new Material("Timber Dark", new Color(0.38f, 0.27f, 0.16f)));
     private static readonly Lazy<Material> Sling = new(() => new Material("Sling", new Color(0.9f, 0.75f, 0.1f)));
@@ -164,6 +173,21 @@ public static class CargoProps
                 {
                     var pipe = StaticModels.Part(look, "Pipe", new Vector3(x, y, 0f), new Vector3(0.6f, s.Z, 0.6f), PipeConcrete.Value, Primitives.UnitCylinder);
                     pipe.Transform.LocalRotation = MathUtil.FromEulerDegrees(90f, 0f, 0f);
+                }
+                break;
+            case Kind.Pipe:
+                // A painted iron main on two timber chocks: the barrel, the wider socket at one end that the
+                // next section's spigot goes into, and the grey lining showing at both open ends.
+                foreach (float z in new[] { -s.Z / 3f, s.Z / 3f })
+                    StaticModels.Part(look, "Chock", new Vector3(0f, 0.06f, z), new Vector3(s.X, 0.12f, 0.25f), Timber.Value);
+                var barrel = StaticModels.Part(look, "Barrel", new Vector3(0f, 0.52f, -0.25f), new Vector3(0.8f, s.Z - 0.5f, 0.8f), DuctileIron.Value, Primitives.UnitCylinder);
+                barrel.Transform.LocalRotation = MathUtil.FromEulerDegrees(90f, 0f, 0f);
+                var socket = StaticModels.Part(look, "Socket", new Vector3(0f, 0.52f, s.Z / 2f - 0.3f), new Vector3(0.96f, 0.6f, 0.96f), DuctileIron.Value, Primitives.UnitCylinder);
+                socket.Transform.LocalRotation = MathUtil.FromEulerDegrees(90f, 0f, 0f);
+                foreach (float z in new[] { -s.Z / 2f + 0.01f, s.Z / 2f - 0.01f })
+                {
+                    var lining = StaticModels.Part(look, "Lining", new Vector3(0f, 0.52f, z), new Vector3(0.66f, 0.02f, 0.66f), PipeLining.Value, Primitives.UnitCylinder);
+                    lining.Transform.LocalRotation = MathUtil.FromEulerDegrees(90f, 0f, 0f);
                 }
                 break;
             default:
