@@ -58,14 +58,15 @@ public sealed class DriveStep : MachineStep
         while (first < route.Count - 1 && Vector2.Dot(route[first] - start, heading) < 2f && Vector2.Dot(route[first + 1] - start, heading) > 2f)
             first++;
         // A machine already part way along (a level opened where it was left) goes on from the leg it is on:
-        // one it stands by, far from where the route begins, or the one after the points it has passed.
+        // one it stands by, far from where the route begins, or the one after the points it has passed (near
+        // the end, the nearest leg ahead, however far to the side).
         if (first < route.Count - 1)
         {
-            int leg = LegEnd(route, start, heading, 0);
+            int leg = LegEnd(route, start, heading, 0, 8f);
             if (leg > first + 1 && Vector2.Distance(start, route[first]) > 20f)
                 first = leg;
             else if (Vector2.Dot(route[first] - start, heading) < 2f)
-                first = LegEnd(route, start, heading, first);
+                first = LegEnd(route, start, heading, first, Vector2.Distance(start, route[^1]) < 20f ? float.MaxValue : 8f);
         }
         _points = new Vector2[route.Count - first + 1];
         _points[0] = start;
@@ -89,12 +90,12 @@ public sealed class DriveStep : MachineStep
             Budget = 20f + Length() / 2f;
     }
 
-    // The end of the leg nearest to the machine, when the machine stands within a few metres of it and
-    // that end lies ahead; otherwise the route starts at first as it was.
-    private static int LegEnd(IReadOnlyList<Vector2> route, Vector2 at, Vector2 heading, int first)
+    // The end of the leg nearest to the machine, when the machine stands within reach of it and that end
+    // lies ahead; otherwise the route starts at first as it was.
+    private static int LegEnd(IReadOnlyList<Vector2> route, Vector2 at, Vector2 heading, int first, float within)
     {
         int best = first;
-        float nearest = 8f;
+        float nearest = within;
         for (int i = first; i < route.Count - 1; i++)
         {
             var a = route[i];
