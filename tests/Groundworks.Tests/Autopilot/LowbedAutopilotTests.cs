@@ -30,3 +30,30 @@ public class LowbedAutopilotTests
         Assert.Equal(1, store.GetInt("Stage Finished Level 4", 0));
     }
 }
+
+/// <summary>
+/// Each machine the lowbed carries drives up its ramp onto the deck in the transport yard: the wheel loader,
+/// and the tracked excavator, whose running gear must ride up the ramp rather than butt against its foot.
+/// </summary>
+public class LowbedBoardingTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void The_machine_drives_up_the_ramp_and_the_lowbed_takes_it(int machine)
+    {
+        var plan = Groundworks.Content.Piloting.AutopilotPlan.Parse(
+            $"steps\n  stop 6 in \"Lowbed Spot\"\n  board {machine} onto 6\n", "boarding.txt");
+        using var run = new AutopilotRun("Transport Yard", plan: plan, developer: true);
+        int carried = -1;
+        HeadlessHost.Run(run.Runtime, seconds: 200, stop: _ =>
+        {
+            var vehicles = run.Runtime.Scene.FindComponent<Groundworks.Game.GameManager>()!.spawnedVehicles;
+            if (vehicles.Count > 6 && vehicles[6].GetComponent<Groundworks.Game.MachineController>()!.lowbedCargoVehicle is int v and >= 0)
+                carried = v;
+            return run.Pilot.Done;
+        });
+        Assert.True(run.Pilot.State == global::Groundworks.Content.Piloting.Autopilot.Outcome.Finished, string.Join(" | ", run.Lines));
+        Assert.Equal(machine, carried);
+    }
+}

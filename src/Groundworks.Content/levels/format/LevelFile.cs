@@ -434,7 +434,11 @@ public sealed class LevelFacility
     }
 }
 
-/// <summary>A parking spot: a load location that reports its task string while an accepted vehicle stands in it.</summary>
+/// <summary>
+/// A parking spot: a load location that reports its task string while an accepted vehicle stands in it. A
+/// spot with a <c>cargo</c> kind is instead a place where the crane sets that cargo down, shown and hidden
+/// with the parking spots (a crane task whose place the task staging lists among them).
+/// </summary>
 public sealed class LevelSpot
 {
     public string Name = "";
@@ -444,6 +448,7 @@ public sealed class LevelSpot
     public List<int> Accepts = new();
     public string Task = "";
     public bool TwoSided;
+    public CargoProps.Kind? Cargo;
     public int Line;
 
     internal static LevelSpot Read(LevelNode n, int index, LevelReader r)
@@ -455,11 +460,22 @@ public sealed class LevelSpot
         s.Heading = r.Float(n, "heading", me, 0f, -360f, 360f);
         s.Length = r.Float(n, "length", me, 10f, 2f, 60f);
         s.Width = r.Float(n, "width", me, 4f, 1f, 20f);
-        s.Accepts = r.Ints(n, "accepts", me, 0, GameManager.RosterSize - 1);
         s.Task = r.String(n, "taskFinishedTag", me, required: true);
         s.TwoSided = r.Bool(n, "twoSided", me, false);
-        if (s.Accepts.Count == 0)
-            r.Report(n.Member("accepts")?.Line ?? n.Line, me, "accepts", "needs the vehicle ids the spot takes");
+        if (n.Member("cargo") != null)
+        {
+            // A crane's place: it takes the cargo of its kind, never a vehicle, and its size is the cargo's.
+            s.Cargo = Enum.Parse<CargoProps.Kind>(r.Choice(n, "cargo", me, nameof(CargoProps.Kind.Crate), Enum.GetNames<CargoProps.Kind>()));
+            if (n.Member("accepts") is { } given)
+                r.Report(given.Line, me, "accepts", "a crane's place takes its cargo kind, not vehicle ids");
+            s.Accepts = new List<int> { CargoProps.NumberOf(s.Cargo.Value) };
+        }
+        else
+        {
+            s.Accepts = r.Ints(n, "accepts", me, 0, GameManager.RosterSize - 1);
+            if (s.Accepts.Count == 0)
+                r.Report(n.Member("accepts")?.Line ?? n.Line, me, "accepts", "needs the vehicle ids the spot takes");
+        }
         r.RejectUnknown(n, me);
         return s;
     }

@@ -78,6 +78,11 @@ public static class LevelLoader
         var spots = scene.CreateObject("Parking Spots");
         foreach (var s in level.ParkingSpots)
         {
+            if (s.Cargo is { } kind)
+            {
+                CargoPlace(spots, s.Name, kind, field.OnGround(s.At), s.Heading, s.Task);
+                continue;
+            }
             LoadPlaces.Build(spots, new LoadPlaceSetup
             {
                 Name = s.Name,
@@ -91,20 +96,7 @@ public static class LevelLoader
 
         var cargoPlaces = scene.CreateObject("Cargo Places");
         foreach (var p in level.CargoPlaces)
-        {
-            var size = CargoProps.SizeOf(p.Kind);
-            var place = LoadPlaces.Build(cargoPlaces, new LoadPlaceSetup
-            {
-                Name = p.Name,
-                Accepts = new List<int> { CargoProps.NumberOf(p.Kind) },
-                Width = size.X + 0.8f,
-                Length = size.Z + 0.8f,
-                Crane = true,
-                BothSides = true,
-                Task = p.Task,
-            }, field.OnGround(p.At), p.Heading);
-            LoadPlaces.SetFinishedObject(place, CargoProps.FinishedModel(p.Kind, strapped: false));
-        }
+            CargoPlace(cargoPlaces, p.Name, p.Kind, field.OnGround(p.At), p.Heading, p.Task);
 
         var cargo = scene.CreateObject("Cargo");
         foreach (var c in level.Cargo)
@@ -191,6 +183,23 @@ public static class LevelLoader
             parts.MainCamera.Transform.LookAt(field.OnGround(target), Vector3.UnitY);
         }
         return parts;
+    }
+
+    /// <summary>A place where the crane sets cargo of <paramref name="kind"/> down, showing the cargo once it has it.</summary>
+    private static void CargoPlace(SceneObject parent, string name, CargoProps.Kind kind, Vector3 at, float heading, string task)
+    {
+        var size = CargoProps.SizeOf(kind);
+        var place = LoadPlaces.Build(parent, new LoadPlaceSetup
+        {
+            Name = name,
+            Accepts = new List<int> { CargoProps.NumberOf(kind) },
+            Width = size.X + 0.8f,
+            Length = size.Z + 0.8f,
+            Crane = true,
+            BothSides = true,
+            Task = task,
+        }, at, heading);
+        LoadPlaces.SetFinishedObject(place, CargoProps.FinishedModel(kind, strapped: false));
     }
 
     /// <summary>
