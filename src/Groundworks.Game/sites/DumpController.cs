@@ -120,6 +120,9 @@ public sealed class DumpController : Behaviour
     /// <summary>The pile's mesh: visibility test and material target.</summary>
     public MeshRenderer? hillRenderer;
 
+    /// <summary>The worked surface of a heap or hole on the ground (none for a bucket's or body's load).</summary>
+    public HeapSurface? heapSurface;
+
     private bool _started;
     private bool _resumeUpdate;
     private int _updateGeneration;
