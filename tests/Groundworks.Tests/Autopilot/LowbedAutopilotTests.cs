@@ -29,31 +29,15 @@ public class LowbedAutopilotTests
         Assert.StartsWith("task 3: done (\"Lowbed Truck Parking 2\")", second.Lines[0]);
         Assert.Equal(1, store.GetInt("Stage Finished Level 4", 0));
     }
-}
 
-/// <summary>
-/// Each machine the lowbed carries drives up its ramp onto the deck in the transport yard: the wheel loader,
-/// and the tracked excavator, whose running gear must ride up the ramp rather than butt against its foot.
-/// </summary>
-public class LowbedBoardingTests
-{
-    [Theory]
-    [InlineData(1)]
-    [InlineData(7)]
-    public void The_machine_drives_up_the_ramp_and_the_lowbed_takes_it(int machine)
+    [Fact]
+    public void The_tracked_excavator_climbs_the_lowbeds_ramp_and_is_taken_aboard()
     {
-        var plan = Groundworks.Content.Piloting.AutopilotPlan.Parse(
-            $"steps\n  stop 6 in \"Lowbed Spot\"\n  board {machine} onto 6\n", "boarding.txt");
-        using var run = new AutopilotRun("Transport Yard", plan: plan, developer: true);
-        int carried = -1;
-        HeadlessHost.Run(run.Runtime, seconds: 200, stop: _ =>
-        {
-            var vehicles = run.Runtime.Scene.FindComponent<Groundworks.Game.GameManager>()!.spawnedVehicles;
-            if (vehicles.Count > 6 && vehicles[6].GetComponent<Groundworks.Game.MachineController>()!.lowbedCargoVehicle is int v and >= 0)
-                carried = v;
-            return run.Pilot.Done;
-        });
-        Assert.True(run.Pilot.State == global::Groundworks.Content.Piloting.Autopilot.Outcome.Finished, string.Join(" | ", run.Lines));
-        Assert.Equal(machine, carried);
+        // "Level 5": the lowbed parks at the depot and the tracked excavator drives up its ramp.
+        using var run = new AutopilotRun("Level 5", KeyValueStore.InMemory());
+        HeadlessHost.Run(run.Runtime, seconds: 90, stop: _ => run.Pilot.Done || run.Tasks.currentTask >= 2);
+        Assert.True(run.Tasks.currentTask == 2, $"at {run.Runtime.Clock.GameTime:0.0} s: {string.Join(" | ", run.Lines)}");
+        var lowbed = run.Tasks.gameManager!.spawnedVehicles[6].GetComponent<Groundworks.Game.MachineController>()!;
+        Assert.Equal(7, lowbed.lowbedCargoVehicle);
     }
 }

@@ -80,7 +80,7 @@ public static class LevelLoader
         {
             if (s.Cargo is { } kind)
             {
-                CargoPlace(spots, s.Name, kind, field.OnGround(s.At), s.Heading, s.Task);
+                CargoPlace(spots, s.Name, kind, s.Task, field.OnGround(s.At), s.Heading, s.SetDownDepth);
                 continue;
             }
             LoadPlaces.Build(spots, new LoadPlaceSetup
@@ -96,7 +96,9 @@ public static class LevelLoader
 
         var cargoPlaces = scene.CreateObject("Cargo Places");
         foreach (var p in level.CargoPlaces)
-            CargoPlace(cargoPlaces, p.Name, p.Kind, field.OnGround(p.At), p.Heading, p.Task);
+            CargoPlace(cargoPlaces, p.Name, p.Kind, p.Task, field.OnGround(p.At), p.Heading);
+        if (level.PipeExcavation != null)
+            PipeTrenchSite.Build(scene, level.PipeExcavation, roads, level, field, piles);
 
         var cargo = scene.CreateObject("Cargo");
         foreach (var c in level.Cargo)
@@ -185,8 +187,11 @@ public static class LevelLoader
         return parts;
     }
 
-    /// <summary>A place where the crane sets cargo of <paramref name="kind"/> down, showing the cargo once it has it.</summary>
-    private static void CargoPlace(SceneObject parent, string name, CargoProps.Kind kind, Vector3 at, float heading, string task)
+    /// <summary>
+    /// A place where the crane sets cargo of <paramref name="kind"/> down, a little larger than the cargo and
+    /// taking it either way round, that shows the cargo's set-down look once it has it.
+    /// </summary>
+    private static void CargoPlace(SceneObject parent, string name, CargoProps.Kind kind, string task, Vector3 at, float heading, float setDownDepth = 0f)
     {
         var size = CargoProps.SizeOf(kind);
         var place = LoadPlaces.Build(parent, new LoadPlaceSetup
@@ -199,7 +204,9 @@ public static class LevelLoader
             BothSides = true,
             Task = task,
         }, at, heading);
-        LoadPlaces.SetFinishedObject(place, CargoProps.FinishedModel(kind, strapped: false));
+        var look = CargoProps.FinishedModel(kind, strapped: false);
+        LoadPlaces.SetFinishedObject(place, look);
+        look.Transform.LocalPosition = new Vector3(0f, -setDownDepth, 0f);
     }
 
     /// <summary>
@@ -276,6 +283,8 @@ public static class LevelLoader
             var o = roads.AddChild(road.Name);
             var line = road.Points.Select(p => field.OnGround(p)).ToArray();
             o.AddComponent(new Spline { Points = line, Closed = road.Closed });
+            if (PipeTrenchSite.Draws(level, road))
+                continue;
             var surface = o.AddChild("Surface");
             surface.AddComponent(new MeshRenderer
             {
@@ -296,7 +305,7 @@ public static class LevelLoader
         {
             var at = field.OnGround(p.At);
             var pile = p.Hole
-                ? PileSites.AddHole(sites, p.UniqueID, at, p.Size, p.Fill, p.LoadCapacity)
+                ? PileSites.AddHole(sites, p.UniqueID, at, p.Size, p.Fill, p.LoadCapacity, p.FillArea)
                 : PileSites.AddHeap(sites, p.UniqueID, at, p.Size, p.Material, p.Fill, p.LoadCapacity, p.FillArea);
             if (p.Hole)
                 pile.material = p.Material;
