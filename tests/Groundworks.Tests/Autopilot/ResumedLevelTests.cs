@@ -12,6 +12,7 @@ public class ResumedLevelTests
     [Theory]
     [InlineData(5, 800)]
     [InlineData(6, 1500)]
+    [InlineData(7, 600)]
     public void The_level_is_finished_when_it_is_stopped_and_reopened_after_every_task(int level, double budget)
     {
         string dir = Path.Combine(Path.GetTempPath(), $"groundworks-resume-{level}-{Guid.NewGuid():N}");

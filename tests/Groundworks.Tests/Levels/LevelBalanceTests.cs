@@ -67,6 +67,12 @@ public class LevelBalanceTests
         Assert.Contains(problems, p => p.Contains("task 4") && p.Contains("Facility Input Dump"));
         Assert.Contains(problems, p => p.Contains("task 1") && p.Contains("Quarry Dump"));
         Assert.Contains(problems, p => p.Contains("task 2") && p.Contains("Export Dump"));
+
+        // A slide of three heaps cleared into one body: a body of seven loads is more than they hold.
+        var slide = LevelLibrary.Load("Level 7");
+        var slideChain = TaskTables.For("Level 7")!;
+        Assert.Empty(Check(slide, slideChain, Bodies.Value));
+        Assert.Contains(Check(slide, slideChain, Bodies.Value.Select(b => b with { Loads = 7 }).ToList()), p => p.Contains("task 4") && p.Contains("dug empty"));
     }
 
     /// <summary>The machines that move material with a bucket, one load a bite.</summary>
@@ -144,10 +150,22 @@ public class LevelBalanceTests
                 continue;
             int driven = chain.Steps[t].Accept.LastOrDefault(a => a.Kind == TaskActionKind.Drive, new TaskAction(TaskActionKind.Drive, -1)).Vehicle;
             var marked = PileOnce(rule.Marker);
+            // Heaps the task digs empty (a cleared slide) go into the truck the same task fills: together
+            // they must hold a full body; what is left over is tipped anywhere.
+            var emptied = rule.Strings.Select(s => level.Piles.FirstOrDefault(p => p.Emptied == s)).OfType<LevelPile>().ToList();
             foreach (var s in rule.Strings)
             {
                 if (bodies.FirstOrDefault(b => b.Filled == s) is { } filling)
                 {
+                    if (marked == null && emptied.Count > 0)
+                    {
+                        int held = emptied.Sum(Held);
+                        if (held < filling.Loads)
+                            problems.Add($"task {t}: the heaps dug empty hold {held} loads, vehicle {filling.Vehicle}'s body takes {filling.Loads}");
+                        foreach (var p in emptied)
+                            fill[p.UniqueID] = 0f;
+                        continue;
+                    }
                     // A truck loaded from the heap the task marks (a task that names no heap is not checked).
                     if (marked == null)
                         continue;
