@@ -4,8 +4,9 @@
 # stays locked, then the autopilot plays it to its end in that same folder (within its plan's budget). After
 # the last level the chain must have reached the placeholder at the end of the order ("Level 20", shown as
 # coming soon). On the first fault it prints which level and why, and exits 1.
-# Arguments: the output folder. Local checks only: GROUNDWORKS_CAMPAIGN_UNTIL_MISSING=1 ends with success
-# just before the first level this build holds no file for (off by default; CI never sets it).
+# Arguments: the output folder; the program is the Release build unless GROUNDWORKS_DLL names one.
+# Local checks only: GROUNDWORKS_CAMPAIGN_UNTIL_MISSING=1 ends with success just before the first level this
+# build holds no file for (off by default; CI never sets it).
 set -uo pipefail
 cd "$(dirname "$0")/.."
 out="$1"
@@ -13,7 +14,7 @@ dir="$out/campaign"
 data="$dir/data"
 rm -rf "$dir"
 mkdir -p "$dir"
-game=src/Groundworks.Desktop/bin/Release/net10.0/groundworks.dll
+game="${GROUNDWORKS_DLL:-src/Groundworks.Desktop/bin/Release/net10.0/groundworks.dll}"
 began=$SECONDS
 
 fail() {
