@@ -82,7 +82,7 @@ public static class Program
         {
             try
             {
-                return LevelList(store);
+                return LevelList(store, options.Developer);
             }
             finally
             {
@@ -308,9 +308,10 @@ public static class Program
     }
 
     /// <summary>Prints the start menu's level list as it reads from <paramref name="store"/>, one level a line in unlock order.</summary>
-    private static int LevelList(KeyValueStore store)
+    private static int LevelList(KeyValueStore store, bool developer)
     {
         using var runtime = new Runtime(store, Log.Shared);
+        runtime.Platform.DeveloperMode = developer;
         GameContent.Register(runtime);
         Console.Write(LevelListReport.Text(LevelListReport.Read(runtime)));
         return 0;
