@@ -18,6 +18,9 @@ public sealed class CraneMoveStep : MachineStep
     public readonly string Cargo;
     public readonly string Place;
     private int _phase;
+
+    /// <summary>How far the pilot tilts the outside view down while it sets a load down, degrees.</summary>
+    public const float LookDownDegrees = 40f;
     private float _pressedAt = -10f;
     private ParkStep? _park;
 
@@ -189,6 +192,10 @@ public sealed class CraneMoveStep : MachineStep
                 return StepStatus.Running;
             }
             case 6: // down until the place has it, and let go
+                // A place counts what it holds only while a camera sees it: the pilot looks down at it as
+                // a player drags the view, since a tall load hides the place below the resting view's edge.
+                if (p.GM.vehicleCamera?.TouchOrbit is { } orbit && orbit.OrbitY < LookDownDegrees)
+                    orbit.OrbitY = LookDownDegrees;
                 if (!hook.hooked)
                 {
                     p.Controls.ReleaseAll();
