@@ -88,7 +88,8 @@ public class ResumedLevelTests
                 using (var store = KeyValueStore.Open(file))
                 using (var reopened = new AutopilotRun("Level 19", store))
                 {
-                    HeadlessHost.Run(reopened.Runtime, seconds: 1, stop: _ => false);
+                    // The lowbed shows its places a second after the saved state is applied.
+                    HeadlessHost.Run(reopened.Runtime, seconds: 3, stop: _ => false);
                     var gm = reopened.Runtime.Scene.FindComponent<global::Groundworks.Game.GameManager>()!;
                     var lowbed = gm.spawnedVehicles[9].GetComponent<global::Groundworks.Game.MachineController>()!;
                     Assert.Equal(next, reopened.Tasks.currentTask);
