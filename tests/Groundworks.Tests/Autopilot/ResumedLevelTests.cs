@@ -60,7 +60,14 @@ public class ResumedLevelTests
             }
         }
     }
+}
 
+/// <summary>
+/// A reopen right where a task chain parked the long lowbed (its own class, so it runs beside the long
+/// resumed plays).
+/// </summary>
+public class LowbedReopenTests
+{
     /// <summary>
     /// "Level 19": the long lowbed parks in its spot at the end of tasks 14 and 17, and the checkpoint of the
     /// next task is written at once. A player who quits right there finds the truck parked on reopening,
