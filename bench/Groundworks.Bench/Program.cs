@@ -4,7 +4,7 @@ namespace Groundworks.Bench;
 
 /// <summary>
 /// Runs the benchmarks and prints one line per figure (median over many repetitions).
-/// Arguments name the groups to run (frame, store, physics, piles, yard, world, levels, quality, render, scenes); none runs all
+/// Arguments name the groups to run (frame, store, physics, piles, yard, world, levels, quality, logic, heaps, rest, render, scenes); none runs all
 /// but render and scenes, which need a window (run them under Xvfb). "render" runs the boxes yard and the paired game
 /// scenes, "scenes" the paired game scenes alone; "--scene=level17" (repeatable) picks scenes by name without spaces.
 /// "--all-levels" measures every level at the default settings (shadows off and on), "--probe" what parts of a frame cost;
@@ -35,6 +35,8 @@ public static class Program
             ("levels", r => LevelBench.Run(r, quick)),
             ("quality", QualityBench.Run),
             ("logic", r => LogicBench.Run(r, quick)),
+            ("heaps", HeapBench.Run),
+            ("rest", LevelRestBench.Run),
         };
         foreach (var (group, run) in benches)
         {

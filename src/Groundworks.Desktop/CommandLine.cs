@@ -50,12 +50,15 @@ public sealed class CommandLine
     /// <summary>Print every level the program carries (with its autopilot plan's budget) and exit.</summary>
     public bool ListLevels { get; private set; }
 
+    /// <summary>Print the controls document with its table of actions made afresh from the game's action table, and exit.</summary>
+    public bool PrintControls { get; private set; }
+
     public const string Usage =
         "usage: groundworks [--level NAME] [--data-dir DIR] [--developer] [--windowed | --fullscreen] [--width W --height H]\n" +
         "                   [--headless] [--frames N] [--seconds S] [--screenshot FILE]\n" +
         "                   [--replay FILE] [--record FILE] [--report FILE] [--autopilot] [--help]\n" +
         "       (--autopilot runs headless unless --windowed, --fullscreen or --screenshot asks for the window)\n" +
-        "       groundworks --describe-level NAME | --check-levels | --list-levels";
+        "       groundworks --describe-level NAME | --check-levels | --list-levels | --print-controls";
 
     /// <summary>Parses the arguments; a bad option gives a message for the usage error.</summary>
     public static bool TryParse(string[] args, out CommandLine options, out string error)
@@ -81,6 +84,7 @@ public sealed class CommandLine
                 case "--autopilot": options.Autopilot = true; break;
                 case "--check-levels": options.CheckLevels = true; break;
                 case "--list-levels": options.ListLevels = true; break;
+                case "--print-controls": options.PrintControls = true; break;
                 case "--describe-level": options.DescribeLevel = Value() ?? ""; if (options.DescribeLevel.Length == 0) return Fail(out error, "--describe-level needs a level name"); break;
                 case "--frames":
                     if (!long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)

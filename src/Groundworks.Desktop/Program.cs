@@ -24,6 +24,11 @@ public static class Program
 
         if (options.ListLevels)
             return ListLevels();
+        if (options.PrintControls)
+        {
+            Console.Write(HelpText.GeneratedDocument);
+            return 0;
+        }
         if (options.CheckLevels)
             return CheckLevels();
         if (options.DescribeLevel != null)

@@ -77,6 +77,9 @@ public static class LevelScaffold
         vc.TouchOrbit.MaxDistance = 45f;
         vc.SweepQuery = (origin, radius, direction, max, ignore, mask) =>
             PhysicsWorld.Of(scene).SphereCast(origin, radius, direction, max, out var hit, mask) ? hit.Distance : null;
+        // The work view keeps clear of every solid thing, the machines' bodies included.
+        var touching = new List<Collider>();
+        vc.ClearQuery = (centre, radius) => PhysicsWorld.Of(scene).OverlapSphere(centre, radius, touching) == 0;
         gm.mainCamera = main;
         gm.vehicleCamera = vc;
         // Trees between the camera and the machine turn see-through: a volume from the camera towards it.

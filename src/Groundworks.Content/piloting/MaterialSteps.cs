@@ -454,7 +454,8 @@ public sealed class LoadStep : MachineStep
                     var h = p.Heading(Target.Truck);
                     Side = Vector2.Dot(p.Middle(Vehicle) - Target.Position(p), new Vector2(h.Y, -h.X)) >= 0f ? 1 : -1;
                 }
-                _current = m.bucketFilled ? new LoaderTipStep(Vehicle, Target, Side) : new LoaderDigStep(Vehicle, Source) { BackOff = Target.Truck < 0 };
+                // A heap is solid: the loader backs out of its face before it turns toward the target.
+                _current = m.bucketFilled ? new LoaderTipStep(Vehicle, Target, Side) : new LoaderDigStep(Vehicle, Source);
             }
             _current.Begin(p);
             _currentFrom = p.Time;

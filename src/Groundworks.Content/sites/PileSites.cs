@@ -31,6 +31,7 @@ public static class PileSites
         var site = parent.AddChild(name + " Site");
         site.Transform.LocalPosition = position;
         var pile = AddPile(site, name, PileMeshes.Heap, size, Quaternion.Identity, material, fill, loadCapacity, MathF.Max(size.X, size.Z) / 1.5f);
+        AddSurface(site, pile, size, hole: false);
         Area(site, BucketController.DumpAreaLabel, new Vector3(size.X + 2f * DumpMargin, size.Y + DumpHeadroom, size.Z + 2f * DumpMargin), 0f);
         if (fillArea)
             Area(site, BucketController.FillAreaLabel, new Vector3(size.X + 2f * FillMargin, size.Y + 1f, size.Z + 2f * FillMargin), -0.5f);
@@ -50,6 +51,7 @@ public static class PileSites
         var pile = AddPile(site, name, PileMeshes.Hole, new Vector3(size.X, size.Z, size.Y),
             Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), DumpController.Dirt, fill, loadCapacity, MathF.Max(size.X, size.Z) / 1.5f);
         pile.hole = true;
+        AddSurface(site, pile, size, hole: true);
         var cover = site.AddChild("Hole Cover");
         cover.Transform.LocalPosition = new Vector3(0f, -0.25f, 0f);
         cover.AddComponent(new BoxCollider { Size = new Vector3(size.X, 0.5f, size.Z), Friction = 0.9f });
@@ -77,6 +79,23 @@ public static class PileSites
         });
         pile.hillBase = mound;
         return mound;
+    }
+
+    /// <summary>
+    /// The worked surface of a heap or hole ("Heap Surface", beside the pile): its own mesh drawn in the
+    /// pile's looks in place of the pile's shared one, and for a heap a solid height field that machines
+    /// climb and push against. A hole keeps its cover as what vehicles drive on.
+    /// </summary>
+    private static void AddSurface(SceneObject site, DumpController pile, Vector3 size, bool hole)
+    {
+        var surface = site.AddChild(hole ? "Hole Surface" : "Heap Surface");
+        var look = pile.SceneObject.GetComponent<MeshRenderer>()!;
+        look.Enabled = false;
+        var renderer = surface.AddComponent(new MeshRenderer { Material = look.Material, CastShadows = !hole });
+        if (!hole)
+            surface.AddComponent(new HeightFieldCollider { Friction = 0.9f, Depth = 0.6f });
+        surface.AddComponent(new HeapSurface { pile = pile, size = size, hole = hole, surfaceRenderer = renderer });
+        pile.hillRenderer = renderer;
     }
 
     private static DumpController AddPile(SceneObject site, string name, Mesh mesh, Vector3 scale, Quaternion rotation, string material,

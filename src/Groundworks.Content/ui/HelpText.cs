@@ -1,24 +1,34 @@
 using System.Text;
+using Groundworks.Game;
 
 namespace Groundworks.Content;
 
 /// <summary>
-/// The in-game help: the controls document built into the program, turned from its markdown into plain
-/// lines for the help panel (headings in capitals, table rows as columns, no markup).
+/// The in-game help: the controls document built into the program, its table of actions made from the
+/// game's action table with the player's keys and pad controls, turned from its markdown into plain lines
+/// for the help panel (headings in capitals, table rows as columns, no markup).
 /// </summary>
 public static class HelpText
 {
     public const string ResourceName = "Groundworks.Help.controls.md";
 
-    private static string? _text;
+    private static string? _document;
 
-    private static string? _playerText;
+    /// <summary>The controls document as built into the program (markdown).</summary>
+    public static string Document => _document ??= Read();
 
-    /// <summary>The help as plain text, developer keys included; a short note when the document is missing from the build.</summary>
-    public static string Text => _text ??= Plain(Read());
+    /// <summary>The document with its table of actions made afresh from the defaults: what docs/controls.md must hold.</summary>
+    public static string GeneratedDocument => ControlsTable.splice(Document, ControlsTable.markdown());
 
-    /// <summary>The help a player sees: without developer mode, the developer-only keys and sections are left out.</summary>
-    public static string For(bool developer) => developer ? Text : _playerText ??= Plain(Read(), developer: false);
+    /// <summary>The help as plain text, developer keys included, with the default keys; a short note when the document is missing from the build.</summary>
+    public static string Text => Plain(GeneratedDocument);
+
+    /// <summary>
+    /// The help a player sees, its table of actions with the keys and pad controls of <paramref name="bindings"/>
+    /// (the defaults without); without developer mode the developer-only keys and sections are left out.
+    /// </summary>
+    public static string For(bool developer, ControlBindings? bindings = null) =>
+        Plain(ControlsTable.splice(Document, ControlsTable.markdown(bindings)), developer);
 
     private static string Read()
     {

@@ -28,6 +28,33 @@ public static class HudLayout
     private const float Margin = 16f;
 
     /// <summary>
+    /// The smallest room the driving screen holds in (reference pixels): the player's scale enlarges it up to
+    /// 1280 / 1152 (about 111 %) on a 16:9 screen, and its texts take the rest.
+    /// </summary>
+    public static readonly Vector2 MinimumSize = new(1152f, 648f);
+
+    /// <summary>Top of the developer buttons: under the notes below the speed read-out (progress, fill bars, warning, "Show me" sign).</summary>
+    public const float DeveloperRowY = Margin + 72 + 8 + 36 + 8 + 34 + 8 + 34 + 8 + 40 + 8;
+
+    // One labelled bar in a half of the fill bars' panel: a dark track, the fill from the left, and the label with the number.
+    private static (SceneObject Row, UiImage Fill, UiText Text) FillBar(UiImage panel, string name, float x)
+    {
+        var row = Ui.Group(panel.SceneObject, name).Stretch();
+        var rect = Ui.RectOf(row);
+        rect.AnchorMin = new Vector2(x, 0);
+        rect.AnchorMax = new Vector2(x + 0.5f, 1);
+        rect.SizeDelta = new Vector2(-12, -8);
+        rect.AnchoredPosition = Vector2.Zero;
+        Ui.Image(row, "Track", new Color(0.05f, 0.06f, 0.07f, 0.9f), 8).Filling();
+        var fill = Ui.Image(row, "Fill", new Color(0.35f, 0.75f, 0.25f, 0.95f), 8).Filling();
+        fill.Fill = ImageFill.Horizontal;
+        fill.FillAmount = 0f;
+        // The fill bars write the label (translated) with the number.
+        var text = Ui.Label(row, "Text", "", 18).Filling(6, 0, 6, 0);
+        return (row.SceneObject, fill, text);
+    }
+
+    /// <summary>
     /// Lays the HUD out under <paramref name="uiObject"/>, not yet in the scene, for the level's parts, and
     /// fills the user interface's references. Add the object to the scene afterwards, so everything wakes
     /// with its references set.
@@ -38,7 +65,7 @@ public static class HudLayout
         var gm = parts.GameManager;
         var input = gm.SceneObject.GetComponent<VehicleInput>();
         uiObject.AddComponent(new RectTransform().Stretch());
-        var canvas = uiObject.AddComponent(new Canvas());
+        var canvas = uiObject.AddComponent(new Canvas { MinimumReferenceSize = MinimumSize });
         ui.gameManager = gm;
         ui.globalManager = parts.GlobalManager;
         ui.taskManager = parts.TaskManager;
@@ -219,6 +246,10 @@ public static class HudLayout
     {
         ui.vehicleJoystick1 = Joystick(canvas, "Operating Joystick 1", "Horizontal2", "Vertical2", "E / R · T / Y", BottomRight, new Vector2(-Margin, -292));
         ui.vehicleJoystick2 = Joystick(canvas, "Operating Joystick 2", "Horizontal3", "Vertical3", "U / I · O / P", BottomLeft, new Vector2(Margin, -340));
+        // On the tracked excavator the joysticks sit low, beside the track levers (left: lever, track stick,
+        // joystick; right: joystick, lever), instead of over the wheel and the pedals.
+        ui.trackedPlaces.Add(new UIController.HudPlace(Ui.RectOf(ui.vehicleJoystick1.GetComponent<UiJoystick>()!), new Vector2(-Margin, -292), new Vector2(-(Margin + 120 + Gap), -Margin)));
+        ui.trackedPlaces.Add(new UIController.HudPlace(Ui.RectOf(ui.vehicleJoystick2.GetComponent<UiJoystick>()!), new Vector2(Margin, -340), new Vector2(Margin + 120 + Gap + 196 + Gap, -Margin)));
         for (int kind = 0; kind < 6; kind++)
         {
             ui.vehicleJoystick1Sprites.Add(HudIcons.Joystick(1, kind));
@@ -255,12 +286,16 @@ public static class HudLayout
         ui.shiftButtons.Add(forward);
         ui.shiftButtons.Add(reverse);
         shiftButton.Clicked += ui.toggleShift;
+        // On the tracked excavator the column stands left of the right-hand joystick.
+        const float trackedX = -(Margin + 120 + Gap + 196 + Gap);
 
         var horn = IconButton(canvas, "Horn Button", HudIcons.Horn, "B (hold)", BottomRight, new Vector2(x, -(Margin + 132 + Gap)), new Vector2(Touch, Touch));
         horn.Pressed += () => ui.pressHorn(true);
         horn.Released += () => ui.pressHorn(false);
 
         var lights = IconButton(canvas, "Lights Button", HudIcons.Headlight, "L", BottomRight, new Vector2(x, -(Margin + 132 + Touch + 2 * Gap)), new Vector2(Touch, Touch));
+        foreach (var rect in new[] { Ui.RectOf(shift), Ui.RectOf(horn), Ui.RectOf(lights) })
+            ui.trackedPlaces.Add(new UIController.HudPlace(rect, rect.AnchoredPosition, new Vector2(trackedX, rect.AnchoredPosition.Y)));
         lights.NormalColor = ui.defaultColor;
         lights.HighlightedColor = ui.defaultColor;
         ui.lightsButton = lights;
@@ -358,10 +393,24 @@ public static class HudLayout
         Translated(ui.warningNoteText, "WARNING_NOTE");
         note.SceneObject.SetActive(false);
 
+        // The fill of the truck body and of the heap being worked, for a few seconds after each load: on the
+        // screen, labelled, instead of bars floating over the machine and the pile.
+        var bars = Ui.Image(canvas, "Fill Bars", Ui.PanelColor, 12).At(TopCentre, new Vector2(0, Margin + 72 + 8 + 36 + 8), new Vector2(460, 34));
+        var fill = bars.SceneObject.AddComponent(new FillBars { panel = bars.SceneObject });
+        (fill.bodyRow, fill.bodyFill, fill.bodyText) = FillBar(bars, "Body Fill", 0f);
+        (fill.heapRow, fill.heapFill, fill.heapText) = FillBar(bars, "Heap Fill", 0.5f);
+        bars.SceneObject.SetActive(false);
+
         // While "Show me" plays the task, a sign says so and how to take over.
         var sign = Ui.Image(canvas, "Show Me Sign", new Color(0.1f, 0.35f, 0.7f, 0.92f), 14).At(TopCentre, new Vector2(0, Margin + 72 + 8 + 36 + 8 + 34 + 8), new Vector2(560, 40));
         Translated(Ui.Label(sign, "Show Me Sign Text", "", 20).Filling(10, 2, 10, 2), "SHOW_ME_DRIVING");
         sign.SceneObject.AddComponent(new ShowMeSign { sign = sign.SceneObject });
+        // The notes sit one under another as they show (the fill bars come and go while the progress stays).
+        canvas.SceneObject.AddComponent(new NoteStack
+        {
+            top = Margin + 72 + 8,
+            notes = { Ui.RectOf(progress), Ui.RectOf(bars), Ui.RectOf(note), Ui.RectOf(sign) },
+        });
     }
 
     private static void BuildMinimap(Component canvas, UIController ui, GameManager gm)
@@ -390,10 +439,12 @@ public static class HudLayout
     {
         var group = Ui.Group(canvas.SceneObject, "Developer Buttons").Stretch();
         ui.developerButtons = group.SceneObject;
-        float y = Margin + Small + Gap;
-        var next = TextButton(group, "Next Vehicle Button", "Z", 22, "Z", TopLeft, new Vector2(Margin, y), new Vector2(Small, 44));
+        // Under the notes below the speed read-out (progress, warning, "Show me" sign), clear of the left
+        // column, which the operating joystick fills at the larger scales.
+        float y = DeveloperRowY;
+        var next = TextButton(group, "Next Vehicle Button", "Z", 22, "Z", TopCentre, new Vector2(-(Small + Gap) * 0.5f, y), new Vector2(Small, 44));
         next.Clicked += gm.toggleVehicle;
-        var teleport = TextButton(group, "Teleport Button", "V", 22, "V", TopLeft, new Vector2(Margin + Small + Gap, y), new Vector2(Small, 44));
+        var teleport = TextButton(group, "Teleport Button", "V", 22, "V", TopCentre, new Vector2((Small + Gap) * 0.5f, y), new Vector2(Small, 44));
         teleport.Clicked += gm.teleportVehicle;
         group.SceneObject.SetActive(false);
     }
@@ -404,7 +455,7 @@ public static class HudLayout
         var itemSize = new Vector2(124, 108);
         int columns = 5;
         float width = columns * itemSize.X + (columns - 1) * Gap + 32;
-        var panel = Ui.Image(canvas, "Vehicle Selection", new Color(0.07f, 0.08f, 0.1f, 0.92f), 18).At(TopCentre, new Vector2(0, 100), new Vector2(width, 2 * itemSize.Y + Gap + 76));
+        var panel = Ui.Image(canvas, "Vehicle Selection", new Color(0.07f, 0.08f, 0.1f, 0.92f), 18).At(TopCentre, new Vector2(0, 88), new Vector2(width, 2 * itemSize.Y + Gap + 76));
         panel.BlocksPointer = true;
         var list = Ui.Group(panel.SceneObject, "Vehicle Buttons").Stretch(16, 60, 16, 16);
         for (int i = 0; i < GameManager.RosterSize; i++)

@@ -305,27 +305,29 @@ public static class MenuLayout
         var controls = Ui.Button(other, "Controls Button", "Keys", 20).At(new Vector2(1, 0), new Vector2(-16, 8), new Vector2(120, 44), new Vector2(1, 0));
         controls.Clicked += () => ui.controlsPanel?.toggle();
 
+        static float RowY(int row) => 56 + 54 * row;
+
         // Presets.
-        Ui.Label(graphics, "Preset Label", "Preset", 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, 60), new Vector2(150, 52), Vector2.Zero);
+        Ui.Label(graphics, "Preset Label", "Preset", 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, RowY(0)), new Vector2(150, 52), Vector2.Zero);
         string[] presets = { "Low", "Medium", "High" };
         Key[] presetKeys = { Key.L, Key.M, Key.H };
         for (int i = 0; i < presets.Length; i++)
         {
             string preset = presets[i];
-            var b = Ui.Button(graphics, preset + " Preset Button", preset, 20).At(Vector2.Zero, new Vector2(184 + i * 132, 60), new Vector2(124, 52), Vector2.Zero);
+            var b = Ui.Button(graphics, preset + " Preset Button", preset, 20).At(Vector2.Zero, new Vector2(184 + i * 132, RowY(0)), new Vector2(124, 52), Vector2.Zero);
             b.Clicked += () => ui.selectPreset(preset);
             keys.Bind(presetKeys[i], b, presetKeys[i].ToString());
         }
 
         var sliders = new UiSlider[UIController.sliderKeys.Length];
         var readouts = new List<(UiSlider, UiText, SettingsReadout.Format)>();
-        // The graphics card's rows are 60 apart with sliders 64 high; the sound and driving card holds more
-        // rows, 54 apart, with sliders as high as its buttons.
+        // Both cards' rows are 54 apart, sliders as high as the buttons.
         UiSlider Row(UiImage parent, int index, string label, float y, float min, float max, float start, bool whole, SettingsReadout.Format format, Action<float> handler)
         {
             bool graphicsCard = parent.SceneObject.Name.StartsWith("Graphics", StringComparison.Ordinal);
+            float sliderWidth = graphicsCard ? 250 : 212;
             Ui.Label(parent, label + " Label", label, 20, TextAlign.Left).At(Vector2.Zero, new Vector2(20, y), new Vector2(190, 52), Vector2.Zero);
-            var s = Ui.Slider(parent, label + " Slider", min, max, start).At(Vector2.Zero, graphicsCard ? new Vector2(214, y - 6) : new Vector2(214, y), new Vector2(graphicsCard ? 250 : 212, graphicsCard ? 64 : 52), Vector2.Zero);
+            var s = Ui.Slider(parent, label + " Slider", min, max, start).At(Vector2.Zero, new Vector2(214, y), new Vector2(sliderWidth, 52), Vector2.Zero);
             s.WholeNumbers = whole;
             s.ValueChanged += handler;
             var value = Ui.Label(parent, label + " Value", "", 18, TextAlign.Right).At(new Vector2(1, 0), new Vector2(-20, y), new Vector2(100, 52), new Vector2(1, 0));
@@ -335,17 +337,19 @@ public static class MenuLayout
             return s;
         }
 
-        Row(graphics, 0, "Render Quality", 128, 0.5f, 1f, 1f, false, SettingsReadout.Format.Percent, ui.settingsQualityChanged);
-        Row(graphics, 2, "Resolution", 188, 0.5f, 1f, 0.75f, false, SettingsReadout.Format.Percent, ui.settingsResolutionChanged);
-        Row(graphics, 3, "Texture Quality", 248, 0, 2, 1, true, SettingsReadout.Format.Steps, ui.settingsTextureQualityChanged);
-        Row(graphics, 4, "Shadow Resolution", 308, 0, 2, 1, true, SettingsReadout.Format.Steps, ui.settingsShadowResolutionChanged);
-        float RowY(int row) => 56 + 54 * row;
+        Row(graphics, 0, "Render Quality", RowY(1), 0.5f, 1f, 1f, false, SettingsReadout.Format.Percent, ui.settingsQualityChanged);
+        Row(graphics, 2, "Resolution", RowY(2), 0.5f, 1f, 0.75f, false, SettingsReadout.Format.Percent, ui.settingsResolutionChanged);
+        Row(graphics, 3, "Texture Quality", RowY(3), 0, 2, 1, true, SettingsReadout.Format.Steps, ui.settingsTextureQualityChanged);
+        Row(graphics, 4, "Shadow Resolution", RowY(4), 0, 2, 1, true, SettingsReadout.Format.Steps, ui.settingsShadowResolutionChanged);
         Row(other, 1, "Master Volume", RowY(0), 0, 1, 1, false, SettingsReadout.Format.Percent, ui.settingsMasterVolumeChanged);
         Row(other, 5, "Machine Volume", RowY(1), 0, 1, 1, false, SettingsReadout.Format.Percent, ui.settingsTruckVolumeChanged);
         Row(other, 6, "Steering Sensitivity", RowY(2), 0.1f, 0.6f, 0.35f, false, SettingsReadout.Format.Sensitivity, ui.settingsSteeringSensitivityChanged);
         Row(other, 7, "Field of View", RowY(6), 0.75f, 1.25f, 1f, false, SettingsReadout.Format.Percent, ui.settingsFieldOfViewChanged);
         Row(other, 8, "Pad Sensitivity", RowY(7), 0.5f, 1.5f, 1f, false, SettingsReadout.Format.Percent, ui.settingsPadSensitivityChanged);
         Row(other, 9, "Mouse Sensitivity", RowY(8), 0.5f, 2f, 1f, false, SettingsReadout.Format.Percent, ui.settingsMouseSensitivityChanged);
+        // The text and interface scale takes effect when the slider is let go, so the slider does not move under the pointer.
+        var scale = Row(graphics, 10, "Text and HUD Scale", RowY(8), AccessSettings.MinUiScale, AccessSettings.MaxUiScale, 1f, false, SettingsReadout.Format.Percent, ui.settingsUiScaleChanged);
+        scale.PointerUp += ui.applyUiScale;
         ui.settingsSliders = sliders.ToList();
         page.SceneObject.AddComponent(new SettingsReadout { rows = readouts });
 
@@ -369,9 +373,9 @@ public static class MenuLayout
             keys.BindSwitch(shortcut, pair, buttons[0], buttons[1], shortcut.ToString());
         }
 
-        Choice(graphics, 0, "Shadows", "Shadows", Key.S, 376, ui.settingsShadowsChanged);
-        Choice(graphics, 1, "60 Frames a Second", "Frame Rate", Key.F, 436, ui.settingsFrameRateChanged);
-        Choice(graphics, 2, "Post Processing", "Post Processing", Key.P, 496, ui.settingsPostProcessingChanged);
+        Choice(graphics, 0, "Shadows", "Shadows", Key.S, RowY(5), ui.settingsShadowsChanged);
+        Choice(graphics, 1, "60 Frames a Second", "Frame Rate", Key.F, RowY(6), ui.settingsFrameRateChanged);
+        Choice(graphics, 2, "Post Processing", "Post Processing", Key.P, RowY(7), ui.settingsPostProcessingChanged);
         Choice(other, 3, "Road Traffic", "Traffic", Key.T, RowY(3), ui.settingsTrafficChanged);
         Choice(other, 4, "Speed Unit", "Speed Unit", Key.U, RowY(5), ui.settingsSpeedUnitChanged, "km/h", "mph");
         ui.settingsToggles = images.ToList();
@@ -459,7 +463,11 @@ public static class MenuLayout
             key.Clicked += () => panel.listen(action);
             panel.keyButtons.Add(key);
             panel.keyTexts.Add(key.SceneObject.FindChild("Label")!.GetComponent<UiText>()!);
-            Ui.Label(box, "Pad " + action, ControlsPanel.padText(action), 15, TextAlign.Left).At(Vector2.Zero, new Vector2(x + 342, y), new Vector2(190, 36), Vector2.Zero).Color = Muted;
+            // The pad control's name likewise; pressing it waits for a pad button, stick direction or trigger.
+            var pad = Ui.Button(box, action + " Pad Button", "", 15).At(Vector2.Zero, new Vector2(x + 342, y), new Vector2(190, 36), Vector2.Zero);
+            pad.Clicked += () => panel.listenPad(action);
+            panel.padButtons.Add(pad);
+            panel.padTexts.Add(pad.SceneObject.FindChild("Label")!.GetComponent<UiText>()!);
         }
         ui.controlsPanel = panel;
         shade.SceneObject.SetActive(false);
@@ -481,8 +489,10 @@ public static class MenuLayout
         area.AutoScroll = false;
         area.Text = HelpText.For(developer: false);
         area.ScrollTo(0);
-        // The developer keys show in developer mode only, which the running game knows once the scene starts.
+        // The developer keys show in developer mode only, which the running game knows once the scene starts;
+        // each opening writes the table of actions with the keys and pad controls in use.
         area.SceneObject.AddComponent(new HelpPanelText { area = area });
+        ui.helpTextSource = runtime => HelpText.For(runtime.Platform.DeveloperMode, ControlBindings.For(runtime));
         ui.helpPanel = shade.SceneObject;
         ui.helpText = area;
         shade.SceneObject.SetActive(false);
@@ -594,7 +604,7 @@ public static class MenuLayout
     }
 }
 
-/// <summary>Gives the help the developer keys when the game runs in developer mode.</summary>
+/// <summary>Gives the help the developer keys when the game runs in developer mode (and the keys in use).</summary>
 public sealed class HelpPanelText : Behaviour
 {
     public UiTextArea? area;
@@ -603,7 +613,7 @@ public sealed class HelpPanelText : Behaviour
     {
         if (area != null && Runtime.Platform.DeveloperMode)
         {
-            area.Text = HelpText.For(developer: true);
+            area.Text = HelpText.For(developer: true, ControlBindings.For(Runtime));
             area.ScrollTo(0);
         }
     }

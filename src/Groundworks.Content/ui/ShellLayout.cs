@@ -27,6 +27,7 @@ public static class ShellLayout
 
         var promptCanvas = CanvasChild(self, "Rate Prompt", RatePromptSortOrder);
         var canvas = promptCanvas.GetComponent<Canvas>()!;
+        canvas.MinimumReferenceSize = new Vector2(640f, 340f);
         var shade = Ui.Image(canvas, "Rate Prompt Shade", MenuLayout.Dim).Filling();
         shade.BlocksPointer = true;
         var box = Ui.Image(shade, "Rate Prompt Box", MenuLayout.Card, 18).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 300));

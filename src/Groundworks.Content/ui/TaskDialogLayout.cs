@@ -27,7 +27,8 @@ public static class TaskDialogLayout
     {
         var root = Ui.Group(ui, DialogName).Stretch();
         var dialog = root.SceneObject;
-        dialog.AddComponent(new Canvas { SortOrder = SortOrder });
+        // The card and a margin round it: the player's scale enlarges the dialog as far as that fits.
+        dialog.AddComponent(new Canvas { SortOrder = SortOrder, MinimumReferenceSize = CardSize + new Vector2(40f, 40f) });
         dialog.AddComponent(new UiImage { Color = new Color(0.02f, 0.03f, 0.04f, 0.62f), BlocksPointer = true });
 
         // Child 0 of the dialog is the card, and child 0 of the card the message.

@@ -148,7 +148,7 @@ public static partial class VehicleAssembler
         m.dumpParticles3 = effects[2];
     }
 
-    /// <summary>A vehicle's own pile: labelled for the game manager, a load heap textured by its material.</summary>
+    /// <summary>A vehicle's own pile: labelled for the game manager, a load heap ("Load Look") textured by its material.</summary>
     private static DumpController AddLoad(SceneObject parent, string name, string uniqueID, Vector3 size, Quaternion rotation, Vector3 position, float speed, float tiling)
     {
         var load = parent.AddChild(name);
@@ -157,7 +157,9 @@ public static partial class VehicleAssembler
         load.Transform.LocalRotation = rotation;
         load.Transform.LocalScale = size;
         var materials = MaterialTextures.CreatePileMaterials(tiling);
-        load.AddComponent(new MeshRenderer { Mesh = PileMeshes.Load, Material = materials[0], CastShadows = false });
+        // The look sits on a child, so the pour can shrink it while the pile's own size stays the fill's.
+        var look = load.AddChild("Load Look");
+        look.AddComponent(new MeshRenderer { Mesh = PileMeshes.Load, Material = materials[0], CastShadows = false });
         return load.AddComponent(new DumpController
         {
             uniqueID = uniqueID,

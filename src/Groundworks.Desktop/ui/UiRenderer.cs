@@ -59,6 +59,9 @@ public sealed unsafe class UiRenderer : IDisposable
         public long LastUsed;
     }
 
+    // The grown size of each group of texts (parent, designed size): this frame's and the last frame's.
+    private Dictionary<(SceneObject?, float), float> _grownNow = new(), _grownLast = new();
+
     /// <summary>Lines of a text broken for one width, size and face, kept until one of them changes.</summary>
     private sealed class TextLayout
     {
@@ -66,6 +69,10 @@ public sealed unsafe class UiRenderer : IDisposable
         public string? Source;
         public float Width = -1;
         public float Size = -1;
+        public float DesignSize = -1;
+        public float Fitted = -1;
+        public float Grow = 1f;
+        public float BoxHeight = -1;
         public bool Wrap;
         public int FontGeneration = -1;
         public FontFace? Face;
@@ -97,6 +104,8 @@ public sealed unsafe class UiRenderer : IDisposable
             return;
         ResolvePaths();
         _frame++;
+        (_grownLast, _grownNow) = (_grownNow, _grownLast);
+        _grownNow.Clear();
         ui.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         ui.Layout();
         EnsureFontSizes(ui);
@@ -413,13 +422,30 @@ public sealed unsafe class UiRenderer : IDisposable
             text.DrawCache = layout;
         }
         var face = FaceFor(text.UsesCjkFont, text.Text, layout.Version != text.Version);
-        if (layout.Version != text.Version || layout.Size != size || layout.Width != r.Width || layout.Wrap != text.Wrap
-            || layout.Face != face || layout.FontGeneration != face.Generation)
+        float grow = node.TextScale;
+        if (layout.Version != text.Version || layout.DesignSize != size || layout.Grow != grow || layout.Width != r.Width
+            || layout.BoxHeight != r.Height || layout.Wrap != text.Wrap || layout.Face != face || layout.FontGeneration != face.Generation)
         {
             layout.Version = text.Version;
+            layout.DesignSize = size;
+            layout.Grow = grow;
+            layout.BoxHeight = r.Height;
             Build(layout, text.Text, face, size, r.Width, text.Wrap);
+            if (grow > 1f)
+                GrowToFit(layout, text.Text, face, size, grow, r, text.Wrap, text.LineSpacing);
+            layout.Fitted = layout.Size;
         }
-        DrawLayout(layout, face, r, size, text.LineSpacing, text.Align, text.VerticalAlign, color);
+        if (grow > 1f)
+        {
+            // Texts of one size under one parent (the labels of a card's rows) grow alike: each takes the
+            // smallest size any of them fitted in the last frame, so a row of labels never looks uneven.
+            var key = (node.SceneObject.Parent, size);
+            _grownNow[key] = _grownNow.TryGetValue(key, out float least) ? MathF.Min(least, layout.Fitted) : layout.Fitted;
+            float shared = _grownLast.TryGetValue(key, out float last) ? MathF.Min(last, layout.Fitted) : layout.Fitted;
+            if (MathF.Abs(shared - layout.Size) > 0.01f)
+                Build(layout, text.Text, face, shared, r.Width, text.Wrap);
+        }
+        DrawLayout(layout, face, r, layout.Size, text.LineSpacing, text.Align, text.VerticalAlign, color);
     }
 
     private void DrawTextArea(RectTransform node, UiTextArea area, Runtime runtime)
@@ -527,6 +553,44 @@ public sealed unsafe class UiRenderer : IDisposable
                 Raylib.DrawTextCodepoints(face.Font, cps + layout.LineStart[i], len, pos, size, spacing, color);
             }
         }
+    }
+
+    /// <summary>
+    /// The player's larger text: the largest size up to <paramref name="grow"/> times the designed one whose
+    /// lines still fit the rectangle (a text that did not fit at its designed size keeps that size).
+    /// </summary>
+    private void GrowToFit(TextLayout layout, string text, FontFace face, float size, float grow, UiRect r, bool wrap, float lineSpacing)
+    {
+        if (!Fits(layout, size, r, lineSpacing))
+            return;
+        float lo = size, hi = size * grow;
+        Build(layout, text, face, hi, r.Width, wrap);
+        if (Fits(layout, hi, r, lineSpacing))
+            return;
+        // A few halvings find the size to within a pixel or so.
+        for (int i = 0; i < 6 && hi - lo > 0.5f; i++)
+        {
+            float mid = 0.5f * (lo + hi);
+            Build(layout, text, face, mid, r.Width, wrap);
+            if (Fits(layout, mid, r, lineSpacing))
+                lo = mid;
+            else
+                hi = mid;
+        }
+        Build(layout, text, face, lo, r.Width, wrap);
+    }
+
+    private static bool Fits(TextLayout layout, float size, UiRect r, float lineSpacing)
+    {
+        float block = size + (layout.LineCount - 1) * size * lineSpacing;
+        if (block > r.Height + 0.5f)
+            return false;
+        for (int i = 0; i < layout.LineCount; i++)
+        {
+            if (layout.LineWidth[i] > r.Width + 0.5f)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Converts a text to code points and breaks it into lines no wider than <paramref name="maxWidth"/> when wrapping.</summary>
@@ -785,7 +849,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 var node = nodes[i];
                 if (node.Text is { } text && text.Enabled)
                 {
-                    float px = text.FontSize * node.Scale;
+                    float px = text.FontSize * node.Scale * node.TextScale;
                     if (text.UsesCjkFont)
                         cjk = MathF.Max(cjk, px);
                     else

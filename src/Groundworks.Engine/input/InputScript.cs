@@ -6,7 +6,8 @@ namespace Groundworks.Engine;
 /// Input scripts: one event a line, <c>&lt;time&gt; &lt;verb&gt; &lt;arguments&gt;</c>, time in seconds of game time
 /// since the first frame. Verbs: <c>key down NAME</c>, <c>key up NAME</c>, <c>axis NAME VALUE</c>,
 /// <c>click NAME</c>, <c>press NAME</c>, <c>release NAME</c>, <c>slider NAME VALUE</c>,
-/// <c>pointer down|move|up X Y</c> (fractions of the window), <c>level NAME</c>, <c>screenshot FILE</c>, <c>quit</c>.
+/// <c>pointer down|move|up X Y</c> (fractions of the window), <c>pad down|up BUTTON</c>, <c>pad axis AXIS VALUE</c>
+/// (a gamepad, which counts as connected from its first event), <c>level NAME</c>, <c>screenshot FILE</c>, <c>quit</c>.
 /// Time runs at full speed while the game is paused, so a script can work the pause menu.
 /// '#' starts a comment; blank lines are ignored. Names may contain spaces ("Menu Button").
 /// </summary>
@@ -82,6 +83,23 @@ public static class InputScript
                 var v = parts[2] switch { "down" => ScriptVerb.PointerDown, "move" => ScriptVerb.PointerMove, _ => ScriptVerb.PointerUp };
                 return new ScriptEvent(time, v, "", x, y, lineNo);
             }
+            case "pad":
+                if (parts.Length == 4 && parts[2] is "down" or "up")
+                {
+                    if (!Enum.TryParse<PadButton>(parts[3], out var b) || !Enum.IsDefined(b) || int.TryParse(parts[3], out _))
+                        throw Fail($"unknown pad button '{parts[3]}'");
+                    return new ScriptEvent(time, parts[2] == "down" ? ScriptVerb.PadDown : ScriptVerb.PadUp, parts[3], 0, 0, lineNo);
+                }
+                if (parts.Length == 5 && parts[2] == "axis")
+                {
+                    if (!Enum.TryParse<PadAxis>(parts[3], out var a) || !Enum.IsDefined(a) || int.TryParse(parts[3], out _))
+                        throw Fail($"unknown pad axis '{parts[3]}'");
+                    float value = Number(parts[4], "the value");
+                    if (value < -1 || value > 1)
+                        throw Fail("a pad axis value must lie in -1..1");
+                    return new ScriptEvent(time, ScriptVerb.PadAxis, parts[3], value, 0, lineNo);
+                }
+                throw Fail("expected 'pad down BUTTON', 'pad up BUTTON' or 'pad axis AXIS VALUE'");
             case "screenshot":
                 if (parts.Length < 3)
                     throw Fail("expected 'screenshot FILE'");
@@ -114,6 +132,9 @@ public static class InputScript
             ScriptVerb.PointerUp => $"{t} pointer up {F(e.X)} {F(e.Y)}",
             ScriptVerb.Level => $"{t} level {e.Name}",
             ScriptVerb.Screenshot => $"{t} screenshot {e.Name}",
+            ScriptVerb.PadDown => $"{t} pad down {e.Name}",
+            ScriptVerb.PadUp => $"{t} pad up {e.Name}",
+            ScriptVerb.PadAxis => $"{t} pad axis {e.Name} {F(e.X)}",
             _ => $"{t} quit",
         };
     }

@@ -18,6 +18,7 @@ public sealed class InputState
     private readonly bool[] _padHeld = new bool[(int)PadButton.DpadRight + 1];
     private readonly bool[] _padWasHeld = new bool[(int)PadButton.DpadRight + 1];
     private readonly float[] _padAxes = new float[(int)PadAxis.RightTrigger + 1];
+    private readonly float[] _padAxesWas = new float[(int)PadAxis.RightTrigger + 1];
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly Touch[] _touches = new Touch[10];
     private int _touchCount;
@@ -70,6 +71,9 @@ public sealed class InputState
 
     public float GetPadAxis(PadAxis a) => _padAxes[(int)a];
 
+    /// <summary>The pad axis as it stood at the end of the last frame (to tell when a stick or trigger was pushed past a point).</summary>
+    public float GetPadAxisPrevious(PadAxis a) => _padAxesWas[(int)a];
+
     /// <summary>Value of a named virtual axis ("Vertical2"…), 0 when nobody has set it.</summary>
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
 
@@ -117,6 +121,7 @@ public sealed class InputState
         Array.Clear(_pressedLatch);
         Array.Copy(_mouseHeld, _mouseWasHeld, _mouseHeld.Length);
         Array.Copy(_padHeld, _padWasHeld, _padHeld.Length);
+        Array.Copy(_padAxes, _padAxesWas, _padAxes.Length);
         PointerDelta = Vector2.Zero;
         WheelDelta = 0;
     }

@@ -12,6 +12,9 @@ public sealed class ScriptPlayer
     private readonly List<ScriptEvent> _events;
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _downThisFrame = new();
+    private readonly bool[] _padHeld = new bool[(int)PadButton.DpadRight + 1];
+    private readonly float[] _padAxes = new float[(int)PadAxis.RightTrigger + 1];
+    private bool _padScripted;
     private int _next;
     private bool _pointerHeld;
     private bool _pointerScripted;
@@ -64,6 +67,21 @@ public sealed class ScriptPlayer
                         input.SetMouseButton(0, false);
                     }
                     break;
+                case ScriptVerb.PadDown:
+                case ScriptVerb.PadUp:
+                    if (!Enum.TryParse<PadButton>(e.Name, out var pb) || !Enum.IsDefined(pb))
+                        break;
+                    _padScripted = true;
+                    _padHeld[(int)pb] = e.Verb == ScriptVerb.PadDown;
+                    input.SetPadButton(pb, _padHeld[(int)pb]);
+                    break;
+                case ScriptVerb.PadAxis:
+                    if (!Enum.TryParse<PadAxis>(e.Name, out var pa) || !Enum.IsDefined(pa))
+                        break;
+                    _padScripted = true;
+                    _padAxes[(int)pa] = Math.Clamp(e.X, -1f, 1f);
+                    input.SetPadAxis(pa, _padAxes[(int)pa]);
+                    break;
                 case ScriptVerb.Level:
                     runtime.LoadScene(e.Name);
                     break;
@@ -83,6 +101,21 @@ public sealed class ScriptPlayer
         _downThisFrame.Clear();
         foreach (var k in _held)
             input.SetKey(k, true);
+        // A scripted pad is a connected pad; what it holds is applied on top of the real one, like the keys.
+        if (_padScripted)
+        {
+            input.GamepadConnected = true;
+            for (int b = 0; b < _padHeld.Length; b++)
+            {
+                if (_padHeld[b])
+                    input.SetPadButton((PadButton)b, true);
+            }
+            for (int a = 0; a < _padAxes.Length; a++)
+            {
+                if (_padAxes[a] != 0f)
+                    input.SetPadAxis((PadAxis)a, _padAxes[a]);
+            }
+        }
         if (_pointerHeld)
         {
             input.SetPointer(_pointer);

@@ -17,4 +17,7 @@ public enum ScriptVerb
     Level,
     Quit,
     Screenshot,
+    PadDown,
+    PadUp,
+    PadAxis,
 }

@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<PhysicsBody> _staticBodies = new();
     private readonly List<IPhysicsStepListener> _listeners = new();
     private readonly List<Rigidbody> _forceBodies = new();
+    private readonly List<HeightFieldCollider> _heightFields = new();
     private readonly uint[] _layerCollisions = new uint[32];
     private readonly JWorld.WorldStep _onPreStep;
     private readonly JWorld.WorldStep _onPreSubStep;
@@ -153,6 +154,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Candidate shapes the trigger pass looked at since the world was made (for the benchmarks).</summary>
     public long TriggerCandidates { get; private set; }
 
+    /// <summary>Stopwatch ticks spent refitting height fields since the world was made (for the benchmarks).</summary>
+    public long HeightFieldRefitTicks { get; private set; }
+
+    /// <summary>Height-field columns given new corners, and those of them whose tree entry had to be refitted (for the benchmarks).</summary>
+    public long HeightFieldCellsRefitted { get; private set; }
+
+    public long HeightFieldTreeUpdates { get; private set; }
+
     public void Step(float dt)
     {
         if (_disposed)
@@ -160,6 +169,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _stepDt = dt;
         if (NeedsFlush())
             Flush();
+        if (_heightFields.Count > 0)
+        {
+            long refitStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            RefitHeightFields();
+            HeightFieldRefitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - refitStart;
+        }
         SyncBeforeStep(dt);
         _inStep = true;
         try
@@ -328,7 +343,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                     wantStatic = true;
                 else if (owner.World != this || !owner.IsActiveAndEnabled)
                     active = false;
-                else if (c is MeshCollider)
+                else if (c is MeshCollider or HeightFieldCollider)
                 {
                     if (!owner.MeshWarningGiven)
                     {
@@ -407,6 +422,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             if (mc.Mesh != null)
                 AddMeshShapes(mc, body, mc.Mesh, scale);
         }
+        else if (c is HeightFieldCollider hf)
+        {
+            AddHeightCells(hf, body, scale);
+        }
         else
         {
             var shape = c.CreateShape(scale);
@@ -448,6 +467,58 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             body.AddShape(s, MassInertiaUpdateMode.Preserve);
             c.Shapes.Add(s);
         }
+    }
+
+    private static void AddHeightCells(HeightFieldCollider c, Jitter2.Dynamics.RigidBody body, Vector3 scale)
+    {
+        if (c.CountX < 2 || c.CountZ < 2 || c.Heights.Length < c.CountX * c.CountZ)
+            return;
+        Span<Vector3> top = stackalloc Vector3[4];
+        for (int z = 0; z < c.CountZ - 1; z++)
+        {
+            for (int x = 0; x < c.CountX - 1; x++)
+            {
+                var cell = new HeightFieldCell(c, x, z);
+                cell.Set(top, c.CellCorners(x, z, scale, top), c.CellCeiling(x, z, scale));
+                body.AddShape(cell, MassInertiaUpdateMode.Preserve);
+                c.Shapes.Add(cell);
+            }
+        }
+        c.ClearDirty();
+    }
+
+    internal void QueueHeightField(HeightFieldCollider c) => _heightFields.Add(c);
+
+    /// <summary>Refits the columns of height fields whose heights changed since the last step.</summary>
+    private void RefitHeightFields()
+    {
+        if (_heightFields.Count == 0)
+            return;
+        Span<Vector3> top = stackalloc Vector3[4];
+        for (int i = 0; i < _heightFields.Count; i++)
+        {
+            var c = _heightFields[i];
+            if (c.Body != null && c.HasDirtyCells && c.Shapes.Count == (c.CountX - 1) * (c.CountZ - 1))
+            {
+                var scale = c.Transform.LossyScale;
+                int row = c.CountX - 1;
+                for (int z = c.DirtyZ0; z <= c.DirtyZ1; z++)
+                {
+                    for (int x = c.DirtyX0; x <= c.DirtyX1; x++)
+                    {
+                        var cell = (HeightFieldCell)c.Shapes[z * row + x];
+                        HeightFieldCellsRefitted++;
+                        if (cell.Set(top, c.CellCorners(x, z, scale, top), c.CellCeiling(x, z, scale)))
+                        {
+                            HeightFieldTreeUpdates++;
+                            _world.DynamicTree.Update(cell);
+                        }
+                    }
+                }
+            }
+            c.ClearDirty();
+        }
+        _heightFields.Clear();
     }
 
     private void CreateRigidBody(Rigidbody rb)

@@ -13,6 +13,8 @@ internal static class ShapeLookup
             return s.Collider;
         if (proxy is ColliderTriangle t)
             return t.Collider;
+        if (proxy is HeightFieldCell h)
+            return h.Collider;
         return null;
     }
 }

@@ -48,6 +48,9 @@ internal sealed class TriggerBroadPhase
                 Meshes.Add(MeshOf(c));
                 continue;
             }
+            // Height fields change shape while worked; no volume needs to sense them, so they stay out of the grids.
+            if (c is HeightFieldCollider)
+                continue;
             int layer = c.SceneObject.Layer & 31;
             for (int s = 0; s < c.Shapes.Count; s++)
             {
@@ -75,7 +78,7 @@ internal sealed class TriggerBroadPhase
             {
                 var c = colliders[i];
                 var pb = c.Body;
-                if (pb == null || !c.WasActive || c.Shapes.Count == 0 || pb.Body.MotionType != JMotionType.Static || c.Shapes[0] is ColliderTriangle)
+                if (pb == null || !c.WasActive || c.Shapes.Count == 0 || pb.Body.MotionType != JMotionType.Static || c.Shapes[0] is ColliderTriangle || c is HeightFieldCollider)
                     continue;
                 int layer = c.SceneObject.Layer & 31;
                 for (int s = 0; s < c.Shapes.Count; s++)

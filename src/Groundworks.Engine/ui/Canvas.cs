@@ -9,7 +9,7 @@ namespace Groundworks.Engine;
 /// 1920×1080 and 3 to 3840×2160. On a window of another shape the canvas is wider or taller than the
 /// reference in reference pixels, and anchored children follow the edges. Canvases draw and take
 /// pointers in ascending <see cref="SortOrder"/> (higher on top); a canvas inside another canvas's tree
-/// is laid out and drawn as part of that tree.
+/// is laid out and drawn as part of that tree, covering the window at its own scale.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -18,6 +18,20 @@ public sealed class Canvas : Behaviour
     public int SortOrder;
 
     public Vector2 ReferenceResolution = new(1280f, 720f);
+
+    /// <summary>
+    /// The smallest area, in reference pixels, the canvas's layout holds in. The player's scale
+    /// (<see cref="UiSystem.ContentScale"/>) enlarges the canvas only as far as this area still fits the
+    /// window; what it cannot give the layout goes to the texts (<see cref="TextScale"/>). By default the
+    /// reference resolution itself (a layout is built to hold there); zero: no limit.
+    /// </summary>
+    public Vector2 MinimumReferenceSize = new(1280f, 720f);
+
+    /// <summary>
+    /// How much larger than designed the texts may be drawn, as of the last layout pass: the part of the
+    /// player's scale the layout could not take. A text grows by it only as far as its rectangle holds it.
+    /// </summary>
+    public float TextScale { get; internal set; } = 1f;
 
     /// <summary>Window pixels per reference pixel, as of the last layout pass.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
@@ -56,6 +70,24 @@ public sealed class Canvas : Behaviour
         float sy = windowHeight / MathF.Max(1f, referenceResolution.Y);
         float s = MathF.Min(sx, sy);
         return s > 0 ? s : 1f;
+    }
+
+    /// <summary>
+    /// The scale factor for a window of the given size with the player's scale <paramref name="contentScale"/>:
+    /// the plain factor times that scale, held down where the canvas would get smaller than
+    /// <paramref name="minimum"/> reference pixels (never below the plain factor, or the smaller scale asked).
+    /// </summary>
+    public static float ScaleFor(Vector2 referenceResolution, int windowWidth, int windowHeight, float contentScale, Vector2 minimum)
+    {
+        float plain = ScaleFor(referenceResolution, windowWidth, windowHeight);
+        float wanted = plain * contentScale;
+        float fit = wanted;
+        if (minimum.X > 0)
+            fit = MathF.Min(fit, windowWidth / minimum.X);
+        if (minimum.Y > 0)
+            fit = MathF.Min(fit, windowHeight / minimum.Y);
+        float floor = plain * MathF.Min(1f, contentScale);
+        return MathF.Max(fit, floor);
     }
 
     public override void Awake()

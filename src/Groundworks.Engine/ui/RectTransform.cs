@@ -33,6 +33,9 @@ public sealed class RectTransform : Component
     /// <summary>Window pixels per reference pixel of its canvas.</summary>
     public float Scale { get; internal set; } = 1f;
 
+    /// <summary>How much larger than designed its text may be drawn (the <see cref="Canvas.TextScale"/> of the canvas it was laid out in), as far as the rectangle holds it.</summary>
+    public float TextScale { get; internal set; } = 1f;
+
     /// <summary>Product of the alphas of the fade groups above and on this object.</summary>
     public float Alpha { get; internal set; } = 1f;
 

@@ -101,12 +101,27 @@ public sealed class UiSystem : IUiScriptTarget
         }
     }
 
+    /// <summary>
+    /// The player's text and interface scale (1 as designed): every canvas is enlarged or reduced by it, as far as
+    /// its <see cref="Canvas.MinimumReferenceSize"/> allows, and its texts take the rest. Kept within 0.5 to 3.
+    /// </summary>
+    public float ContentScale
+    {
+        get => _contentScale;
+        set => _contentScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 3f) : 1f;
+    }
+
+    private float _contentScale = 1f;
+
     /// <summary>Sets the window size the layout uses (the drawing host calls this every frame).</summary>
     public void SetScreenSize(int width, int height)
     {
         _screenWidth = Math.Max(0, width);
         _screenHeight = Math.Max(0, height);
     }
+
+    /// <summary>The control a pointer pressed at <paramref name="screen"/> (window pixels) would take, as of the last layout pass; null over a blocking image or nothing.</summary>
+    public UiControl? ControlAt(Vector2 screen) => HitTest(screen, out var control) ? control : null;
 
     /// <summary>True when a point in window pixels is over something that takes pointers.</summary>
     public bool IsOverUi(Vector2 screen) => HitTest(screen, out _);
@@ -147,23 +162,38 @@ public sealed class UiSystem : IUiScriptTarget
             var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled || canvas.IsNested)
                 continue;
-            float scale = Canvas.ScaleFor(canvas.ReferenceResolution, w, h);
+            float plain = Canvas.ScaleFor(canvas.ReferenceResolution, w, h);
+            float scale = Canvas.ScaleFor(canvas.ReferenceResolution, w, h, _contentScale, canvas.MinimumReferenceSize);
             canvas.ScaleFactor = scale;
+            canvas.TextScale = MathF.Max(1f, plain * _contentScale / scale);
             canvas.ReferenceSize = new Vector2(w / scale, h / scale);
             canvas.LayoutPass = _layoutPass;
             canvas.Nodes.Clear();
             var root = canvas.Rect;
             var whole = new UiRect(0, 0, w / scale, h / scale);
-            Visit(canvas, canvas.SceneObject, root, whole, scale, 1f, true, true, isRoot: true);
+            Visit(canvas, canvas.SceneObject, root, whole, scale, canvas.TextScale, 1f, true, true, isRoot: true);
         }
     }
 
-    private void Visit(Canvas canvas, SceneObject obj, RectTransform rt, UiRect parent, float scale, float alpha, bool interactable, bool blocks, bool isRoot)
+    private void Visit(Canvas canvas, SceneObject obj, RectTransform rt, UiRect parent, float scale, float textScale, float alpha, bool interactable, bool blocks, bool isRoot)
     {
         var rect = isRoot ? parent : rt.Compute(parent);
+        // A canvas inside the tree covers the window at its own scale (its layout may hold in less room than its parent's).
+        if (!isRoot && obj.GetComponent<Canvas>() is { Enabled: true } nested)
+        {
+            int w = ScreenWidth, h = ScreenHeight;
+            float plain = Canvas.ScaleFor(nested.ReferenceResolution, w, h);
+            scale = Canvas.ScaleFor(nested.ReferenceResolution, w, h, _contentScale, nested.MinimumReferenceSize);
+            textScale = MathF.Max(1f, plain * _contentScale / scale);
+            nested.ScaleFactor = scale;
+            nested.TextScale = textScale;
+            nested.ReferenceSize = new Vector2(w / scale, h / scale);
+            rect = new UiRect(0, 0, w / scale, h / scale);
+        }
         rt.ReferenceRect = rect;
         rt.ScreenRect = rect.Scaled(scale);
         rt.Scale = scale;
+        rt.TextScale = textScale;
         rt.Canvas = canvas;
         rt.LayoutPass = _layoutPass;
         rt.Image = null;
@@ -221,7 +251,7 @@ public sealed class UiSystem : IUiScriptTarget
             if (!child.ActiveSelf || child.IsDestroyed)
                 continue;
             var childRect = child.GetComponent<RectTransform>() ?? child.AddComponent(new RectTransform().Stretch());
-            Visit(canvas, child, childRect, rect, scale, alpha, interactable, blocks, isRoot: false);
+            Visit(canvas, child, childRect, rect, scale, textScale, alpha, interactable, blocks, isRoot: false);
         }
     }
 

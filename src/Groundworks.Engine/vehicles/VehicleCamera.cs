@@ -62,6 +62,12 @@ public sealed class VehicleCamera : Behaviour
     /// </summary>
     public Func<Vector3, float, Vector3, float, SceneObject?, int, float?>? SweepQuery;
 
+    /// <summary>
+    /// Whether a sphere (centre, radius) is free of solid things, machines included: (centre, radius) → free.
+    /// The work view stands only where it is. Set by whoever owns the physics; unset, every place is free.
+    /// </summary>
+    public Func<Vector3, float, bool>? ClearQuery;
+
     public string CurrentModeName => ModeNames.Length == 0 ? "" : ModeNames[Math.Clamp(CurrentModeIndex, 0, ModeNames.Length - 1)];
 
     public CameraMode CurrentMode => ModeByName(CurrentModeName) ?? TouchOrbit;

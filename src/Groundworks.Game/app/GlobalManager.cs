@@ -196,6 +196,7 @@ public sealed partial class GlobalManager : Behaviour
             camera.PostProcessing = store.GetFloat("Settings: Post Processing", 0) == 1.0f;
 
         runtime.Audio.MasterVolume = store.GetFloat("Settings: Master Volume", runtime.Audio.MasterVolume);
+        AccessSettings.applyUiScale(runtime);
 
         graphics.TextureSizeLimit = truncate(store.GetFloat("Settings: Texture Quality", 1)) switch
         {

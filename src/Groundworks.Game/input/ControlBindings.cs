@@ -31,7 +31,21 @@ public sealed class ControlBindings
         Key.E, Key.R, Key.T, Key.Y, Key.U, Key.I, Key.O, Key.P,
     };
 
+    // The pad's defaults. The triggers do two jobs by design (pedals, or the tracks of the tracked excavator),
+    // and Back two (a short press the picker, a long one the respawn): those pairs share a control and move together.
+    private static readonly PadControl[] PadDefaults =
+    {
+        PadControl.Of(PadAxis.RightTrigger), PadControl.Of(PadAxis.LeftTrigger), PadControl.Of(PadAxis.LeftX, -1), PadControl.Of(PadAxis.LeftX, 1),
+        PadControl.Of(PadAxis.LeftTrigger), PadControl.Of(PadAxis.RightTrigger), PadControl.Of(PadButton.South), PadControl.Of(PadButton.North),
+        PadControl.Of(PadButton.Back), PadControl.Of(PadButton.West), PadControl.Of(PadButton.LeftStick), PadControl.Of(PadButton.DpadLeft),
+        PadControl.Of(PadButton.DpadRight), PadControl.Of(PadButton.East), PadControl.None, PadControl.Of(PadButton.RightStick),
+        PadControl.None, PadControl.None, PadControl.Of(PadButton.Back), PadControl.None,
+        PadControl.Of(PadAxis.RightY, 1), PadControl.Of(PadAxis.RightY, -1), PadControl.Of(PadAxis.RightX, -1), PadControl.Of(PadAxis.RightX, 1),
+        PadControl.Of(PadButton.DpadUp), PadControl.Of(PadButton.DpadDown), PadControl.Of(PadButton.LeftShoulder), PadControl.Of(PadButton.RightShoulder),
+    };
+
     private readonly Key[] _keys = (Key[])Defaults.Clone();
+    private readonly PadControl[] _pad = (PadControl[])PadDefaults.Clone();
     private readonly string? _path;
     private readonly Log? _log;
     private readonly KeyValueStore? _store;
@@ -67,6 +81,70 @@ public sealed class ControlBindings
     public static readonly ControlAction[] actions = Enum.GetValues<ControlAction>();
 
     public Key key(ControlAction action) => _keys[(int)action];
+
+    /// <summary>The pad control of <paramref name="action"/> (none for the actions the pad leaves to the keys).</summary>
+    public PadControl pad(ControlAction action) => _pad[(int)action];
+
+    public static PadControl defaultPad(ControlAction action) => PadDefaults[(int)action];
+
+    /// <summary>The action that shares its pad control with <paramref name="action"/> by design, if any.</summary>
+    public static ControlAction? padPartner(ControlAction action) => action switch
+    {
+        ControlAction.Throttle => ControlAction.RightTrack,
+        ControlAction.RightTrack => ControlAction.Throttle,
+        ControlAction.Brake => ControlAction.LeftTrack,
+        ControlAction.LeftTrack => ControlAction.Brake,
+        ControlAction.Respawn => ControlAction.Picker,
+        ControlAction.Picker => ControlAction.Respawn,
+        _ => null,
+    };
+
+    /// <summary>How far the action's pad control is moved, 0 to 1 (0 without a pad).</summary>
+    public float padValue(InputState input, ControlAction action) => input.GamepadConnected ? _pad[(int)action].value(input) : 0f;
+
+    /// <summary>The action's pad control held (a stick or trigger past half way).</summary>
+    public bool padHeld(InputState input, ControlAction action) => input.GamepadConnected && _pad[(int)action].held(input);
+
+    /// <summary>The action's pad control pressed this frame.</summary>
+    public bool padPressed(InputState input, ControlAction action) => input.GamepadConnected && _pad[(int)action].pressed(input);
+
+    /// <summary>
+    /// Puts <paramref name="action"/> (with the action sharing its control by design) on the pad control
+    /// <paramref name="control"/> and stores the change. The actions that held that control get the action's old
+    /// control (the swap); the first of them is returned, so the caller can say so. Start stays the menu's.
+    /// </summary>
+    public ControlAction? bindPad(ControlAction action, PadControl control)
+    {
+        if (!control.IsNone && !control.IsAxis && control.Button == PadButton.StartButton)
+            throw new ArgumentException("Start belongs to the menus", nameof(control));
+        ControlAction? clash = movePad(action, control);
+        save();
+        return clash;
+    }
+
+    private ControlAction? movePad(ControlAction action, PadControl control)
+    {
+        var old = _pad[(int)action];
+        if (old == control)
+            return null;
+        var partner = padPartner(action) is { } p && _pad[(int)p] == old ? p : (ControlAction?)null;
+        ControlAction? first = null;
+        if (!control.IsNone)
+        {
+            for (int i = 0; i < _pad.Length; i++)
+            {
+                var other = (ControlAction)i;
+                if (other == action || other == partner || _pad[i] != control)
+                    continue;
+                _pad[i] = old;
+                first ??= other;
+            }
+        }
+        _pad[(int)action] = control;
+        if (partner is { } q)
+            _pad[(int)q] = control;
+        return first;
+    }
 
     public static Key defaultKey(ControlAction action) => Defaults[(int)action];
 
@@ -151,6 +229,7 @@ public sealed class ControlBindings
     public void reset()
     {
         Array.Copy(Defaults, _keys, Defaults.Length);
+        Array.Copy(PadDefaults, _pad, PadDefaults.Length);
         if (_path != null && File.Exists(_path))
             File.Delete(_path);
     }
@@ -158,11 +237,19 @@ public sealed class ControlBindings
     /// <summary>The file's text: the changes over the defaults, one a line.</summary>
     public string changesText()
     {
-        var sb = new StringBuilder("# Groundworks controls: the keys changed from the defaults, one \"Action = Key\" a line.\n");
+        var sb = new StringBuilder("# Groundworks controls: the keys changed from the defaults, one \"Action = Key\" a line,\n"
+            + "# and the pad's, one \"Action pad = Control\" a line (South, DpadLeft, LeftX-, RightY+, RightTrigger, None).\n");
         for (int i = 0; i < _keys.Length; i++)
         {
             if (_keys[i] != Defaults[i])
                 sb.Append((ControlAction)i).Append(" = ").Append(keyName(_keys[i])).Append('\n');
+        }
+        for (int i = 0; i < _pad.Length; i++)
+        {
+            // A partner that moved with its action is written once, under the first of the two.
+            if (_pad[i] == PadDefaults[i] || (padPartner((ControlAction)i) is { } p && (int)p < i && _pad[(int)p] == _pad[i] && PadDefaults[(int)p] == PadDefaults[i]))
+                continue;
+            sb.Append((ControlAction)i).Append(" pad = ").Append(_pad[i].name).Append('\n');
         }
         return sb.ToString();
     }
@@ -210,7 +297,19 @@ public sealed class ControlBindings
             if (line.Length == 0)
                 continue;
             int eq = line.IndexOf('=');
-            if (eq < 0 || !Enum.TryParse(line[..eq].Trim(), out ControlAction action) || !Enum.IsDefined(action)
+            string left = eq < 0 ? "" : line[..eq].Trim();
+            if (left.EndsWith(" pad", StringComparison.Ordinal))
+            {
+                if (!Enum.TryParse(left[..^4].Trim(), out ControlAction padAction) || !Enum.IsDefined(padAction) || char.IsDigit(left[0])
+                    || !PadControl.TryParse(line[(eq + 1)..], out var control) || (!control.IsNone && !control.IsAxis && control.Button == PadButton.StartButton))
+                {
+                    _log?.Error($"{_path}({n + 1}): expected \"Action pad = Control\" with a known action and pad control: \"{lines[n]}\"");
+                    continue;
+                }
+                movePad(padAction, control);
+                continue;
+            }
+            if (eq < 0 || !Enum.TryParse(left, out ControlAction action) || !Enum.IsDefined(action) || char.IsDigit(left.Length > 0 ? left[0] : 'x')
                 || !InputState.TryParseKey(line[(eq + 1)..].Trim(), out var key) || key is Key.Escape or Key.F1)
             {
                 _log?.Error($"{_path}({n + 1}): expected \"Action = Key\" with a known action and key: \"{lines[n]}\"");

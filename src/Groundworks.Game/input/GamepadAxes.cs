@@ -4,8 +4,9 @@ namespace Groundworks.Game;
 
 /// <summary>
 /// Puts the gamepad's operating controls on the virtual axes the machines read, the same axes the
-/// on-screen operating joysticks drive: right stick up/down "Vertical2", right stick left/right
-/// "Horizontal2", d-pad up/down "Vertical3", shoulders left/right "Horizontal3". An axis is written only
+/// on-screen operating joysticks drive: by default right stick up/down "Vertical2", right stick left/right
+/// "Horizontal2", d-pad up/down "Vertical3", shoulders left/right "Horizontal3" (each the pad control of its
+/// operating action, which the player may change). An axis is written only
 /// while its pad control is moved; when the control is let go the axis is put back to 0 once, and only if
 /// nothing else has written it since, so the on-screen joysticks keep working beside a pad.
 /// </summary>
@@ -14,12 +15,17 @@ public sealed class GamepadAxes
     private static readonly string[] AxisNames = { "Vertical2", "Horizontal2", "Vertical3", "Horizontal3" };
     private readonly float[] _written = new float[4];
     private bool _leftStick;
+    private ControlBindings _keys = Fallback;
+
+    private static readonly ControlBindings Fallback = new(null);
     private float _sensitivity = 1f;
 
     /// <summary>Writes the pad's operating axes; while <paramref name="resting"/> the pad writes nothing and hands its axes back.</summary>
     /// <para>With <paramref name="leftStick"/> the left stick also works the left-hand slots (an excavator in the ISO or SAE pattern).</para>
-    public void apply(InputState input, bool resting = false, bool leftStick = false, float sensitivity = 1f)
+    /// <para>The pad controls of the eight operating actions come from <paramref name="keys"/> (the defaults without it).</para>
+    public void apply(InputState input, bool resting = false, bool leftStick = false, float sensitivity = 1f, ControlBindings? keys = null)
     {
+        _keys = keys ?? Fallback;
         _sensitivity = sensitivity;
         bool pad = input.GamepadConnected && !resting;
         _leftStick = leftStick;
@@ -41,13 +47,17 @@ public sealed class GamepadAxes
         }
     }
 
+    // Each axis: its positive action's pad control less its negative one's (up and right are positive).
     private float padValue(InputState input, int axis) => axis switch
     {
-        0 => VehicleInput.DeadZone(input.GetPadAxis(PadAxis.RightY)),
-        1 => VehicleInput.DeadZone(input.GetPadAxis(PadAxis.RightX)),
-        2 => Math.Clamp((input.GetPadButton(PadButton.DpadUp) ? 1f : 0f) - (input.GetPadButton(PadButton.DpadDown) ? 1f : 0f)
+        0 => pair(input, ControlAction.Operate1Up, ControlAction.Operate1Down),
+        1 => pair(input, ControlAction.Operate2Right, ControlAction.Operate2Left),
+        2 => Math.Clamp(pair(input, ControlAction.Operate3Up, ControlAction.Operate3Down)
             + (_leftStick ? VehicleInput.DeadZone(input.GetPadAxis(PadAxis.LeftY)) : 0f), -1f, 1f),
-        _ => Math.Clamp((input.GetPadButton(PadButton.RightShoulder) ? 1f : 0f) - (input.GetPadButton(PadButton.LeftShoulder) ? 1f : 0f)
+        _ => Math.Clamp(pair(input, ControlAction.Operate4Right, ControlAction.Operate4Left)
             + (_leftStick ? VehicleInput.DeadZone(input.GetPadAxis(PadAxis.LeftX)) : 0f), -1f, 1f),
     };
+
+    private float pair(InputState input, ControlAction positive, ControlAction negative) =>
+        _keys.pad(positive).value(input) - _keys.pad(negative).value(input);
 }

@@ -335,8 +335,9 @@ public sealed class VehicleInput : Behaviour
             padBrake = 0f;
             return;
         }
-        padThrottle = DeadZone(input.GetPadAxis(PadAxis.RightTrigger));
-        padBrake = DeadZone(input.GetPadAxis(PadAxis.LeftTrigger));
+        var keys = ControlBindings.For(Runtime);
+        padThrottle = keys.padValue(input, ControlAction.Throttle);
+        padBrake = keys.padValue(input, ControlAction.Brake);
     }
 
     /// <summary>Trigger travel with the dead zone taken out (0 inside it).</summary>

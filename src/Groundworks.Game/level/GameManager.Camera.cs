@@ -11,6 +11,12 @@ public sealed partial class GameManager
     /// <summary>Reach (metres, round the followed point) of a machine the authored orbit distance frames from outside.</summary>
     public const float framedMachineReach = 5f;
 
+    /// <summary>Half the width of an ordinary truck, metres: the work view of a wider machine stands further out.</summary>
+    public const float ordinaryHalfWidth = 1.3f;
+
+    /// <summary>How much further out the work view stands for a machine reaching <paramref name="halfWidth"/> metres to each side.</summary>
+    public static float workViewScale(float halfWidth) => Math.Clamp(halfWidth / ordinaryHalfWidth, 1f, 2f);
+
     /// <summary>Room kept between the back of a machine and the chase view, metres.</summary>
     public const float chaseRoom = 8f;
 
@@ -25,7 +31,7 @@ public sealed partial class GameManager
         if (vehicleCamera == null)
             return;
         Matrix4x4.Invert(follow.Transform.WorldMatrix, out var toFollow);
-        float reach = 0f, back = 0f;
+        float reach = 0f, back = 0f, width = 0f;
         foreach (var o in root.SelfAndDescendants())
         {
             var r = o.GetComponent<MeshRenderer>();
@@ -35,9 +41,12 @@ public sealed partial class GameManager
             float x = MathF.Max(MathF.Abs(b.Min.X), MathF.Abs(b.Max.X));
             float z = MathF.Max(MathF.Abs(b.Min.Z), MathF.Abs(b.Max.Z));
             reach = MathF.Max(reach, MathF.Sqrt(x * x + z * z));
+            width = MathF.Max(width, x);
             back = MathF.Max(back, -b.Min.Z);
         }
         vehicleCamera.TouchOrbit.ExtraDistance = MathF.Max(0f, reach - framedMachineReach);
+        // A big machine (the mining truck, the crane) is worked from further out, so the view is not pressed to its side.
+        vehicleCamera.Work.Scale = workViewScale(width);
         vehicleCamera.SmoothFollow.ExtraDistance = MathF.Max(0f, back + chaseRoom - vehicleCamera.SmoothFollow.Distance);
     }
 

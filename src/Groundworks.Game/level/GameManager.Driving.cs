@@ -150,7 +150,7 @@ public sealed partial class GameManager
             && currentMachineController is { type: MachineController.Type.Excavator } excavator
             && (currentVehicle == 7 || excavator.parked);
         var store = Runtime.Store;
-        gamepadAxes.apply(input, resting, leftStickOperates, AccessSettings.padSensitivity(store));
+        gamepadAxes.apply(input, resting, leftStickOperates, AccessSettings.padSensitivity(store), ControlBindings.For(Runtime));
         if (vehicleCamera != null)
         {
             float drag = 3f * AccessSettings.mouseSensitivity(store);
@@ -167,12 +167,12 @@ public sealed partial class GameManager
         {
             if (input.GetKeyDown(Key.Z) && developerMode)
                 toggleVehicle();
-            if (keys.pressed(input, ControlAction.Shift) || (pad && input.GetPadButtonDown(PadButton.South)))
+            if (keys.pressed(input, ControlAction.Shift) || (pad && keys.padPressed(input, ControlAction.Shift)))
             {
                 currentShift = currentShift == 0 ? 1 : 0;
                 UIController?.updateShift();
             }
-            if (keys.pressed(input, ControlAction.Camera) || (pad && input.GetPadButtonDown(PadButton.North)))
+            if (keys.pressed(input, ControlAction.Camera) || (pad && keys.padPressed(input, ControlAction.Camera)))
                 toggleCamera("");
             if (input.GetKeyDown(Key.V) && developerMode)
                 teleportVehicle();
@@ -182,7 +182,7 @@ public sealed partial class GameManager
                 resetVehicle();
         }
 
-        float padSteer = pad && !leftStickOperates ? AccessSettings.padAxis(store, VehicleInput.DeadZone(input.GetPadAxis(PadAxis.LeftX))) : 0f;
+        float padSteer = pad && !leftStickOperates ? AccessSettings.padAxis(store, keys.padValue(input, ControlAction.SteerRight) - keys.padValue(input, ControlAction.SteerLeft)) : 0f;
         bool keyboard = !resting;
         var vi = vehicleInput;
         if (vi != null)
@@ -198,8 +198,8 @@ public sealed partial class GameManager
         if (vi != null)
         {
             vi.trackedVehicle = Roster.Is(currentVehicle, MachineKind.Tracked);
-            vi.leftTrackThrottle = keyboard && keys.held(input, ControlAction.LeftTrack) ? 1f : padTrack(input, PadAxis.LeftTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical4");
-            vi.rightTrackThrottle = keyboard && keys.held(input, ControlAction.RightTrack) ? 1f : padTrack(input, PadAxis.RightTrigger, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical5");
+            vi.leftTrackThrottle = keyboard && keys.held(input, ControlAction.LeftTrack) ? 1f : padTrack(input, keys, ControlAction.LeftTrack, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical4");
+            vi.rightTrackThrottle = keyboard && keys.held(input, ControlAction.RightTrack) ? 1f : padTrack(input, keys, ControlAction.RightTrack, pad, vi.trackedVehicle) ?? input.GetAxis("Vertical5");
         }
 
         bool timed = updateTime >= Timing.CheckInterval;
@@ -228,11 +228,11 @@ public sealed partial class GameManager
     }
 
     // On the tracked excavator the triggers drive the tracks, backwards in reverse gear.
-    private float? padTrack(InputState input, PadAxis trigger, bool pad, bool trackedVehicle)
+    private float? padTrack(InputState input, ControlBindings keys, ControlAction track, bool pad, bool trackedVehicle)
     {
         if (!pad || !trackedVehicle)
             return null;
-        float v = VehicleInput.DeadZone(input.GetPadAxis(trigger));
+        float v = keys.padValue(input, track);
         if (v == 0f)
             return null;
         return currentShift == 1 ? -v : v;

@@ -122,6 +122,7 @@ public sealed partial class GameManager
             string suffix = pile.uniqueID + " - " + level;
             saveFloat(store, "Dump - " + suffix, pile.dumpFill);
             store.SetString("Dump Material - " + suffix, pile.material);
+            saveDumpShape(store, pile, suffix);
         }
 
         for (int i = 0; i < hookables.Length; i++)
@@ -203,6 +204,7 @@ public sealed partial class GameManager
             pile.setDumpFill(values.Float("Dump - " + suffix, pile.dumpFill, 0f, 100f));
             pile.material = store.GetString("Dump Material - " + suffix, pile.material);
             pile.updateMaterial();
+            loadDumpShape(store, pile, suffix);
         }
 
         for (int i = 0; i < hookables.Length; i++)
@@ -361,6 +363,7 @@ public sealed partial class GameManager
                 continue;
             store.DeleteKey("Dump - " + pile.uniqueID + " - " + level);
             store.DeleteKey("Dump Material - " + pile.uniqueID + " - " + level);
+            deleteDumpShape(store, pile.uniqueID + " - " + level);
         }
         for (int i = 0; i < hookables.Length; i++)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Groundworks.Engine;
 
 namespace Groundworks.Game;
@@ -54,7 +55,7 @@ public sealed partial class MachineController
 
         var site = sensor.dumpController;
         if (sensor.dumpable && site != null && site.acceptsMaterial(body.material))
-            receiveLoad(site, body.material);
+            receiveLoad(site, body.material, spoutPoint());
     }
 
     /// <summary>
@@ -97,6 +98,8 @@ public sealed partial class MachineController
         bucketFilled = true;
         bucketOpenedInFillArea = false;
         bucket.setDumpFill(100f);
+        if (loaderBucket != null)
+            pile.heapSurface?.workAt(loaderBucket.Transform.Position);
         pile.setDumpFill(pile.dumpFill - pile.loadCapacity);
         pile.showPercentageBar(true);
     }
@@ -123,7 +126,7 @@ public sealed partial class MachineController
         var sensor = loaderBucketController;
         var target = sensor != null && sensor.dumpable ? sensor.dumpController : null;
         if (target != null && target.acceptsMaterial(bucket.material))
-            receiveLoad(target, bucket.material);
+            receiveLoad(target, bucket.material, spoutPoint());
         playDumpEffects();
     }
 
@@ -156,12 +159,24 @@ public sealed partial class MachineController
         return allowed == null || allowed.Length == 0 || Array.IndexOf(allowed, name) >= 0;
     }
 
-    /// <summary>One load of <paramref name="loadMaterial"/> arrives in <paramref name="pile"/>: its own capacity is added and it takes the material.</summary>
-    private static void receiveLoad(DumpController pile, string loadMaterial)
+    /// <summary>
+    /// One load of <paramref name="loadMaterial"/> arrives in <paramref name="pile"/>: its own capacity is added
+    /// and it takes the material; a heap builds up under <paramref name="from"/>, where the load fell.
+    /// </summary>
+    private static void receiveLoad(DumpController pile, string loadMaterial, Vector3? from)
     {
+        if (from is { } point)
+            pile.heapSurface?.workAt(point);
         pile.material = loadMaterial;
         pile.setDumpFill(pile.dumpFill + pile.loadCapacity);
         pile.showPercentageBar(true);
+    }
+
+    /// <summary>Where the falling material leaves the body or bucket: its middle spout.</summary>
+    private Vector3? spoutPoint()
+    {
+        var spout = dumpParticles2 ?? dumpParticles1;
+        return spout?.SceneObject.Transform.Position ?? loaderBucket?.Transform.Position;
     }
 
     /// <summary>The dump sound and the three falling-material effects, each restarted.</summary>

@@ -53,6 +53,7 @@ public sealed partial class MachineController
             interactionThrottle = 1f;
             truckContainerAnimationTime -= animationSpeed1;
         }
+        bodyPouring();
         setNeutralThrottle(truckThrottleModifier);
     }
 

@@ -338,6 +338,7 @@ public sealed partial class MachineController : Behaviour
             updateTracks();
         bucketFilling();
         bucketDumping();
+        bucketPouring();
     }
 
     /// <summary>Writes the type's animation times into the animator.</summary>

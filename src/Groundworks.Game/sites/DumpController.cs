@@ -120,7 +120,12 @@ public sealed class DumpController : Behaviour
     /// <summary>The pile's mesh: visibility test and material target.</summary>
     public MeshRenderer? hillRenderer;
 
+    /// <summary>The worked surface of a heap or hole on the ground (none for a bucket's or body's load).</summary>
+    public HeapSurface? heapSurface;
+
     private bool _started;
+    private FillBars? _fillBars;
+    private bool _fillBarsLooked;
     private bool _resumeUpdate;
     private int _updateGeneration;
 
@@ -217,6 +222,19 @@ public sealed class DumpController : Behaviour
         {
             StopRoutine(barRoutine);
             barRoutine = null;
+        }
+        // With the driving screen's fill bars in the scene the pile shows its fill there, labelled, instead
+        // of on a bar floating over it (and over the truck it rides on).
+        if (!_fillBarsLooked)
+        {
+            _fillBars = Scene?.FindComponent<FillBars>();
+            _fillBarsLooked = true;
+        }
+        if (_fillBars != null)
+        {
+            if (SceneObject.ActiveInHierarchy)
+                _fillBars.show(this);
+            return;
         }
         if (percentageBar != null && barRoutine == null && SceneObject.ActiveInHierarchy)
             barRoutine = StartRoutine(percentageBarRoutine());

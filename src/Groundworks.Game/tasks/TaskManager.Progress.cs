@@ -12,7 +12,7 @@ public sealed partial class TaskManager
     public enum ProgressNoun { None, Loads, Potholes, BridgeParts, Cargo, Containers, Heaps }
 
     /// <summary>Why standing in the task's place does not count (none when it counts or nothing stands there).</summary>
-    public enum NotCountedReason { None, WrongMachine, NotFullyIn }
+    public enum NotCountedReason { None, WrongMachine, NotFullyIn, BodyNotEmpty }
 
     /// <summary>The counted progress of the active task: its noun, the parts done and their number.</summary>
     public readonly record struct TaskProgress(ProgressNoun Noun, int Done, int Total, NotCountedReason Reason);
@@ -30,7 +30,9 @@ public sealed partial class TaskManager
         if (rule == null || rule.Strings.Length == 0)
             return default;
         findProgressParts();
-        var reason = notCountedReason(rule.Strings[0]);
+        var reason = NotCountedReason.None;
+        for (int i = 0; i < rule.Strings.Length && reason == NotCountedReason.None; i++)
+            reason = notCountedReason(rule.Strings[i]);
         switch (rule.Kind)
         {
             case TaskRuleKind.Set:
@@ -68,12 +70,20 @@ public sealed partial class TaskManager
         }
         if (p.Reason != NotCountedReason.None)
         {
-            string why = LanguageController.translate(p.Reason == NotCountedReason.WrongMachine ? "PROGRESS_WRONG_MACHINE" : "PROGRESS_NOT_IN_SPOT");
+            string why = LanguageController.translate(reasonKey(p.Reason));
             text = text.Length == 0 ? why : text + "  ·  " + why;
         }
         _shownProgressText = text;
         return text;
     }
+
+    /// <summary>The translation key of a reason the task does not count.</summary>
+    public static string reasonKey(NotCountedReason reason) => reason switch
+    {
+        NotCountedReason.WrongMachine => "PROGRESS_WRONG_MACHINE",
+        NotCountedReason.BodyNotEmpty => "PROGRESS_BODY_NOT_EMPTY",
+        _ => "PROGRESS_NOT_IN_SPOT",
+    };
 
     /// <summary>The translation key of a progress noun.</summary>
     public static string nounKey(ProgressNoun noun) => noun switch
@@ -123,6 +133,11 @@ public sealed partial class TaskManager
         var gm = gameManager;
         if (gm == null || gm.currentVehicle < 0 || gm.getSpeed() > 0)
             return NotCountedReason.None;
+        // A truck stopped over the place it tips into, for a task that wants its body emptied, while loads are left in it.
+        var m = gm.currentMachineController;
+        if (m?.containerDump is { } body && body.emptyTaskSuccessString == s && body.dumpFill > 0f
+            && m.dumpContainerController is { dumpable: true })
+            return NotCountedReason.BodyNotEmpty;
         for (int i = 0; i < _places.Length; i++)
         {
             var place = _places[i];

@@ -21,6 +21,22 @@ public static class AccessSettings
     /// <summary>A factor on the speed of turning the camera by dragging, 0.5 to 2.</summary>
     public const string MouseSensitivityKey = "Settings: Mouse Sensitivity";
 
+    /// <summary>The text and interface scale, 0.75 to 2; 1 draws everything as designed.</summary>
+    public const string UiScaleKey = "Settings: Text And HUD Scale";
+
+    public const float MinUiScale = 0.75f;
+
+    public const float MaxUiScale = 2f;
+
+    public static float uiScale(KeyValueStore store)
+    {
+        float v = store.GetFloat(UiScaleKey, 1f);
+        return float.IsFinite(v) ? Math.Clamp(v, MinUiScale, MaxUiScale) : 1f;
+    }
+
+    /// <summary>Puts the stored text and interface scale on the runtime's user interface.</summary>
+    public static void applyUiScale(Runtime runtime) => UiSystem.For(runtime).ContentScale = uiScale(runtime.Store);
+
     public const float KilometresToMiles = 0.621371f;
 
     public static bool miles(KeyValueStore store) => GlobalManager.truncate(store.GetFloat(SpeedUnitKey, 0f)) == 1;

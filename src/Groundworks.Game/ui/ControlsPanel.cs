@@ -5,8 +5,9 @@ namespace Groundworks.Game;
 /// <summary>
 /// The controls screen of the pause menu: every action of the driving screen with its key and its pad
 /// control. Pressing an action's key button (click, Return or the pad's South button) waits for the next
-/// key, which the action then takes; a key another action held swaps the two and the line above the list
-/// says so. Escape while waiting keeps the old key. "Reset" puts every key back.
+/// key, which the action then takes; pressing its pad button waits for the next pad button, stick direction
+/// or trigger. A key or pad control another action held swaps the two and the line above the list says so.
+/// Escape (or the pad's Start) while waiting keeps the old one. "Reset" puts every key and pad control back.
 /// </summary>
 public sealed class ControlsPanel : Behaviour
 {
@@ -16,6 +17,11 @@ public sealed class ControlsPanel : Behaviour
     public List<UiButton> keyButtons = new();
 
     public List<UiText> keyTexts = new();
+
+    /// <summary>The pad button of each action and its text, by action.</summary>
+    public List<UiButton> padButtons = new();
+
+    public List<UiText> padTexts = new();
 
     /// <summary>The line that says what happened ("Throttle is now on I; Boom down took W").</summary>
     public UiText? message;
@@ -33,36 +39,17 @@ public sealed class ControlsPanel : Behaviour
     /// <summary>The action waiting for its new key, if any.</summary>
     public ControlAction? waiting;
 
+    /// <summary>True while <see cref="waiting"/> waits for a pad control rather than a key.</summary>
+    public bool waitingForPad;
+
     private long _waitFrom;
     private long _boundFrame = -1;
 
     /// <summary>True while the panel waits for a key (and in the frame it took one): the menus' own keys rest.</summary>
     public bool capturing => waiting != null || _boundFrame == Time.FrameCount;
 
-    /// <summary>The pad control of each action, as the list shows it.</summary>
-    public static string padText(ControlAction a) => a switch
-    {
-        ControlAction.Throttle => "right trigger",
-        ControlAction.Brake => "left trigger",
-        ControlAction.SteerLeft or ControlAction.SteerRight => "left stick",
-        ControlAction.LeftTrack => "left trigger",
-        ControlAction.RightTrack => "right trigger",
-        ControlAction.Shift => "South (A)",
-        ControlAction.Camera => "North (Y)",
-        ControlAction.Respawn => "Back (hold 1 s)",
-        ControlAction.Horn => "West (X)",
-        ControlAction.Lights => "left stick click",
-        ControlAction.SignalLeft => "d-pad left",
-        ControlAction.SignalRight => "d-pad right",
-        ControlAction.Park => "East (B)",
-        ControlAction.Hook => "right stick click",
-        ControlAction.Picker => "Back",
-        ControlAction.Operate1Up or ControlAction.Operate1Down => "right stick up / down",
-        ControlAction.Operate2Left or ControlAction.Operate2Right => "right stick left / right",
-        ControlAction.Operate3Up or ControlAction.Operate3Down => "d-pad up / down",
-        ControlAction.Operate4Left or ControlAction.Operate4Right => "shoulders",
-        _ => "—",
-    };
+    /// <summary>The default pad control of each action, as the list shows it.</summary>
+    public static string padText(ControlAction a) => ControlBindings.defaultPad(a).text;
 
     /// <summary>What an action does, as the list names it.</summary>
     public static string actionText(ControlAction a) => a switch
@@ -117,10 +104,24 @@ public sealed class ControlsPanel : Behaviour
     public void listen(ControlAction action)
     {
         waiting = action;
+        waitingForPad = false;
         _waitFrom = Time.FrameCount;
+        refresh();
         if ((int)action < keyTexts.Count)
             keyTexts[(int)action].Text = "…";
         say(LanguageController.translate("CONTROLS_PRESS_KEY").Replace("{0}", shownName(action), StringComparison.Ordinal));
+    }
+
+    /// <summary>The pad button of <paramref name="action"/>: the next pad button, stick direction or trigger pressed becomes its control.</summary>
+    public void listenPad(ControlAction action)
+    {
+        waiting = action;
+        waitingForPad = true;
+        _waitFrom = Time.FrameCount;
+        refresh();
+        if ((int)action < padTexts.Count)
+            padTexts[(int)action].Text = "…";
+        say(LanguageController.translate("CONTROLS_PRESS_PAD").Replace("{0}", shownName(action), StringComparison.Ordinal));
     }
 
     /// <summary>Every action back on its default key.</summary>
@@ -137,12 +138,32 @@ public sealed class ControlsPanel : Behaviour
         if (waiting is not { } action || Time.FrameCount <= _waitFrom)
             return;
         var input = Input;
-        if (input.GetKeyDown(Key.Escape))
+        if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.StartButton))
         {
             _boundFrame = Time.FrameCount;
             waiting = null;
             refresh();
             say("");
+            return;
+        }
+        if (waitingForPad)
+        {
+            foreach (var control in PadControl.all)
+            {
+                if (!control.pressed(input))
+                    continue;
+                var bindings = ControlBindings.For(Runtime);
+                var moved = bindings.bindPad(action, control);
+                waiting = null;
+                _boundFrame = Time.FrameCount;
+                refresh();
+                string said = shownName(action) + ": " + control.text;
+                if (moved is { } o)
+                    said += "  ·  " + LanguageController.translate("CONTROLS_SWAPPED_PAD").Replace("{0}", shownName(o), StringComparison.Ordinal)
+                        .Replace("{1}", bindings.pad(o).text, StringComparison.Ordinal);
+                say(said);
+                return;
+            }
             return;
         }
         for (var k = Key.A; k <= Key.Backquote; k++)
@@ -169,6 +190,8 @@ public sealed class ControlsPanel : Behaviour
         var keys = ControlBindings.For(Runtime);
         for (int i = 0; i < keyTexts.Count && i < ControlBindings.actions.Length; i++)
             keyTexts[i].Text = ControlBindings.keyName(keys.key(ControlBindings.actions[i]));
+        for (int i = 0; i < padTexts.Count && i < ControlBindings.actions.Length; i++)
+            padTexts[i].Text = keys.pad(ControlBindings.actions[i]).text;
         var pictures = ui?.settingsToggleStateImages;
         if (pictures == null || pictures.Count < 2)
             return;

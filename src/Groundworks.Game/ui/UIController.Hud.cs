@@ -277,6 +277,12 @@ public sealed partial class UIController
     }
 
     /// <summary>Shows the panels, joysticks and situational buttons the driven vehicle offers now.</summary>
+    /// <summary>A control that sits elsewhere on the tracked excavator's screen: its rectangle, and its place elsewhere and there.</summary>
+    public readonly record struct HudPlace(RectTransform Rect, System.Numerics.Vector2 Position, System.Numerics.Vector2 TrackedPosition);
+
+    /// <summary>The controls the tracked excavator's screen moves (its joysticks, the gear, horn and lights buttons).</summary>
+    public readonly List<HudPlace> trackedPlaces = new();
+
     public void updateVehicleController()
     {
         var gm = gameManager;
@@ -294,6 +300,14 @@ public sealed partial class UIController
         bool canDrive = v >= 0 && machine != null && !machine.parked;
         wheeledVehicleControllers?.SetActive(canDrive && row?.Tracked != true);
         trackedVehicleControllers?.SetActive(canDrive && row?.Tracked == true);
+        // The tracked excavator's controls (two levers, the track stick, both joysticks, gear, horn, lights)
+        // share the bottom of the screen, so its middle stays free for the view.
+        bool trackedLayout = row?.Tracked == true;
+        for (int i = 0; i < trackedPlaces.Count; i++)
+        {
+            var place = trackedPlaces[i];
+            place.Rect.AnchoredPosition = trackedLayout ? place.TrackedPosition : place.Position;
+        }
 
         // Picture 0 trucks, 1 loader, 2 excavators, 3 crane; -1 hides the joystick. Excavators and the
         // (parked) crane work with both joysticks.
@@ -451,17 +465,17 @@ public sealed partial class UIController
             return;
         }
 
-        bool horn = keys.held(input, ControlAction.Horn) || (pad && input.GetPadButton(PadButton.West));
+        bool horn = keys.held(input, ControlAction.Horn) || (pad && keys.padHeld(input, ControlAction.Horn));
         if (horn != _hornKeyHeld)
         {
             _hornKeyHeld = horn;
             pressHorn(horn);
         }
-        if (keys.pressed(input, ControlAction.Lights) || (pad && input.GetPadButtonDown(PadButton.LeftStick)))
+        if (keys.pressed(input, ControlAction.Lights) || (pad && keys.padPressed(input, ControlAction.Lights)))
             lightsToggle();
-        if (keys.pressed(input, ControlAction.SignalLeft) || (pad && input.GetPadButtonDown(PadButton.DpadLeft)))
+        if (keys.pressed(input, ControlAction.SignalLeft) || (pad && keys.padPressed(input, ControlAction.SignalLeft)))
             turnToggle(false);
-        if (keys.pressed(input, ControlAction.SignalRight) || (pad && input.GetPadButtonDown(PadButton.DpadRight)))
+        if (keys.pressed(input, ControlAction.SignalRight) || (pad && keys.padPressed(input, ControlAction.SignalRight)))
             turnToggle(true);
         if (keys.pressed(input, ControlAction.TaskInfo) && (taskInfoButton == null || taskInfoButton.ActiveInHierarchy))
             showTaskInfo();
@@ -472,11 +486,11 @@ public sealed partial class UIController
         else if (input.GetKeyDown(Key.F7))
             selectController(2);
 
-        if (shown(parkButton) && (keys.pressed(input, ControlAction.Park) || (pad && input.GetPadButtonDown(PadButton.East))))
+        if (shown(parkButton) && (keys.pressed(input, ControlAction.Park) || (pad && keys.padPressed(input, ControlAction.Park))))
             parkToggle();
         if (shown(quickParkButton) && keys.pressed(input, ControlAction.QuickPark))
             quickPark();
-        if (shown(hookButton) && (keys.pressed(input, ControlAction.Hook) || (pad && input.GetPadButtonDown(PadButton.RightStick))))
+        if (shown(hookButton) && (keys.pressed(input, ControlAction.Hook) || (pad && keys.padPressed(input, ControlAction.Hook))))
             toggleHook();
         if (shown(hookTurnLeftButton) || shown(hookTurnRightButton))
         {
@@ -494,21 +508,27 @@ public sealed partial class UIController
         }
     }
 
-    // Game time the pad's Back button went down on the driving screen; negative while it is not held.
+    // Game time the pad's respawn control (Back) went down on the driving screen; negative while it is not held.
     private double _padBackDown = -1;
 
-    // True when Back is let go after a short press; a press held for the respawn time respawns instead.
+    // True when the picker's pad control is pressed. Sharing one control with the respawn (Back, by default),
+    // the picker opens when it is let go after a short press, and a press held for the respawn time respawns instead.
     private bool padBackTapped(InputState input, GameManager gm)
     {
+        var keys = ControlBindings.For(Runtime);
+        var respawn = keys.pad(ControlAction.Respawn);
+        var picker = keys.pad(ControlAction.Picker);
+        bool shared = respawn == picker;
         double now = Runtime.Clock.GameTimeExact;
-        if (input.GetPadButtonDown(PadButton.Back))
+        if (respawn.pressed(input))
             _padBackDown = now;
+        bool tapped = !shared && picker.pressed(input);
         if (_padBackDown < 0)
-            return false;
-        if (!input.GetPadButton(PadButton.Back))
+            return tapped;
+        if (!respawn.held(input))
         {
             _padBackDown = -1;
-            return true;
+            return shared || tapped;
         }
         if (now - _padBackDown >= GameManager.PadRespawnHoldSeconds)
         {
@@ -516,7 +536,7 @@ public sealed partial class UIController
             if (gm.currentVehicle != -1)
                 gm.resetVehicle();
         }
-        return false;
+        return tapped;
     }
 
     // Number keys 1 to 9 and 0 pick vehicles 0 to 9 while the picker is open.

@@ -105,6 +105,9 @@ public sealed partial class UIController
     /// <summary>The help's text, scrolled by the keys while the help is open.</summary>
     public UiTextArea? helpText;
 
+    /// <summary>Writes the help's text for the running game (its keys and pad controls); the help asks it each time it opens.</summary>
+    public Func<Runtime, string>? helpTextSource;
+
     /// <summary>Scene-start steps of the menu: tab set-up, hidden menu, the current level and its finished flag.</summary>
     partial void onMenuStart()
     {
@@ -547,6 +550,15 @@ public sealed partial class UIController
         bool show = !helpPanel.ActiveSelf;
         if (show && !menuOpen)
             toggleMenu(true);
+        if (show && helpText != null && helpTextSource != null)
+        {
+            string text = helpTextSource(Runtime);
+            if (text != helpText.Text)
+            {
+                helpText.Text = text;
+                helpText.ScrollTo(0);
+            }
+        }
         helpPanel.SetActive(show);
     }
 

@@ -8,12 +8,13 @@ namespace Groundworks.Game;
 /// </summary>
 public sealed partial class UIController
 {
-    /// <summary>Keys of the sliders, by slider index: the seven of the graphics, sound and steering, then field of view, pad and mouse sensitivity.</summary>
+    /// <summary>Keys of the sliders, by slider index: the seven of the graphics, sound and steering, then field of view, pad and mouse sensitivity, then the text and interface scale.</summary>
     public static readonly string[] sliderKeys =
     {
         "Settings: Quality", "Settings: Master Volume", "Settings: Resolution", "Settings: Texture Quality",
         "Settings: Shadow Resolution", "Settings: Truck Volume", "Settings: Steering Sensitivity",
         AccessSettings.FieldOfViewKey, AccessSettings.PadSensitivityKey, AccessSettings.MouseSensitivityKey,
+        AccessSettings.UiScaleKey,
     };
 
     /// <summary>Keys of the on/off choices, by pair index (the four of the settings, then the speed unit: off km/h, on mph), and the value each counts as when absent.</summary>
@@ -109,6 +110,20 @@ public sealed partial class UIController
 
     /// <summary>How fast dragging turns the camera (a factor).</summary>
     public void settingsMouseSensitivityChanged(float value) => Runtime.Store.SetFloat(sliderKeys[9], value);
+
+    /// <summary>
+    /// The text and interface scale (a factor): stored at once; applied at once unless the slider is being
+    /// dragged, and then when it is let go (<see cref="applyUiScale"/>), so the slider stays under the pointer.
+    /// </summary>
+    public void settingsUiScaleChanged(float value)
+    {
+        Runtime.Store.SetFloat(sliderKeys[10], value);
+        if (settingsSliders.Count <= 10 || !settingsSliders[10].IsHeld)
+            applyUiScale();
+    }
+
+    /// <summary>Puts the stored text and interface scale on every canvas.</summary>
+    public void applyUiScale() => AccessSettings.applyUiScale(Runtime);
 
     /// <summary>The speed read-out in km/h (0) or mph (1), from the next read-out on.</summary>
     public void settingsSpeedUnitChanged(float value)

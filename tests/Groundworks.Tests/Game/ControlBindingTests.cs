@@ -82,25 +82,124 @@ public class ControlBindingTests
     }
 }
 
+public class PadBindingTests
+{
+    private const float Frame = 1f / 60f;
+
+    [Fact]
+    public void A_pad_binding_changed_is_kept_reloaded_after_a_restart_and_drives_from_an_input_script()
+    {
+        using var dir = new TempDirectory();
+        string db = dir.File("store.db");
+        using (var store = KeyValueStore.Open(db))
+        using (var runtime = new Runtime(store, new Log()))
+        {
+            var keys = ControlBindings.For(runtime);
+            // The right stick's up is the first operating control's: the two swap, and the right track,
+            // which shares the throttle's trigger by design, moves with it.
+            Assert.Equal(ControlAction.Operate1Up, keys.bindPad(ControlAction.Throttle, PadControl.Of(PadAxis.RightY, 1)));
+            Assert.Equal(PadControl.Of(PadAxis.RightY, 1), keys.pad(ControlAction.RightTrack));
+            Assert.Equal(PadControl.Of(PadAxis.RightTrigger), keys.pad(ControlAction.Operate1Up));
+            Assert.Equal(ControlAction.Operate4Right, keys.bindPad(ControlAction.TaskInfo, PadControl.Of(PadButton.RightShoulder)));
+            Assert.Equal(PadControl.None, keys.pad(ControlAction.Operate4Right)); // the task info had none to give
+        }
+        var lines = File.ReadAllLines(dir.File(ControlBindings.FileName)).Where(l => !l.StartsWith('#')).ToArray();
+        Assert.Equal(new[] { "Operate1Up pad = RightTrigger", "Operate4Right pad = None", "TaskInfo pad = RightShoulder", "Throttle pad = RightY+" },
+            lines.OrderBy(l => l, StringComparer.Ordinal));
+
+        using var reopened = KeyValueStore.Open(db);
+        using var game = new Runtime(reopened, new Log()) { WindowWidth = 1280, WindowHeight = 720 };
+        GameContent.Register(game);
+        game.LoadSceneNow("Level 8");
+        var reloaded = ControlBindings.For(game);
+        Assert.Equal(PadControl.Of(PadAxis.RightY, 1), reloaded.pad(ControlAction.Throttle));
+        Assert.Equal(PadControl.Of(PadAxis.RightY, 1), reloaded.pad(ControlAction.RightTrack));
+        Assert.Equal(PadControl.Of(PadButton.RightShoulder), reloaded.pad(ControlAction.TaskInfo));
+        // The pad accepts the task (South in the dialog), pushes the right stick up to drive, then lets it go and
+        // pulls the right trigger, which is no throttle any more.
+        var player = new ScriptPlayer(InputScript.Parse(
+            "1.0 pad down South\n1.1 pad up South\n3.0 pad axis RightY 1\n6.0 pad axis RightY 0\n8.0 pad axis RightTrigger 1\n", "pad.txt"));
+        var gm = game.Scene.FindComponent<GameManager>()!;
+        int fastest = 0;
+        for (int i = 0; i < 6 * 60; i++)
+        {
+            player.Apply(game);
+            game.Frame(Frame);
+            fastest = Math.Max(fastest, gm.getSpeed());
+        }
+        Assert.True(fastest > 5, $"the right stick drove to {fastest} km/h");
+        for (int i = 0; i < 4 * 60; i++)
+        {
+            player.Apply(game);
+            game.Frame(Frame);
+        }
+        Assert.Equal(0f, gm.vehicleInput!.throttle);
+    }
+
+    [Theory]
+    [InlineData("South", true)]
+    [InlineData("DpadLeft", true)]
+    [InlineData("LeftX-", true)]
+    [InlineData("RightY+", true)]
+    [InlineData("RightTrigger", true)]
+    [InlineData("None", true)]
+    [InlineData("RightTrigger+", false)] // a trigger travels one way only
+    [InlineData("LeftX", false)] // a stick needs its direction
+    [InlineData("3", false)]
+    [InlineData("Nowhere", false)]
+    public void Pad_control_names_read_back_as_written(string name, bool known)
+    {
+        Assert.Equal(known, PadControl.TryParse(name, out var control));
+        if (known)
+            Assert.Equal(name, control.name);
+    }
+
+    [Fact]
+    public void A_file_with_a_bad_pad_line_keeps_its_good_lines_and_Start_stays_the_menus()
+    {
+        using var dir = new TempDirectory();
+        string path = dir.File(ControlBindings.FileName);
+        File.WriteAllText(path, "Horn pad = North\nCamera pad = StartButton\nShift pad = Sideways\n");
+        var log = new Log();
+        var keys = new ControlBindings(path, log);
+        Assert.Equal(PadControl.Of(PadButton.North), keys.pad(ControlAction.Horn));
+        Assert.Equal(PadControl.Of(PadButton.West), keys.pad(ControlAction.Camera)); // swapped by the horn's line
+        Assert.Equal(PadControl.Of(PadButton.South), keys.pad(ControlAction.Shift));
+        Assert.Equal(2, log.Errors.Count());
+        Assert.Throws<ArgumentException>(() => keys.bindPad(ControlAction.Shift, PadControl.Of(PadButton.StartButton)));
+        keys.reset();
+        foreach (var a in ControlBindings.actions)
+            Assert.Equal(ControlBindings.defaultPad(a), keys.pad(a));
+    }
+}
+
 public class ControlsDocumentTests
 {
     [Fact]
-    public void The_controls_document_lists_every_action_with_its_default_key()
+    public void The_controls_document_holds_the_table_the_action_table_makes()
     {
         string root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "Groundworks.sln")))
             root = Path.GetDirectoryName(root)!;
-        var rows = File.ReadAllLines(Path.Combine(root, "docs", "controls.md"))
-            .SkipWhile(l => l != "## Changing the keys").TakeWhile(l => l != "## Menus")
-            .Where(l => l.StartsWith("| ", StringComparison.Ordinal) && !l.StartsWith("| Action", StringComparison.Ordinal))
-            .Select(l => l.Split('|', StringSplitOptions.TrimEntries))
-            .ToDictionary(c => c[1], c => c[2]);
+        string doc = File.ReadAllText(Path.Combine(root, "docs", "controls.md")).Replace("\r", "");
+        Assert.Contains(ControlsTable.BeginMark, doc);
+        Assert.True(doc == ControlsTable.splice(doc, ControlsTable.markdown()),
+            "docs/controls.md differs from the game's action table: run scripts/controls-doc.sh");
         foreach (var a in ControlBindings.actions)
-        {
-            Assert.True(rows.TryGetValue(a.ToString(), out var key), $"{a} is not in the document");
-            Assert.Equal(ControlBindings.keyName(ControlBindings.defaultKey(a)), key);
-        }
-        Assert.Equal(ControlBindings.actions.Length, rows.Count);
+            Assert.Contains($"| {a} | {ControlBindings.keyName(ControlBindings.defaultKey(a))} | {ControlBindings.defaultPad(a).text} |", doc);
+    }
+
+    [Fact]
+    public void The_help_shows_the_keys_and_pad_controls_in_use_and_hides_the_developer_rows_from_players()
+    {
+        var keys = new ControlBindings(null);
+        keys.bind(ControlAction.Camera, Key.V);
+        keys.bindPad(ControlAction.Horn, PadControl.Of(PadButton.North));
+        string help = HelpText.For(developer: false, keys);
+        Assert.Contains("Camera  ·  V  ·  West (X)  ·  next camera view", help);
+        Assert.Contains("Horn  ·  B  ·  North (Y)", help);
+        Assert.DoesNotContain("developer mode only", help);
+        Assert.Contains("Camera  ·  C  ·  North (Y)", HelpText.For(developer: true));
     }
 }
 
@@ -158,6 +257,57 @@ public class ControlsScreenTests
         Tap(runtime, Key.Escape);
         Assert.False(panel.SceneObject.ActiveSelf);
         Assert.True(ui.menuOpen);
+    }
+
+    [Fact]
+    public void A_pad_control_is_bound_by_pressing_it_and_a_clash_is_swapped_and_said()
+    {
+        using var runtime = new Runtime(KeyValueStore.InMemory(), new Log()) { WindowWidth = 1280, WindowHeight = 720 };
+        GameContent.Register(runtime);
+        runtime.LoadSceneNow("Level 8");
+        for (int i = 0; i < 30; i++)
+            runtime.Frame(Frame);
+        var ui = runtime.Scene.FindComponent<UIController>()!;
+        var panel = ui.controlsPanel!;
+        ui.toggleMenu(true);
+        ui.selectMenuTab(2);
+        runtime.Frame(Frame);
+        var target = UiSystem.For(runtime);
+        Assert.True(target.Apply(ScriptVerb.Click, "Controls Button", 0));
+        runtime.Frame(Frame);
+        Assert.Equal("North (Y)", panel.padTexts[(int)ControlAction.Camera].Text);
+        runtime.Input.GamepadConnected = true;
+
+        // The horn onto the pad's North: the camera, which held it, takes the horn's West.
+        Assert.True(target.Apply(ScriptVerb.Click, "Horn Pad Button", 0));
+        Assert.True(panel.waitingForPad);
+        runtime.Input.SetPadButton(PadButton.North, true);
+        runtime.Frame(Frame);
+        runtime.Input.SetPadButton(PadButton.North, false);
+        runtime.Frame(Frame);
+        var keys = ControlBindings.For(runtime);
+        Assert.Equal(PadControl.Of(PadButton.North), keys.pad(ControlAction.Horn));
+        Assert.Equal(PadControl.Of(PadButton.West), keys.pad(ControlAction.Camera));
+        Assert.Equal("West (X)", panel.padTexts[(int)ControlAction.Camera].Text);
+        Assert.Contains("West (X)", panel.message!.Text);
+        Assert.True(panel.SceneObject.ActiveSelf); // the press was the binding's, not the menu's
+
+        // A stick pushed past half way binds its direction; Start while waiting keeps the old control.
+        Assert.True(target.Apply(ScriptVerb.Click, "Lights Pad Button", 0));
+        runtime.Input.SetPadAxis(PadAxis.RightX, -0.9f);
+        runtime.Frame(Frame);
+        runtime.Input.SetPadAxis(PadAxis.RightX, 0f);
+        runtime.Frame(Frame);
+        Assert.Equal(PadControl.Of(PadAxis.RightX, -1), keys.pad(ControlAction.Lights));
+        Assert.Equal(PadControl.Of(PadButton.LeftStick), keys.pad(ControlAction.Operate2Left));
+        Assert.True(target.Apply(ScriptVerb.Click, "Park Pad Button", 0));
+        runtime.Input.SetPadButton(PadButton.StartButton, true);
+        runtime.Frame(Frame);
+        runtime.Input.SetPadButton(PadButton.StartButton, false);
+        runtime.Frame(Frame);
+        Assert.Null(panel.waiting);
+        Assert.Equal(PadControl.Of(PadButton.East), keys.pad(ControlAction.Park));
+        Assert.True(panel.SceneObject.ActiveSelf);
     }
 }
 

@@ -21,7 +21,7 @@ public class TaskServiceTests
     {
         using var rig = Yard();
         var body = rig.Machine(Truck).containerDump!;
-        var look = body.SceneObject.GetComponent<MeshRenderer>()!;
+        var look = body.hillRenderer!;
 
         rig.Manager.setVehicleDump(Truck, 100f, DumpController.Sand);
         Assert.Equal(100f, body.dumpFill);

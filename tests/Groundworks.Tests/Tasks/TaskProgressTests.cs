@@ -89,6 +89,70 @@ public class TaskProgressTests
     }
 }
 
+public class BodyNotEmptyTests
+{
+    [Theory]
+    // tipping over the dump area with loads left, moving, emptied, not over a dump area
+    [InlineData(50f, true, 0f, true)]
+    [InlineData(50f, true, 10f, false)]
+    [InlineData(0f, true, 0f, false)]
+    [InlineData(50f, false, 0f, false)]
+    public void A_truck_stopped_to_tip_with_loads_left_is_told_its_body_is_not_empty(float fill, bool overDumpArea, float kmh, bool said)
+    {
+        // Level 2, task 2: tip the dump truck's loads at the export heap ("Dump Truck Load Emptied").
+        using var w = new TutorialLevel(2);
+        w.Runtime.Store.SetInt("Current Task Level 2", 2);
+        w.Runtime.Store.SetInt("Current Task Accepted Level 2", 2);
+        w.Runtime.LoadSceneNow("Level 2");
+        w.Run(0.5f);
+        var tasks = w.Runtime.Scene.FindComponent<TaskManager>()!;
+        var gm = w.Runtime.Scene.FindComponent<GameManager>()!;
+        gm.currentVehicle = 0;
+        var root = gm.spawnedVehicles[0];
+        var truck = root.GetComponent<MachineController>()!;
+        gm.currentMachineController = truck;
+        gm.VControllerFront = (root.FindChild("Front") ?? root).GetComponent<VehicleController>();
+        truck.containerDump!.dumpFill = fill;
+        truck.dumpContainerController!.dumpable = overDumpArea;
+        gm.VControllerFront!.SpeedOverride = kmh / 3.6f;
+        Assert.Equal(said ? NotCountedReason.BodyNotEmpty : NotCountedReason.None, tasks.progress().Reason);
+        Assert.Equal(said, tasks.progressText().Contains("Body not empty", StringComparison.Ordinal));
+    }
+}
+
+public class FillBarTests
+{
+    [Fact]
+    public void A_load_shows_the_labelled_body_and_heap_bars_on_the_screen_for_five_seconds_and_no_bar_over_the_machine()
+    {
+        // Level 12: the wheel loader fills the mining truck from the dirt heap.
+        using var level = new TutorialLevel(12);
+        level.Run(1f);
+        var gm = level.Manager;
+        var body = gm.spawnedVehicles[Roster.MiningTruck].GetComponent<MachineController>()!.containerDump!;
+        var heap = level.Runtime.Scene.FindComponents<DumpController>().First(d => !FillBars.isBody(d) && d.loadCapacity > 0 && d.dumpFill > 0);
+        var bars = level.Runtime.Scene.FindComponent<FillBars>()!;
+        body.setDumpFill(25f);
+        body.showPercentageBar(true);
+        level.Run(0.2f);
+        Assert.True(bars.panel!.ActiveInHierarchy);
+        Assert.True(bars.bodyRow!.ActiveSelf);
+        Assert.False(bars.heapRow!.ActiveSelf);
+        Assert.Equal("Body  25 %", bars.bodyText!.Text);
+        Assert.Equal(0.25f, bars.bodyFill!.FillAmount, 3);
+        Assert.False(body.percentageBar!.ActiveSelf); // nothing floats over the truck
+
+        heap.showPercentageBar(true);
+        level.Run(0.2f);
+        Assert.True(bars.heapRow.ActiveSelf);
+        Assert.StartsWith("Heap  ", bars.heapText!.Text);
+        Assert.False(heap.percentageBar!.ActiveSelf);
+
+        level.Run(5.5f);
+        Assert.False(bars.panel.ActiveSelf);
+    }
+}
+
 public class WorldmapMarkTests
 {
     [Fact]
