@@ -21,6 +21,9 @@ public sealed class CraneMoveStep : MachineStep
 
     /// <summary>How far the pilot tilts the outside view down while it sets a load down, degrees.</summary>
     public const float LookDownDegrees = 40f;
+
+    // The view's pitch before the pilot looked down, put back once the load is down.
+    private float? _lookedFrom;
     private float _pressedAt = -10f;
     private ParkStep? _park;
 
@@ -192,10 +195,14 @@ public sealed class CraneMoveStep : MachineStep
                 return StepStatus.Running;
             }
             case 6: // down until the place has it, and let go
-                // A place counts what it holds only while a camera sees it: the pilot looks down at it as
-                // a player drags the view, since a tall load hides the place below the resting view's edge.
-                if (p.GM.vehicleCamera?.TouchOrbit is { } orbit && orbit.OrbitY < LookDownDegrees)
+                // A place counts what it holds only while a camera sees it: where the resting view leaves it
+                // below its edge (under a tall load), the pilot looks down at it as a player drags the view.
+                if (place.GetComponent<LoadLocation>() is { } target && !target.markerSeen()
+                    && p.GM.vehicleCamera?.TouchOrbit is { } orbit && orbit.OrbitY < LookDownDegrees)
+                {
+                    _lookedFrom ??= orbit.OrbitY;
                     orbit.OrbitY = LookDownDegrees;
+                }
                 if (!hook.hooked)
                 {
                     p.Controls.ReleaseAll();
@@ -212,7 +219,12 @@ public sealed class CraneMoveStep : MachineStep
                     return Fail($"\"{Cargo}\" came down to the end of the rope and \"{Place}\" did not take it");
                 p.Controls.Hold(Key.R, true);
                 return StepStatus.Running;
-            default: // hook up again
+            default: // hook up again, and the view back where the player had it
+                if (_lookedFrom is float pitch && p.GM.vehicleCamera?.TouchOrbit is { } view)
+                {
+                    view.OrbitY = pitch;
+                    _lookedFrom = null;
+                }
                 p.Controls.Hold(Key.E, m.craneHookAnimationTime > 0f);
                 return m.craneHookAnimationTime <= 0f ? StepStatus.Done : StepStatus.Running;
         }
