@@ -132,17 +132,19 @@ public sealed class CraneMoveStep : MachineStep
                 }
                 _phase = 1;
                 return StepStatus.Running;
-            case 1: // hook up and boom up a little, clear of everything
+            case 1: // hook up and the boom a little up, clear of everything, but no higher: a boom left
+                    // standing steep holds its head so high that the rope no longer reaches the ground near the crane
                 p.Controls.Hold(Key.E, m.craneHookAnimationTime > 0f);
                 p.Controls.Hold(Key.U, m.craneBoomAnimationTime < 0.35f);
-                if (m.craneHookAnimationTime <= 0f && m.craneBoomAnimationTime >= 0.35f)
+                p.Controls.Hold(Key.I, m.craneBoomAnimationTime > 0.45f);
+                if (m.craneHookAnimationTime <= 0f && m.craneBoomAnimationTime >= 0.35f && m.craneBoomAnimationTime <= 0.45f)
                 {
                     p.Controls.ReleaseAll();
                     _phase = hook.hooked && hook.cargo == cargo.SceneObject ? 4 : 2;
                 }
                 return StepStatus.Running;
-            case 2: // over the cargo
-                if (Over(p, m, cargoAt, 0.6f))
+            case 2: // over the cargo, closely: a narrow load (a single pipe) is missed by a hook beside its middle
+                if (Over(p, m, cargoAt, 0.3f))
                 {
                     p.Controls.ReleaseAll();
                     _phase = 3;

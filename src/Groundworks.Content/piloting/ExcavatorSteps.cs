@@ -95,7 +95,7 @@ public sealed class ExcavatorDigStep : MachineStep
         if (pile == null)
             return Fail($"there is no pile {Source}");
         p.Driver.Drive(Vehicle, 0f, 0f, false);
-        var at = Source.Position(p);
+        var at = Source.Near(p, Arm.Pivot(m));
         switch (_phase)
         {
             case 0:
@@ -195,7 +195,7 @@ public sealed class ExcavatorTipStep : MachineStep
         if (Target.Resolve(p) == null)
             return Fail($"there is no pile {Target}");
         p.Driver.Drive(Vehicle, 0f, 0f, false);
-        var at = Target.Position(p);
+        var at = Target.Near(p, Arm.Pivot(m));
         switch (_phase)
         {
             case 0:
@@ -252,6 +252,6 @@ public sealed class ExcavatorTipStep : MachineStep
     public override string Progress(Pilot p)
     {
         var m = p.Machine(Vehicle);
-        return string.Create(CultureInfo.InvariantCulture, $"phase {_phase}, turn error {Arm.TurnError(m, Target.Position(p)):0}°, boom {m.excavatorBoomAnimationTime:0.00}, reach {Arm.Reach(m):0.0} m");
+        return string.Create(CultureInfo.InvariantCulture, $"phase {_phase}, turn error {Arm.TurnError(m, Target.Near(p, Arm.Pivot(m))):0}°, boom {m.excavatorBoomAnimationTime:0.00}, reach {Arm.Reach(m):0.0} m");
     }
 }

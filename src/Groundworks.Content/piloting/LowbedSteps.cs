@@ -99,7 +99,14 @@ public sealed class BoardStep : Step
                 SideTolerance = 1.5f,
             });
             phases.Add(new TurnStep(Vehicle, _ => deck.Axis) { Text = "face the ramp", ToleranceDegrees = 10f });
-            phases.Add(new CreepStep(Vehicle, "up the ramp", _ => deck.Middle + deck.Axis * 2f, q => q.Machine(_lowbed).lowbedCargoVehicle == Vehicle)
+            // The ramp's two plates carry a machine's wheels or tracks only when it comes up centred: aiming a
+            // few metres ahead on the axis rather than at the deck's far end, the machine closes what is left
+            // of its offset before it reaches the ramp (a tracked machine hardly steers once on it).
+            phases.Add(new CreepStep(Vehicle, "up the ramp", q =>
+            {
+                float along = Vector2.Dot(q.Middle(Vehicle) - deck.Middle, deck.Axis);
+                return deck.Middle + deck.Axis * MathF.Min(along + 5f, 2f);
+            }, q => q.Machine(_lowbed).lowbedCargoVehicle == Vehicle)
             {
                 Speed = 1.5f,
                 Overrun = 1f,

@@ -16,6 +16,30 @@ public readonly record struct PileRef(string Name, int Truck)
     /// <summary>The pile's middle on the ground.</summary>
     public Vector2 Position(Pilot p) => Pilot.Flat(Resolve(p)!.SceneObject.Transform.Position);
 
+    /// <summary>Half the length of a pile beyond which an arm works it where it is nearest (a trench).</summary>
+    public const float LongHalf = 6f;
+
+    /// <summary>
+    /// Where an arm standing at <paramref name="from"/> works the pile: its middle, or for a long pile (a
+    /// trench) the point of its middle line nearest to the arm, a metre in from its ends.
+    /// </summary>
+    public Vector2 Near(Pilot p, Vector2 from)
+    {
+        var pile = Resolve(p)!;
+        var at = Position(p);
+        if (Truck >= 0)
+            return at;
+        // A hole's scale is its width, its length and its depth; a heap's its width, height and depth.
+        var scale = pile.Transform.LocalScale;
+        var half = new Vector2(scale.X, pile.hole ? scale.Y : scale.Z) / 2f;
+        if (MathF.Max(half.X, half.Y) <= LongHalf)
+            return at;
+        // Along the long side the point nearest to the arm, across it the middle line.
+        return half.X < half.Y
+            ? new Vector2(at.X, Math.Clamp(from.Y, at.Y - half.Y + 1f, at.Y + half.Y - 1f))
+            : new Vector2(Math.Clamp(from.X, at.X - half.X + 1f, at.X + half.X - 1f), at.Y);
+    }
+
     public override string ToString() => Truck >= 0 ? Truck.ToString(System.Globalization.CultureInfo.InvariantCulture) : "\"" + Name + "\"";
 }
 

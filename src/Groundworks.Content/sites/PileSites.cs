@@ -41,9 +41,11 @@ public static class PileSites
     /// <summary>
     /// A hole of <paramref name="size"/> metres (width, depth when empty, length) sunk into the ground at
     /// <paramref name="position"/>, with a flush cover that vehicles drive over. The ground around must
-    /// leave the opening free. Filled through its dump area.
+    /// leave the opening free. Filled through its dump area; with <paramref name="fillArea"/> also dug out
+    /// (a trench), through a fill area from its bottom to a little above the ground.
     /// </summary>
-    public static DumpController AddHole(SceneObject parent, string name, Vector3 position, Vector3 size, float fill, float loadCapacity = 25f)
+    public static DumpController AddHole(SceneObject parent, string name, Vector3 position, Vector3 size, float fill, float loadCapacity = 25f,
+        bool fillArea = false)
     {
         var site = parent.AddChild(name + " Site");
         site.Transform.LocalPosition = position;
@@ -56,6 +58,8 @@ public static class PileSites
         cover.Transform.LocalPosition = new Vector3(0f, -0.25f, 0f);
         cover.AddComponent(new BoxCollider { Size = new Vector3(size.X, 0.5f, size.Z), Friction = 0.9f });
         Area(site, BucketController.DumpAreaLabel, new Vector3(size.X + 2f * DumpMargin, size.Y + DumpHeadroom, size.Z + 2f * DumpMargin), -size.Y);
+        if (fillArea)
+            Area(site, BucketController.FillAreaLabel, new Vector3(size.X + 2f * FillMargin, size.Y + 1f, size.Z + 2f * FillMargin), -size.Y);
         return pile;
     }
 

@@ -5,9 +5,9 @@ using Groundworks.Game;
 namespace Groundworks.Content;
 
 /// <summary>
-/// The crane's cargo, built in code: bridge parts, shipping containers, bundles of pipes and a generic
-/// crate. A cargo object's origin is its lifting point, where the slings meet above it; the load hangs
-/// below. It carries the "Cargo Prop" label, its cargo number (<see cref="VehicleID"/>), a body that rests
+/// The crane's cargo, built in code: bridge parts, shipping containers, bundles of pipes, water-main
+/// sections, a generic crate and a fallen boulder in a lifting net. A cargo object's origin is its lifting
+/// point, where the slings meet above it; the load hangs below. It carries the "Cargo Prop" label, its cargo number (<see cref="VehicleID"/>), a body that rests
 /// on the ground until the hook takes it, a solid box (also the collision volume switched off while it is
 /// carried), the "Vehicle Front" and "Vehicle Back" volumes at its ends that cargo places look for, and
 /// slings shown while it hangs on the hook.
@@ -20,13 +20,19 @@ public static class CargoProps
         Container,
         Pipes,
         Crate,
+        Boulder,
+
+        /// <summary>One section of a water main, laid into a trench.</summary>
+        Pipe,
     }
 
-    /// <summary>Cargo numbers of the four kinds; cargo places accept cargo by these.</summary>
+    /// <summary>Cargo numbers of the kinds; cargo places accept cargo by these.</summary>
     public const int BridgePartNumber = 20;
     public const int ContainerNumber = 21;
     public const int PipesNumber = 22;
     public const int CrateNumber = 23;
+    public const int BoulderNumber = 10;
+    public const int PipeNumber = 24;
 
     public const string CargoPropLabel = "Cargo Prop";
 
@@ -35,6 +41,8 @@ public static class CargoProps
         Kind.BridgePart => BridgePartNumber,
         Kind.Container => ContainerNumber,
         Kind.Pipes => PipesNumber,
+        Kind.Boulder => BoulderNumber,
+        Kind.Pipe => PipeNumber,
         _ => CrateNumber,
     };
 
@@ -44,17 +52,21 @@ public static class CargoProps
         Kind.BridgePart => new Vector3(2.0f, 0.8f, 4.0f),
         Kind.Container => new Vector3(2.44f, 2.59f, 6.06f),
         Kind.Pipes => new Vector3(1.5f, 1.15f, 6.0f),
+        Kind.Boulder => new Vector3(2.4f, 1.7f, 2.8f),
+        Kind.Pipe => new Vector3(1.1f, 1.0f, 6.0f),
         _ => new Vector3(2.0f, 1.6f, 2.0f),
     };
 
     /// <summary>Height of the lifting point above the top of the load.</summary>
-    public static float SlingHeight(Kind kind) => kind == Kind.Crate ? 1.1f : 1.6f;
+    public static float SlingHeight(Kind kind) => kind is Kind.Crate or Kind.Boulder ? 1.1f : 1.6f;
 
     public static float MassOf(Kind kind) => kind switch
     {
         Kind.BridgePart => 6000f,
         Kind.Container => 4000f,
         Kind.Pipes => 3000f,
+        Kind.Boulder => 5000f,
+        Kind.Pipe => 1800f,
         _ => 800f,
     };
 
@@ -63,8 +75,13 @@ public static class CargoProps
     private static readonly Lazy<Material> ContainerPaint = new(() => new Material("Container Paint", new Color(0.85f, 0.38f, 0.12f)));
     private static readonly Lazy<Material> ContainerRib = new(() => new Material("Container Rib", new Color(0.7f, 0.3f, 0.1f)));
     private static readonly Lazy<Material> PipeConcrete = new(() => new Material("Pipe Concrete", new Color(0.62f, 0.61f, 0.58f)));
+    private static readonly Lazy<Material> DuctileIron = new(() => new Material("Ductile Iron", new Color(0.2f, 0.32f, 0.52f)));
+    private static readonly Lazy<Material> PipeLining = new(() => new Material("Pipe Lining", new Color(0.55f, 0.55f, 0.53f)));
     private static readonly Lazy<Material> Timber = new(() => new Material("Timber", new Color(0.55f, 0.4f, 0.24f)));
     private static readonly Lazy<Material> TimberDark = new(() => new Material("Timber Dark", new Color(0.38f, 0.27f, 0.16f)));
+    private static readonly Lazy<Material> Stone = new(() => new Material("Boulder Stone", new Color(0.5f, 0.47f, 0.43f)));
+    private static readonly Lazy<Material> StoneDark = new(() => new Material("Boulder Stone Dark", new Color(0.38f, 0.36f, 0.33f)));
+    private static readonly Lazy<Material> Net = new(() => new Material("Lifting Net", new Color(0.9f, 0.75f, 0.1f)));
     private static readonly Lazy<Material> Sling = new(() => new Material("Sling", new Color(0.9f, 0.75f, 0.1f)));
     private static readonly Lazy<Material> Strap = new(() => new Material("Strap", new Color(0.15f, 0.2f, 0.6f)));
 
@@ -164,6 +181,31 @@ public static class CargoProps
                 {
                     var pipe = StaticModels.Part(look, "Pipe", new Vector3(x, y, 0f), new Vector3(0.6f, s.Z, 0.6f), PipeConcrete.Value, Primitives.UnitCylinder);
                     pipe.Transform.LocalRotation = MathUtil.FromEulerDegrees(90f, 0f, 0f);
+                }
+                break;
+            case Kind.Boulder:
+                // Three rounded lumps of rock, caught in a lifting net of two crossed bands.
+                StaticModels.Part(look, "Rock", new Vector3(0f, s.Y * 0.48f, 0f), new Vector3(s.X * 0.95f, s.Y * 0.96f, s.Z * 0.9f), Stone.Value, Primitives.UnitSphere)
+                    .Transform.LocalRotation = MathUtil.FromEulerDegrees(6f, 20f, -4f);
+                StaticModels.Part(look, "Rock Lump", new Vector3(s.X * 0.2f, s.Y * 0.36f, s.Z * 0.26f), new Vector3(s.X * 0.6f, s.Y * 0.7f, s.Z * 0.5f), StoneDark.Value, Primitives.UnitSphere)
+                    .Transform.LocalRotation = MathUtil.FromEulerDegrees(-8f, 55f, 0f);
+                StaticModels.Part(look, "Rock Lump", new Vector3(-s.X * 0.22f, s.Y * 0.3f, -s.Z * 0.24f), new Vector3(s.X * 0.55f, s.Y * 0.58f, s.Z * 0.5f), Stone.Value, Primitives.UnitSphere);
+                StaticModels.Part(look, "Net Band", new Vector3(0f, s.Y * 0.5f, 0f), new Vector3(0.12f, s.Y * 1.0f, s.Z * 0.92f), Net.Value, Primitives.UnitSphere);
+                StaticModels.Part(look, "Net Band", new Vector3(0f, s.Y * 0.5f, 0f), new Vector3(s.X * 0.97f, s.Y * 1.0f, 0.12f), Net.Value, Primitives.UnitSphere);
+                break;
+            case Kind.Pipe:
+                // A painted iron main on two timber chocks: the barrel, the wider socket at one end that the
+                // next section's spigot goes into, and the grey lining showing at both open ends.
+                foreach (float z in new[] { -s.Z / 3f, s.Z / 3f })
+                    StaticModels.Part(look, "Chock", new Vector3(0f, 0.06f, z), new Vector3(s.X, 0.12f, 0.25f), Timber.Value);
+                var barrel = StaticModels.Part(look, "Barrel", new Vector3(0f, 0.52f, -0.25f), new Vector3(0.8f, s.Z - 0.5f, 0.8f), DuctileIron.Value, Primitives.UnitCylinder);
+                barrel.Transform.LocalRotation = MathUtil.FromEulerDegrees(90f, 0f, 0f);
+                var socket = StaticModels.Part(look, "Socket", new Vector3(0f, 0.52f, s.Z / 2f - 0.3f), new Vector3(0.96f, 0.6f, 0.96f), DuctileIron.Value, Primitives.UnitCylinder);
+                socket.Transform.LocalRotation = MathUtil.FromEulerDegrees(90f, 0f, 0f);
+                foreach (float z in new[] { -s.Z / 2f + 0.01f, s.Z / 2f - 0.01f })
+                {
+                    var lining = StaticModels.Part(look, "Lining", new Vector3(0f, 0.52f, z), new Vector3(0.66f, 0.02f, 0.66f), PipeLining.Value, Primitives.UnitCylinder);
+                    lining.Transform.LocalRotation = MathUtil.FromEulerDegrees(90f, 0f, 0f);
                 }
                 break;
             default:

@@ -92,8 +92,11 @@ internal static class Excavators
         b.MaxSteerAngle = 30f;
         BuildTracks(kit);
         BuildSuperstructure(kit, look, roadLamps: false);
+        // The undercarriage's box stands above the tracks' lower run and ends short of the idlers: the
+        // machine rides on its tracks, so it climbs a lowbed's ramp and over the crest onto the deck on
+        // them instead of catching the ramp's foot, or the deck's edge, with the box.
         kit.Body(kit.Root, 22000f, new Vector3(0, 0.85f, 0f),
-            (new Vector3(0, 0.5f, 0), new Vector3(3.0f, 1.0f, 4.45f)),
+            (new Vector3(0, 0.85f, 0), new Vector3(3.0f, 0.5f, 3.4f)),
             (new Vector3(0, look.RingY + 0.75f, -0.4f), new Vector3(2.55f, 1.5f, 4.4f)));
         return kit.Finish();
     }

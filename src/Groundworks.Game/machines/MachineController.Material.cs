@@ -59,7 +59,7 @@ public sealed partial class MachineController
     }
 
     /// <summary>
-    /// Takes one load from the pile under the bucket when the bucket is in a "Fill Area", empty, the pile
+    /// Takes one load from the pile under the bucket (the one whose "Fill Area" it is in) when the bucket is in a "Fill Area", empty, the pile
     /// holds at least one load of an allowed material, and the bucket is curled past <see cref="fillAngle"/>
     /// (a loader below it, an excavator above it). An excavator's bucket must also have been open (at or
     /// below the fill angle) inside the fill area since it came in or last bit: its rest pose is already
@@ -69,14 +69,14 @@ public sealed partial class MachineController
     {
         var sensor = loaderBucketController;
         var bucket = bucketDump;
-        if (sensor == null || bucket == null || !sensor.fillable || sensor.dumpController == null)
+        var pile = sensor?.fillController ?? sensor?.dumpController;
+        if (sensor == null || bucket == null || !sensor.fillable || pile == null)
         {
             bucketOpenedInFillArea = false;
             return;
         }
         if (type == Type.Excavator && bucketAngle() <= fillAngle)
             bucketOpenedInFillArea = true;
-        var pile = sensor.dumpController;
         if (pile.dumpFill < pile.loadCapacity)
             return;
         if (!materialAllowed(pile.material))

@@ -4,8 +4,9 @@ namespace Groundworks.Game;
 
 /// <summary>
 /// The bucket's area sensor, on the bucket's trigger volume: whether the bucket is in a "Dump Area" (and
-/// whose pile: child 0 of that volume's parent) or a "Fill Area". The flags follow the physics overlaps and
-/// are read by the machine's next tick.
+/// whose pile: child 0 of that volume's parent) or a "Fill Area" (and whose pile: the bucket digs from the
+/// heap it is in, also where the dump area of a neighbouring heap reaches over it). The flags follow the
+/// physics overlaps and are read by the machine's next tick.
 /// </summary>
 public sealed class BucketController : Behaviour
 {
@@ -20,6 +21,9 @@ public sealed class BucketController : Behaviour
     public bool fillable;
 
     public DumpController? dumpController;
+
+    /// <summary>The pile of the "Fill Area" the bucket is in.</summary>
+    public DumpController? fillController;
 
     public override void OnTriggerEnter(Collider other) => overlapping(other);
 
@@ -41,7 +45,12 @@ public sealed class BucketController : Behaviour
         }
         else if (label == FillAreaLabel)
         {
-            fillable = false;
+            var pile = pileOf(other);
+            if (pile == fillController || fillController == null)
+            {
+                fillController = null;
+                fillable = false;
+            }
         }
     }
 
@@ -56,6 +65,7 @@ public sealed class BucketController : Behaviour
         else if (label == FillAreaLabel)
         {
             fillable = true;
+            fillController = pileOf(other);
         }
     }
 

@@ -29,4 +29,15 @@ public class LowbedAutopilotTests
         Assert.StartsWith("task 3: done (\"Lowbed Truck Parking 2\")", second.Lines[0]);
         Assert.Equal(1, store.GetInt("Stage Finished Level 4", 0));
     }
+
+    [Fact]
+    public void The_tracked_excavator_climbs_the_lowbeds_ramp_and_is_taken_aboard()
+    {
+        // "Level 5": the lowbed parks at the depot and the tracked excavator drives up its ramp.
+        using var run = new AutopilotRun("Level 5", KeyValueStore.InMemory());
+        HeadlessHost.Run(run.Runtime, seconds: 90, stop: _ => run.Pilot.Done || run.Tasks.currentTask >= 2);
+        Assert.True(run.Tasks.currentTask == 2, $"at {run.Runtime.Clock.GameTime:0.0} s: {string.Join(" | ", run.Lines)}");
+        var lowbed = run.Tasks.gameManager!.spawnedVehicles[6].GetComponent<Groundworks.Game.MachineController>()!;
+        Assert.Equal(7, lowbed.lowbedCargoVehicle);
+    }
 }

@@ -10,7 +10,9 @@ namespace Groundworks.Tests.Autopilot;
 public class ResumedLevelTests
 {
     [Theory]
+    [InlineData(5, 800)]
     [InlineData(6, 1500)]
+    [InlineData(7, 600)]
     [InlineData(19, 1800)]
     public void The_level_is_finished_when_it_is_stopped_and_reopened_after_every_task(int level, double budget)
     {

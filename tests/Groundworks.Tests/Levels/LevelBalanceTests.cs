@@ -78,6 +78,45 @@ public class LevelBalanceTests
         Assert.Contains(tunnelProblems, p => p.Contains("task 1") && p.Contains("Dirt Source A"));
         Assert.Contains(tunnelProblems, p => p.Contains("task 12") && p.Contains("Facility Output Dump (Sand)"));
         Assert.Contains(tunnelProblems, p => p.Contains("task 11") && p.Contains("Facility Input Dump"));
+
+        // A slide of three heaps cleared into one body: a body of seven loads is more than they hold.
+        var slide = LevelLibrary.Load("Level 7");
+        var slideChain = TaskTables.For("Level 7")!;
+        Assert.Empty(Check(slide, slideChain, Bodies.Value));
+        Assert.Contains(Check(slide, slideChain, Bodies.Value.Select(b => b with { Loads = 7 }).ToList()), p => p.Contains("task 4") && p.Contains("dug empty"));
+    }
+
+    /// <summary>The machines that move material with a bucket, one load a bite.</summary>
+    private static readonly Lazy<HashSet<int>> Buckets = new(() =>
+    {
+        var set = new HashSet<int>();
+        for (int id = 0; id < GameManager.RosterSize; id++)
+        {
+            var m = VehicleAssembler.BuildTemplate(id).GetComponent<MachineController>();
+            if (m?.bucketDump != null && m.containerDump == null)
+                set.Add(id);
+        }
+        return set;
+    });
+
+    [Theory]
+    [InlineData("half-dug trench", "task 3: Excavation Dump 3 takes 1 loads, its sources hold 0")]
+    [InlineData("heaps that cannot be dug", "task 7: Excavation takes 3 loads, its sources hold 0")]
+    public void A_trench_that_cannot_fill_its_spoil_heaps_or_take_them_back_is_reported(string change, string problem)
+    {
+        // A fresh reading of the file: the loaded level is shared with the other tests.
+        string file = LevelLibrary.FileOf("Level 5");
+        var level = LevelLibrary.Read(LevelLibrary.Bytes(file), file, "Level 5").Level!;
+        var chain = TaskTables.For("Level 5")!;
+        Assert.Empty(Check(level, chain, Bodies.Value));
+        if (change == "half-dug trench")
+            level.Piles.Single(x => x.UniqueID == "Excavation").Fill = 50f;
+        else
+        {
+            foreach (var heap in level.Piles.Where(x => x.UniqueID.StartsWith("Excavation Dump", StringComparison.Ordinal)))
+                heap.FillArea = false;
+        }
+        Assert.Contains(problem, Check(level, chain, Bodies.Value));
     }
 
     /// <summary>
@@ -107,17 +146,53 @@ public class LevelBalanceTests
         int Room(LevelPile p) => Loads(100f - fill[p.UniqueID], p.LoadCapacity);
         int Held(LevelPile p) => Loads(fill[p.UniqueID], p.LoadCapacity);
 
+        // A pile a bucket machine fills, one bite per load of the target: the bites come from the heap the
+        // task marks, or, when the mark is the target itself (a trench filled in again), from the level's
+        // diggable piles of its material.
+        int task = 0;
+        void BucketFill(LevelPile target, LevelPile? marked)
+        {
+            int needed = Room(target);
+            var sources = marked != null && marked != target
+                ? new List<LevelPile> { marked }
+                : level.Piles.Where(p => p != target && p.FillArea && p.Material == target.Material).ToList();
+            if (marked != null && marked != target && !marked.FillArea)
+                problems.Add($"task {task}: {marked.UniqueID} fills {target.UniqueID} but cannot be dug");
+            int held = sources.Where(p => p.FillArea).Sum(Held);
+            if (held < needed)
+                problems.Add($"task {task}: {target.UniqueID} takes {needed} loads, its sources hold {held}");
+            foreach (var p in sources.Where(p => p.FillArea))
+            {
+                int bites = Math.Min(needed, Held(p));
+                fill[p.UniqueID] = MathF.Max(0f, fill[p.UniqueID] - bites * p.LoadCapacity);
+                needed -= bites;
+            }
+        }
+
         for (int t = 0; t < chain.TaskCount; t++)
         {
+            task = t;
             var rule = chain.Steps[t].Rule;
             if (rule == null)
                 continue;
             int driven = chain.Steps[t].Accept.LastOrDefault(a => a.Kind == TaskActionKind.Drive, new TaskAction(TaskActionKind.Drive, -1)).Vehicle;
             var marked = PileOnce(rule.Marker);
+            // Heaps the task digs empty (a cleared slide) go into the truck the same task fills: together
+            // they must hold a full body; what is left over is tipped anywhere.
+            var emptied = rule.Strings.Select(s => level.Piles.FirstOrDefault(p => p.Emptied == s)).OfType<LevelPile>().ToList();
             foreach (var s in rule.Strings)
             {
                 if (bodies.FirstOrDefault(b => b.Filled == s) is { } filling)
                 {
+                    if (marked == null && emptied.Count > 0)
+                    {
+                        int held = emptied.Sum(Held);
+                        if (held < filling.Loads)
+                            problems.Add($"task {t}: the heaps dug empty hold {held} loads, vehicle {filling.Vehicle}'s body takes {filling.Loads}");
+                        foreach (var p in emptied)
+                            fill[p.UniqueID] = 0f;
+                        continue;
+                    }
                     // A truck loaded from the heap the task marks, else from the one the plan loads from (a task
                     // that names no heap and has no plan is not checked).
                     marked ??= PlannedSource(plan, t) is { } planned ? piles.GetValueOrDefault(planned) : null;
@@ -141,7 +216,9 @@ public class LevelBalanceTests
                 {
                     // A pile a truck must fill: the truck the task drives.
                     var truck = bodies.FirstOrDefault(b => b.Vehicle == driven);
-                    if (truck != null)
+                    if (truck == null && Buckets.Value.Contains(driven))
+                        BucketFill(target, marked);
+                    else if (truck != null)
                     {
                         int room = Room(target);
                         if (intakes.ContainsKey(target.UniqueID) && room != truck.Loads)

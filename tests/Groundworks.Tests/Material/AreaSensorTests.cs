@@ -61,4 +61,38 @@ public class AreaSensorTests
         Assert.False(bucket.dumpable);
         Assert.Null(bucket.dumpController);
     }
+
+    [Fact]
+    public void The_bucket_digs_from_the_heap_it_is_in_while_a_neighbours_dump_area_reaches_over_it()
+    {
+        // Two heaps side by side: the bucket is in heap A's fill and dump areas, and the wider dump area of
+        // heap B, entered last, reaches over it.
+        var site = new SceneObject("Site A");
+        var heapA = site.AddChild("Pile").AddComponent<DumpController>();
+        var fillA = site.AddChild("Fill Area");
+        fillA.Label = "Fill Area";
+        var fillAreaA = fillA.AddComponent(new BoxCollider { IsTrigger = true });
+        var dumpA = site.AddChild("Dump Area");
+        dumpA.Label = "Dump Area";
+        var dumpAreaA = dumpA.AddComponent(new BoxCollider { IsTrigger = true });
+        var (dumpAreaB, heapB) = Site("Dump Area");
+        var bucket = new BucketController();
+
+        bucket.OnTriggerStay(fillAreaA);
+        bucket.OnTriggerStay(dumpAreaA);
+        bucket.OnTriggerStay(dumpAreaB);
+        Assert.True(bucket.fillable);
+        Assert.Same(heapA, bucket.fillController);
+        Assert.Same(heapB, bucket.dumpController);
+
+        // Leaving another heap's fill area does not forget the one the bucket is still in.
+        var (fillAreaB, _) = Site("Fill Area");
+        bucket.OnTriggerExit(fillAreaB);
+        Assert.True(bucket.fillable);
+        Assert.Same(heapA, bucket.fillController);
+
+        bucket.OnTriggerExit(fillAreaA);
+        Assert.False(bucket.fillable);
+        Assert.Null(bucket.fillController);
+    }
 }

@@ -77,5 +77,6 @@ public static class LevelChecks
             }
         }
         RoadRepairSite.Check(f, r);
+        PipeTrenchSite.Check(f, r);
     }
 }

@@ -46,6 +46,9 @@ public sealed class LevelFile
     [Description("The damaged road whose potholes the level's repair task fills; none in most levels.")]
     public LevelRoadRepair? RoadRepair;
 
+    [Description("A trench dug under a road to lay pipes in; none in most levels.")]
+    public LevelPipeTrench? PipeExcavation;
+
     [Description("Cars the road traffic keeps on the roads while the player's setting allows traffic.")]
     public int TrafficCars;
 
@@ -107,6 +110,8 @@ public sealed class LevelFile
         f.Tunnels = List(root, "tunnels", r, LevelTunnel.Read);
         if (root.Member("roadRepair") is { } repair && r.IsObject(repair, "roadRepair"))
             f.RoadRepair = LevelRoadRepair.Read(repair, r);
+        if (root.Member("pipeExcavation") is { } trench && r.IsObject(trench, "pipeExcavation"))
+            f.PipeExcavation = LevelPipeTrench.Read(trench, r);
         r.RejectUnknown(root, me);
         return f;
     }
@@ -409,8 +414,6 @@ public sealed class LevelPile
         p.HillBase = r.Bool(n, "hillBase", me, false);
         if (p.Hole && p.HillBase)
             r.Report(n.Member("hillBase")!.Line, me, "hillBase", "a hole has no base mound: leave it out");
-        if (p.Hole && p.FillArea)
-            r.Report(n.Member("fillArea")?.Line ?? n.Line, me, "fillArea", "a hole is filled, not dug: leave it out");
         r.RejectUnknown(n, me);
         return p;
     }
@@ -450,6 +453,13 @@ public sealed class LevelSpot
     public List<int> Accepts = new();
     public string Task = "";
     public bool TwoSided;
+
+    [Description("Makes the spot a place where the crane sets cargo of this kind down, in the staging order of the parking spots.")]
+    public CargoProps.Kind? Cargo;
+
+    [Description("Metres below the place the set-down cargo lies: a pipe lowered over a trench lies on the trench's floor.")]
+    public float SetDownDepth;
+
     public int Line;
 
     internal static LevelSpot Read(LevelNode n, int index, LevelReader r)
@@ -459,10 +469,23 @@ public sealed class LevelSpot
         string me = $"parking spot \"{s.Name}\"";
         s.At = r.Point(n, "at", me);
         s.Heading = r.Float(n, "heading", me, 0f, -360f, 360f);
+        s.Task = r.String(n, "taskFinishedTag", me, required: true);
+        if (n.Member("cargo") != null)
+        {
+            // A crane cargo place: its size and the cargo number it takes come from the cargo's kind.
+            s.Cargo = LevelCargo.CargoKind(r, n, me, "cargo");
+            s.SetDownDepth = r.Float(n, "setDownDepth", me, 0f, 0f, 20f);
+            foreach (var field in new[] { "length", "width", "accepts", "twoSided" })
+            {
+                if (n.Member(field) is { } given)
+                    r.Report(given.Line, me, field, "a crane cargo place takes its size and cargo from \"cargo\": leave it out");
+            }
+            r.RejectUnknown(n, me);
+            return s;
+        }
         s.Length = r.Float(n, "length", me, 10f, 2f, 60f);
         s.Width = r.Float(n, "width", me, 4f, 1f, 20f);
         s.Accepts = r.Ints(n, "accepts", me, 0, GameManager.RosterSize - 1);
-        s.Task = r.String(n, "taskFinishedTag", me, required: true);
         s.TwoSided = r.Bool(n, "twoSided", me, false);
         if (s.Accepts.Count == 0)
             r.Report(n.Member("accepts")?.Line ?? n.Line, me, "accepts", "needs the vehicle ids the spot takes");
@@ -494,8 +517,8 @@ public sealed class LevelCargo
         return c;
     }
 
-    internal static CargoProps.Kind CargoKind(LevelReader r, LevelNode n, string me) =>
-        Enum.Parse<CargoProps.Kind>(r.Choice(n, "kind", me, nameof(CargoProps.Kind.Crate), Enum.GetNames<CargoProps.Kind>()));
+    internal static CargoProps.Kind CargoKind(LevelReader r, LevelNode n, string me, string field = "kind") =>
+        Enum.Parse<CargoProps.Kind>(r.Choice(n, field, me, nameof(CargoProps.Kind.Crate), Enum.GetNames<CargoProps.Kind>()));
 }
 
 /// <summary>A place on the ground where the crane sets a cargo down; it reports its task string.</summary>

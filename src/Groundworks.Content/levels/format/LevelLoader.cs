@@ -81,6 +81,11 @@ public static class LevelLoader
         var spots = scene.CreateObject("Parking Spots");
         foreach (var s in level.ParkingSpots)
         {
+            if (s.Cargo is { } kind)
+            {
+                CargoPlace(spots, s.Name, kind, s.Task, field.OnGround(s.At), s.Heading, s.SetDownDepth);
+                continue;
+            }
             LoadPlaces.Build(spots, new LoadPlaceSetup
             {
                 Name = s.Name,
@@ -94,20 +99,9 @@ public static class LevelLoader
 
         var cargoPlaces = scene.CreateObject("Cargo Places");
         foreach (var p in level.CargoPlaces)
-        {
-            var size = CargoProps.SizeOf(p.Kind);
-            var place = LoadPlaces.Build(cargoPlaces, new LoadPlaceSetup
-            {
-                Name = p.Name,
-                Accepts = new List<int> { CargoProps.NumberOf(p.Kind) },
-                Width = size.X + 0.8f,
-                Length = size.Z + 0.8f,
-                Crane = true,
-                BothSides = true,
-                Task = p.Task,
-            }, field.OnGround(p.At), p.Heading);
-            LoadPlaces.SetFinishedObject(place, CargoProps.FinishedModel(p.Kind, strapped: false));
-        }
+            CargoPlace(cargoPlaces, p.Name, p.Kind, p.Task, field.OnGround(p.At), p.Heading);
+        if (level.PipeExcavation != null)
+            PipeTrenchSite.Build(scene, level.PipeExcavation, roads, level, field, piles);
 
         var cargo = scene.CreateObject("Cargo");
         foreach (var c in level.Cargo)
@@ -197,6 +191,28 @@ public static class LevelLoader
     }
 
     /// <summary>
+    /// A place where the crane sets cargo of <paramref name="kind"/> down, a little larger than the cargo and
+    /// taking it either way round, that shows the cargo's set-down look once it has it.
+    /// </summary>
+    private static void CargoPlace(SceneObject parent, string name, CargoProps.Kind kind, string task, Vector3 at, float heading, float setDownDepth = 0f)
+    {
+        var size = CargoProps.SizeOf(kind);
+        var place = LoadPlaces.Build(parent, new LoadPlaceSetup
+        {
+            Name = name,
+            Accepts = new List<int> { CargoProps.NumberOf(kind) },
+            Width = size.X + 0.8f,
+            Length = size.Z + 0.8f,
+            Crane = true,
+            BothSides = true,
+            Task = task,
+        }, at, heading);
+        var look = CargoProps.FinishedModel(kind, strapped: false);
+        LoadPlaces.SetFinishedObject(place, look);
+        look.Transform.LocalPosition = new Vector3(0f, -setDownDepth, 0f);
+    }
+
+    /// <summary>
     /// The level's light: the sky and the fog's reach as the file gives them, and a <see cref="LightingManager"/>
     /// ("Lighting") that runs the day from the hour at which the sun stands at the file's elevation, with a
     /// preset whose colours at that hour are the file's. The sun hangs under "Sun Pivot", turned so the
@@ -270,6 +286,8 @@ public static class LevelLoader
             var o = roads.AddChild(road.Name);
             var line = road.Points.Select(p => field.OnGround(p)).ToArray();
             o.AddComponent(new Spline { Points = line, Closed = road.Closed });
+            if (PipeTrenchSite.Draws(level, road))
+                continue;
             var surface = o.AddChild("Surface");
             surface.AddComponent(new MeshRenderer
             {
@@ -290,7 +308,7 @@ public static class LevelLoader
         {
             var at = field.OnGround(p.At);
             var pile = p.Hole
-                ? PileSites.AddHole(sites, p.UniqueID, at, p.Size, p.Fill, p.LoadCapacity)
+                ? PileSites.AddHole(sites, p.UniqueID, at, p.Size, p.Fill, p.LoadCapacity, p.FillArea)
                 : PileSites.AddHeap(sites, p.UniqueID, at, p.Size, p.Material, p.Fill, p.LoadCapacity, p.FillArea);
             if (p.Hole)
                 pile.material = p.Material;

@@ -144,7 +144,7 @@ public static class RoadRepairSite
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     // The part of a densified line between two distances along it.
-    private static List<Vector3> Stretch(List<Vector3> dense, float[] along, float from, float to)
+    internal static List<Vector3> Stretch(List<Vector3> dense, float[] along, float from, float to)
     {
         var result = new List<Vector3>();
         if (to - from < 0.25f)
@@ -172,7 +172,7 @@ public static class RoadRepairSite
         return dense[^1];
     }
 
-    private static void Surface(SceneObject parent, string name, List<Vector3> line, float width, HeightField field, Material material)
+    internal static void Surface(SceneObject parent, string name, List<Vector3> line, float width, HeightField field, Material material)
     {
         if (line.Count < 2)
             return;
