@@ -22,8 +22,12 @@ public sealed class CraneMoveStep : MachineStep
     /// <summary>How far the pilot tilts the outside view down while it sets a load down, degrees.</summary>
     public const float LookDownDegrees = 40f;
 
-    // The view's pitch before the pilot looked down, put back once the load is down.
+    /// <summary>Seconds of lowering onto a place out of view before the pilot looks down at it.</summary>
+    public const float LookDownAfter = 3f;
+
+    // The view's pitch before the pilot looked down, put back once the load is down; when the lowering began.
     private float? _lookedFrom;
+    private float? _lowering;
     private float _pressedAt = -10f;
     private ParkStep? _park;
 
@@ -197,9 +201,11 @@ public sealed class CraneMoveStep : MachineStep
                 return StepStatus.Running;
             }
             case 6: // down until the place has it, and let go
-                // A place counts what it holds only while a camera sees it: where the resting view leaves it
-                // below its edge (under a tall load), the pilot looks down at it as a player drags the view.
-                if (place.GetComponent<LoadLocation>() is { } target && !target.markerSeen()
+                // A place counts what it holds only while a camera sees it: where the resting view still leaves
+                // it below its edge after a while (under a tall load), the pilot looks down at it as a player
+                // drags the view.
+                _lowering ??= p.Time;
+                if (p.Time - _lowering > LookDownAfter && place.GetComponent<LoadLocation>() is { } target && !target.markerSeen()
                     && p.GM.vehicleCamera?.TouchOrbit is { } orbit && orbit.OrbitY < LookDownDegrees)
                 {
                     _lookedFrom ??= orbit.OrbitY;
