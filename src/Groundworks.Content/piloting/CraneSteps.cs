@@ -25,6 +25,9 @@ public sealed class CraneMoveStep : MachineStep
     /// <summary>Seconds of lowering onto a place out of view before the pilot looks down at it.</summary>
     public const float LookDownAfter = 3f;
 
+    /// <summary>Height, metres, of a load tall enough to hide the place under it from the resting view (a container).</summary>
+    public const float TallLoad = 2f;
+
     // The view's pitch before the pilot looked down, put back once the load is down; when the lowering began.
     private float? _lookedFrom;
     private float? _lowering;
@@ -205,7 +208,8 @@ public sealed class CraneMoveStep : MachineStep
                 // it below its edge after a while (under a tall load), the pilot looks down at it as a player
                 // drags the view.
                 _lowering ??= p.Time;
-                if (p.Time - _lowering > LookDownAfter && place.GetComponent<LoadLocation>() is { } target && !target.markerSeen()
+                if (p.Time - _lowering > LookDownAfter && cargo.collider is BoxCollider load && load.Size.Y > TallLoad
+                    && place.GetComponent<LoadLocation>() is { } target && !target.markerSeen()
                     && p.GM.vehicleCamera?.TouchOrbit is { } orbit && orbit.OrbitY < LookDownDegrees)
                 {
                     _lookedFrom ??= orbit.OrbitY;
