@@ -66,12 +66,15 @@ public static class LevelLoader
         for (int i = 0; i < level.Props.Count; i++)
         {
             var p = level.Props[i];
-            Scenery.Prop(scenery, p, field.OnGround(p.At), p.Kind == "fence" ? field.OnGround(p.To) : default, i);
+            // A prop of a group stands under "Scenery/<group>", which world sections switch as one.
+            var parent = p.Group.Length == 0 ? scenery : scenery.FindChild(p.Group) ?? scenery.AddChild(p.Group);
+            Scenery.Prop(parent, p, field.OnGround(p.At), p.Kind == "fence" ? field.OnGround(p.To) : default, i);
         }
 
         var piles = BuildPiles(world, level, field);
         BuildFacilities(world, level, field, piles);
         RiverBuilder.Build(world, level, field);
+        TunnelBuilder.Build(world, level, field);
         if (level.RoadRepair != null)
             RoadRepairSite.Build(scene, parts, level.RoadRepair, field, piles);
 
