@@ -8,9 +8,9 @@ namespace Groundworks.Tests.Menu;
 
 /// <summary>
 /// The whole campaign as a new player plays it, headless in one store file with a run of the program for
-/// each level: from the start menu's level list, each level in unlock order must be offered to play when its turn comes (and no later one), is started with
-/// the list's play button and played to its end by the autopilot, and after the last the placeholder at the
-/// end of the order has been reached. .ci/campaign.sh walks the same order with the program itself.
+/// each level: from the start menu's level list, each level in unlock order must be offered to play when its
+/// turn comes (and no later one), is started with the list's play button and played to its end by the
+/// autopilot, and after the last the placeholder at the end of the order has been reached. .ci/campaign.sh walks the same order with the program itself.
 /// </summary>
 public class CampaignRunTests
 {
