@@ -4,7 +4,8 @@
 # budget and opened again where it was left (the end of a run saves the level as it stands), played on to
 # the end, as a player who quits in the middle would.
 # Arguments: the output folder, then a line of `groundworks --list-levels` ("Level 8<TAB>60"). The exit code is
-# non-zero when the autopilot did not finish the level in either run.
+# non-zero when the autopilot did not finish the level in either run. The program is the Release build unless
+# GROUNDWORKS_DLL names one.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 out="$1"
@@ -12,7 +13,7 @@ name="${2%%$'\t'*}"
 budget="${2#*$'\t'}"
 dir="$out/autopilot-${name// /-}"
 mkdir -p "$dir"
-game=src/Groundworks.Desktop/bin/Release/net10.0/groundworks.dll
+game="${GROUNDWORKS_DLL:-src/Groundworks.Desktop/bin/Release/net10.0/groundworks.dll}"
 dotnet "$game" --headless --level "$name" --autopilot --seconds "$budget" --data-dir "$dir/data" > "$dir/log.txt" 2>&1
 code=$?
 third=$(( ${budget%.*} * 3 / 10 ))

@@ -56,7 +56,12 @@ public static class SceneRenderBench
         try
         {
             foreach (var scene in scenes)
-                RunScene(scene, rounds, frames, report);
+            {
+                RunScene(scene, rounds, frames, report, sections: true);
+                // A level with world sections again with every section shown: what the sections save.
+                if (LevelLibrary.Scenes.Contains(scene) && LevelLibrary.Load(scene).WorldSections.Count > 0)
+                    RunScene(scene, rounds, frames, report, sections: false);
+            }
         }
         finally
         {
@@ -64,7 +69,7 @@ public static class SceneRenderBench
         }
     }
 
-    private static void RunScene(string name, int rounds, int frames, Action<string, double, string> report)
+    private static void RunScene(string name, int rounds, int frames, Action<string, double, string> report, bool sections)
     {
         using var runtime = new Runtime(KeyValueStore.InMemory(), new Log());
         runtime.Platform.DeveloperMode = true;
@@ -77,7 +82,19 @@ public static class SceneRenderBench
         // The quality level is the bench's to set: the scene's own adaptation would move it between rounds.
         foreach (var adaption in runtime.Scene.AllComponents.OfType<Groundworks.Game.QualityAdaption>().ToList())
             runtime.Scene.DestroyComponent(adaption);
-        string key = "render.scene." + name.Replace(" ", "").ToLowerInvariant();
+        string key = "render.scene." + name.Replace(" ", "").ToLowerInvariant() + (sections ? "" : ".nosections");
+        if (!sections && runtime.Scene.Find(LevelLoader.WorldSectionsName) is { } volumes)
+        {
+            // The volumes go, and everything they would show or hide stays shown.
+            var triggers = new List<Groundworks.Game.WorldTrigger>();
+            volumes.GetComponentsInChildren(triggers);
+            foreach (var trigger in triggers)
+            {
+                foreach (var o in trigger.showOnEnter.Concat(trigger.hideOnEnter))
+                    o.SetActive(true);
+            }
+            volumes.SetActive(false);
+        }
 
         using var renderer = new SceneRenderer();
         var clock = new FrameClock();

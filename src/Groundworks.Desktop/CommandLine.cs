@@ -53,12 +53,16 @@ public sealed class CommandLine
     /// <summary>Print the controls document with its table of actions made afresh from the game's action table, and exit.</summary>
     public bool PrintControls { get; private set; }
 
+    /// <summary>Print the start menu's level list as it stands in the data folder, in unlock order, and exit.</summary>
+    public bool LevelList { get; private set; }
+
     public const string Usage =
         "usage: groundworks [--level NAME] [--data-dir DIR] [--developer] [--windowed | --fullscreen] [--width W --height H]\n" +
         "                   [--headless] [--frames N] [--seconds S] [--screenshot FILE]\n" +
         "                   [--replay FILE] [--record FILE] [--report FILE] [--autopilot] [--help]\n" +
         "       (--autopilot runs headless unless --windowed, --fullscreen or --screenshot asks for the window)\n" +
-        "       groundworks --describe-level NAME | --check-levels | --list-levels | --print-controls";
+        "       groundworks --describe-level NAME | --check-levels | --list-levels | --print-controls\n" +
+        "       groundworks --level-list [--data-dir DIR]   (the level list in unlock order: name, title, state, reached)";
 
     /// <summary>Parses the arguments; a bad option gives a message for the usage error.</summary>
     public static bool TryParse(string[] args, out CommandLine options, out string error)
@@ -85,6 +89,7 @@ public sealed class CommandLine
                 case "--check-levels": options.CheckLevels = true; break;
                 case "--list-levels": options.ListLevels = true; break;
                 case "--print-controls": options.PrintControls = true; break;
+                case "--level-list": options.LevelList = true; break;
                 case "--describe-level": options.DescribeLevel = Value() ?? ""; if (options.DescribeLevel.Length == 0) return Fail(out error, "--describe-level needs a level name"); break;
                 case "--frames":
                     if (!long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
@@ -122,6 +127,10 @@ public sealed class CommandLine
             return Fail(out error, "--autopilot and --replay both drive the game; use one");
         if (options.CheckLevels && options.DescribeLevel != null)
             return Fail(out error, "--check-levels and --describe-level exclude each other");
+        if (options.LevelList && (options.Level != null || options.Autopilot || options.Replay != null || options.Screenshot != null))
+            return Fail(out error, "--level-list only reads the level list; it plays nothing");
+        if (options.LevelList)
+            options.Headless = true;
         if (options.Headless && options.Screenshot != null)
             return Fail(out error, "--screenshot needs the window; leave out --headless");
         if (options.Autopilot && !options.Windowed && !options.Fullscreen && options.Screenshot == null)

@@ -83,6 +83,17 @@ public static class Program
             return 1;
         }
         DesktopStart.ApplyNewStoreDefaults(store);
+        if (options.LevelList)
+        {
+            try
+            {
+                return LevelList(store, options.Developer);
+            }
+            finally
+            {
+                store.Dispose();
+            }
+        }
 
         // Every way out below closes the store: it writes the last backup and moves its log into the main file.
         using var signals = new QuitSignals();
@@ -298,6 +309,16 @@ public static class Program
             }
             Console.WriteLine(plan == null ? scene : scene + "\t" + plan.Budget.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
+        return 0;
+    }
+
+    /// <summary>Prints the start menu's level list as it reads from <paramref name="store"/>, one level a line in unlock order.</summary>
+    private static int LevelList(KeyValueStore store, bool developer)
+    {
+        using var runtime = new Runtime(store, Log.Shared);
+        runtime.Platform.DeveloperMode = developer;
+        GameContent.Register(runtime);
+        Console.Write(LevelListReport.Text(LevelListReport.Read(runtime)));
         return 0;
     }
 

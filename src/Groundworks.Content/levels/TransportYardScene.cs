@@ -73,9 +73,9 @@ public static class TransportYardScene
         }
 
         var cargoPlaces = scene.CreateObject("Cargo Places");
-        CargoPlace(cargoPlaces, "Crate Pad", CargoProps.Kind.Crate, new Vector3(19f, 0f, 10.5f), 0f, "Crane Cargo Moved 4");
-        CargoPlace(cargoPlaces, "Pipe Rack", CargoProps.Kind.Pipes, new Vector3(23.8f, 0f, 10.5f), 90f, "Crane Cargo Moved 5");
-        CargoPlace(cargoPlaces, "Container Yard", CargoProps.Kind.Container, new Vector3(-2f, 0f, -12f), 90f, "Container Placed 1");
+        LoadPlaces.CargoPlace(cargoPlaces, "Crate Pad", CargoProps.Kind.Crate, "Crane Cargo Moved 4", new Vector3(19f, 0f, 10.5f), 0f);
+        LoadPlaces.CargoPlace(cargoPlaces, "Pipe Rack", CargoProps.Kind.Pipes, "Crane Cargo Moved 5", new Vector3(23.8f, 0f, 10.5f), 90f);
+        LoadPlaces.CargoPlace(cargoPlaces, "Container Yard", CargoProps.Kind.Container, "Container Placed 1", new Vector3(-2f, 0f, -12f), 90f);
 
         var spots = scene.CreateObject("Parking Spots");
         Spot(spots, "Lowbed Spot", new[] { 6 }, new Vector3(-14f, 0f, 30f), 20f, 4.2f, "Lowbed Truck Parking 1");
@@ -92,22 +92,6 @@ public static class TransportYardScene
 
     private static void Spot(SceneObject parent, string name, int[] vehicles, Vector3 at, float length, float width, string task) =>
         LoadPlaces.Build(parent, new LoadPlaceSetup { Name = name, Accepts = vehicles.ToList(), Length = length, Width = width, Task = task }, at, 0f);
-
-    private static void CargoPlace(SceneObject parent, string name, CargoProps.Kind kind, Vector3 at, float heading, string task)
-    {
-        var size = CargoProps.SizeOf(kind);
-        var place = LoadPlaces.Build(parent, new LoadPlaceSetup
-        {
-            Name = name,
-            Accepts = new List<int> { CargoProps.NumberOf(kind) },
-            Width = size.X + 0.8f,
-            Length = size.Z + 0.8f,
-            Crane = true,
-            BothSides = true,
-            Task = task,
-        }, at, heading);
-        LoadPlaces.SetFinishedObject(place, CargoProps.FinishedModel(kind, strapped: false));
-    }
 }
 
 /// <summary>

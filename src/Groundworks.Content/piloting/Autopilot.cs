@@ -216,7 +216,10 @@ public sealed class Autopilot
         }
         if (current >= count && tasks.currentTaskAccepted == current)
         {
-            Report(string.Create(CultureInfo.InvariantCulture, $"task {current}: completion step accepted at {Pilot.Time:0.0} s, level finished"));
+            // The finished level opens the level list on the level it unlocked.
+            var ui = Pilot.Scene.FindComponent<UIController>();
+            string offered = ui != null && ui.menuOpen ? $"; the level list offers \"Level {ui.selectedMap + 1}\"" : "";
+            Report(string.Create(CultureInfo.InvariantCulture, $"task {current}: completion step accepted at {Pilot.Time:0.0} s, level finished{offered}"));
             Stop(Outcome.Finished, "");
         }
     }

@@ -18,6 +18,19 @@ public sealed class CraneMoveStep : MachineStep
     public readonly string Cargo;
     public readonly string Place;
     private int _phase;
+
+    /// <summary>How far the pilot tilts the outside view down while it sets a load down, degrees.</summary>
+    public const float LookDownDegrees = 40f;
+
+    /// <summary>Seconds of lowering onto a place out of view before the pilot looks down at it.</summary>
+    public const float LookDownAfter = 3f;
+
+    /// <summary>Height, metres, of a load tall enough to hide the place under it from the resting view (a container).</summary>
+    public const float TallLoad = 2f;
+
+    // The view's pitch before the pilot looked down, put back once the load is down; when the lowering began.
+    private float? _lookedFrom;
+    private float? _lowering;
     private float _pressedAt = -10f;
     private ParkStep? _park;
 
@@ -194,6 +207,17 @@ public sealed class CraneMoveStep : MachineStep
                 return StepStatus.Running;
             }
             case 6: // down until the place has it, and let go
+                // A place counts what it holds only while a camera sees it: where the resting view still leaves
+                // it below its edge after a while (under a tall load), the pilot looks down at it as a player
+                // drags the view.
+                _lowering ??= p.Time;
+                if (p.Time - _lowering > LookDownAfter && cargo.collider is BoxCollider load && load.Size.Y > TallLoad
+                    && place.GetComponent<LoadLocation>() is { } target && !target.markerSeen()
+                    && p.GM.vehicleCamera?.TouchOrbit is { } orbit && orbit.OrbitY < LookDownDegrees)
+                {
+                    _lookedFrom ??= orbit.OrbitY;
+                    orbit.OrbitY = LookDownDegrees;
+                }
                 if (!hook.hooked)
                 {
                     p.Controls.ReleaseAll();
@@ -210,7 +234,12 @@ public sealed class CraneMoveStep : MachineStep
                     return Fail($"\"{Cargo}\" came down to the end of the rope and \"{Place}\" did not take it");
                 p.Controls.Hold(Key.R, true);
                 return StepStatus.Running;
-            default: // hook up again
+            default: // hook up again, and the view back where the player had it
+                if (_lookedFrom is float pitch && p.GM.vehicleCamera?.TouchOrbit is { } view)
+                {
+                    view.OrbitY = pitch;
+                    _lookedFrom = null;
+                }
                 p.Controls.Hold(Key.E, m.craneHookAnimationTime > 0f);
                 return m.craneHookAnimationTime <= 0f ? StepStatus.Done : StepStatus.Running;
         }

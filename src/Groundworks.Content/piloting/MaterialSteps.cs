@@ -82,6 +82,9 @@ internal static class Approach
     /// The parts that bring a machine to face a target from <paramref name="standoff"/> m: from afar a drive
     /// onto the line in to it; near by, or when it arrives askew, a turn on the spot to face it.
     /// </summary>
+    /// <summary>Metres within which a line-in point off the heading is turned toward before the drive to it.</summary>
+    public const float NearLineIn = 10f;
+
     public static void LineUp(Pilot p, int vehicle, PileRef target, float standoff, int side, List<Step> phases, bool backFirst = false)
     {
         var at = target.Position(p);
@@ -95,7 +98,14 @@ internal static class Approach
         }
         // The drive only brings it near the line in; the turn on the spot then faces it.
         if (distance > standoff + 9f || offBody)
+        {
+            // A line-in point close by and well off the machine's heading (a loader that backed out of a heap
+            // beside the truck) is a hairpin the drive cannot steer: the machine turns toward it first.
+            var lead = Facing(p, vehicle, target, standoff, side)[^1] - p.Middle(vehicle);
+            if (lead.Length() < NearLineIn && lead.LengthSquared() > 1e-4f && Vector2.Dot(Vector2.Normalize(lead), p.Heading(vehicle)) < 0.6f)
+                phases.Add(new TurnStep(vehicle, q => Facing(q, vehicle, target, standoff, side)[^1] - q.Middle(vehicle) is var d && d.LengthSquared() > 1e-4f ? Vector2.Normalize(d) : q.Heading(vehicle)) { Text = "turn toward " + target, ToleranceDegrees = 20f });
             phases.Add(new DriveStep(vehicle, q => Facing(q, vehicle, target, standoff, side)) { Text = "line up with " + target, TopSpeed = 6f, Tolerance = 2.5f, SideTolerance = 4f, TurnTolerance = 55f });
+        }
         phases.Add(new TurnStep(vehicle, q => FaceTarget(q, vehicle, target)) { Text = "face " + target, ToleranceDegrees = 12f, BackFirst = backFirst });
     }
 

@@ -152,6 +152,29 @@ public static class LoadPlaces
         return StaticModels.Boxes("Load Place Dashed Frame", boxes.ToArray());
     }
 
+    /// <summary>
+    /// A place where the crane sets cargo of <paramref name="kind"/> down, a little larger than the cargo and
+    /// taking it either way round, that shows the cargo's set-down look once it has it, lowered by
+    /// <paramref name="setDownDepth"/> (a pipe laid on a trench floor).
+    /// </summary>
+    public static void CargoPlace(SceneObject parent, string name, CargoProps.Kind kind, string task, Vector3 at, float heading, float setDownDepth = 0f)
+    {
+        var size = CargoProps.SizeOf(kind);
+        var place = Build(parent, new LoadPlaceSetup
+        {
+            Name = name,
+            Accepts = new List<int> { CargoProps.NumberOf(kind) },
+            Width = size.X + 0.8f,
+            Length = size.Z + 0.8f,
+            Crane = true,
+            BothSides = true,
+            Task = task,
+        }, at, heading);
+        var look = CargoProps.FinishedModel(kind, strapped: false);
+        SetFinishedObject(place, look);
+        look.Transform.LocalPosition = new Vector3(0f, -setDownDepth, 0f);
+    }
+
     /// <summary>Adds <paramref name="finished"/> to a crane cargo place as its finished object, hidden until cargo is set down.</summary>
     public static void SetFinishedObject(LoadLocation place, SceneObject finished)
     {

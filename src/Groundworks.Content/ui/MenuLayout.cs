@@ -209,6 +209,9 @@ public static class MenuLayout
     private static RectTransform Page(UiImage menu, string name) =>
         Ui.Group(menu.SceneObject, name).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 36), new Vector2(1168, 564));
 
+    /// <summary>What the placeholder slot of the level list is, said under its empty rows.</summary>
+    public const string ComingSoonNote = "A level still being built: no tasks here yet, only an empty lot.";
+
     private static void BuildLevelsPage(RectTransform page, UIController ui, bool startMenu)
     {
         var previews = LevelPreviews.Pictures();
@@ -255,7 +258,14 @@ public static class MenuLayout
         (ui.stageDifficultySlider, ui.stageDifficultyText) = InfoRow(panel, "Difficulty", 312);
         (ui.stageLengthSlider, ui.stageLengthText) = InfoRow(panel, "Length", 352);
         (ui.stageTasksSlider, ui.stageTasksText) = InfoRow(panel, "Tasks", 392);
-        Ui.Label(panel, "Length Unit", "km of driving", 14, TextAlign.Right).At(new Vector2(1, 0), new Vector2(-16, 436), new Vector2(200, 20), new Vector2(1, 0)).Color = Muted;
+        var unit = Ui.Label(panel, "Length Unit", "km of driving", 14, TextAlign.Right).At(new Vector2(1, 0), new Vector2(-16, 436), new Vector2(200, 20), new Vector2(1, 0));
+        unit.Color = Muted;
+        ui.stageLengthUnit = unit.SceneObject;
+        var note = Ui.Label(panel, "Coming Soon Note", ComingSoonNote, 16).At(new Vector2(0.5f, 0), new Vector2(0, 432), new Vector2(488, 40), new Vector2(0.5f, 0));
+        note.Wrap = true;
+        note.Color = Muted;
+        note.SceneObject.SetActive(false);
+        ui.comingSoonNote = note.SceneObject;
 
         var play = Ui.Button(panel, "Play Button", "START", 28).At(new Vector2(0, 1), new Vector2(16, -16), new Vector2(200, 72), new Vector2(0, 1));
         MenuLayout.ImageOf(play).Color = PlayColor;

@@ -64,11 +64,7 @@ public sealed partial class MachineController
         {
             var target = parked ? hook ?? SceneObject : SceneObject;
             if (!ReferenceEquals(cam.Target, target))
-            {
                 cam.Target = target;
-                if (parked && hook != null)
-                    lookAcrossBoom(cam.TouchOrbit, hook);
-            }
             cam.AttachTo.AttachTarget = parked ? driver2 ?? driver : driver;
             cam.TouchOrbit.MaxVerticalAngle = parked ? camMaxVerticalAngle : camOriginalMaxVerticalAngle;
             _craneViewSet = true;
@@ -88,30 +84,6 @@ public sealed partial class MachineController
         {
             hydraulics.Stop();
         }
-    }
-
-    /// <summary>Pitch, degrees, of the orbit's first look at the hook: down onto the ground it works over.</summary>
-    public const float craneWorkPitch = 25f;
-
-    /// <summary>
-    /// Turns the orbit to look at the hook across the boom, from one side and a little above, so the hook,
-    /// its cargo and the ground round it fill the view and the boom runs off to one side instead of up the
-    /// middle. Seen from behind the crane the boom hides the hook and whatever lies beyond it. The player's
-    /// own turns of the orbit go on from there.
-    /// </summary>
-    private void lookAcrossBoom(TouchOrbitMode orbit, SceneObject hookObject)
-    {
-        var along = hookObject.Transform.Position - SceneObject.Transform.Position;
-        along.Y = 0f;
-        if (!(along.LengthSquared() > 0.01f) || !float.IsFinite(along.X + along.Z))
-            return;
-        float boomHeading = MathF.Atan2(along.X, along.Z) * MathUtil.Rad2Deg;
-        float hookHeading = MathUtil.ToEulerDegrees(hookObject.Transform.Rotation).Y;
-        float offset = MathUtil.WrapAngle(boomHeading + 90f - hookHeading);
-        if (!float.IsFinite(offset))
-            return;
-        orbit.OrbitX = orbit.X = offset;
-        orbit.OrbitY = orbit.Y = craneWorkPitch;
     }
 
     // When the crane stops being driven the shared camera goes back to the plain orbit limit (the switch

@@ -57,6 +57,12 @@ public sealed partial class UIController
 
     public UiText? playText;
 
+    /// <summary>Shown instead of the length's unit while the placeholder level is selected: what that slot is.</summary>
+    public SceneObject? comingSoonNote;
+
+    /// <summary>The length row's unit, hidden for the placeholder, which has no drive.</summary>
+    public SceneObject? stageLengthUnit;
+
     /// <summary>Starts the selected level over; usable exactly when the level can be played.</summary>
     public UiButton? resetButton;
 
@@ -338,9 +344,27 @@ public sealed partial class UIController
         if (stageTasksText != null)
             stageTasksText.Text = tasksText(s);
 
+        string key = playKey(s, out bool interactable);
+        if (playButton != null)
+            playButton.Interactable = interactable;
+        if (resetButton != null)
+            resetButton.Interactable = interactable;
+        if (playText != null)
+            playText.Text = LanguageController.translate(key);
+        // The placeholder slot says what it is: no tasks, no length to drive, a level still to come.
+        bool placeholder = comingSoonLevels.Contains(s);
+        comingSoonNote?.SetActive(placeholder);
+        stageLengthUnit?.SetActive(!placeholder);
+    }
+
+    /// <summary>
+    /// What the play button offers for level index <paramref name="s"/> as the list stands: the key of its
+    /// label ("PLAY", "START", "COMING_SOON" or "LOCKED"), and whether it can be pressed.
+    /// </summary>
+    public string playKey(int s, out bool interactable)
+    {
         int current = GlobalManager.parseLevelNumber(gameManager?.currentLevel);
         bool comingSoon = comingSoonLevels.Contains(s);
-        bool interactable;
         string key;
         if (globalManager != null && globalManager.DEVELOPER_MODE && comingSoon)
         {
@@ -359,12 +383,33 @@ public sealed partial class UIController
             interactable = false;
             key = "COMING_SOON";
         }
-        if (playButton != null)
-            playButton.Interactable = interactable;
-        if (resetButton != null)
-            resetButton.Interactable = interactable;
-        if (playText != null)
-            playText.Text = LanguageController.translate(key);
+        return key;
+    }
+
+    /// <summary>
+    /// The levels in the order the unlock chain hands them on: the first slot's level, then the level each
+    /// completion step unlocks, up to a level whose chain unlocks none (or that has no chain, the placeholder).
+    /// </summary>
+    public static List<string> unlockOrder()
+    {
+        var order = new List<string> { "Level " + (firstLevelIndex + 1) };
+        while (TaskTables.For(order[^1]) is { } chain && chain.NextLevel.Length > 0 && !order.Contains(chain.NextLevel))
+            order.Add(chain.NextLevel);
+        return order;
+    }
+
+    /// <summary>
+    /// Whether the unlock chain has reached <paramref name="level"/>: it is the first level of the order, or the
+    /// level before it in the order has been finished at least once. For the placeholder this is all that
+    /// "unlocked" can mean: its slot stays shut, as nothing can be played there.
+    /// </summary>
+    public static bool unlockReached(string level, KeyValueStore store)
+    {
+        var order = unlockOrder();
+        int i = order.IndexOf(level);
+        if (i < 0)
+            return false;
+        return i == 0 || store.GetInt("Stage Finished At Least Once " + order[i - 1], 0) == 1;
     }
 
     /// <summary>Selects a level ("Level " + number) in the level list.</summary>

@@ -1,5 +1,6 @@
 using Groundworks.Content;
 using Groundworks.Content.Levels;
+using Groundworks.Content.Piloting;
 using Groundworks.Game;
 
 namespace Groundworks.Tests.Levels;
@@ -49,7 +50,7 @@ public class LevelBalanceTests
         if (chain == null)
             return;
         var level = LevelLibrary.Load(scene);
-        var problems = Check(level, chain, Bodies.Value);
+        var problems = Check(level, chain, Bodies.Value, AutopilotPlan.ForScene(scene));
         Assert.True(problems.Count == 0, $"{file}:\n" + string.Join("\n", problems));
     }
 
@@ -67,6 +68,16 @@ public class LevelBalanceTests
         Assert.Contains(problems, p => p.Contains("task 4") && p.Contains("Facility Input Dump"));
         Assert.Contains(problems, p => p.Contains("task 1") && p.Contains("Quarry Dump"));
         Assert.Contains(problems, p => p.Contains("task 2") && p.Contains("Export Dump"));
+
+        // Level 19's sources carry no strings: the plan names them, and they are checked as well.
+        var tunnels = LevelLibrary.Load("Level 19");
+        var tunnelChain = TaskTables.For("Level 19")!;
+        var plan = AutopilotPlan.ForScene("Level 19");
+        Assert.Empty(Check(tunnels, tunnelChain, Bodies.Value, plan));
+        var tunnelProblems = Check(tunnels, tunnelChain, bigger, plan);
+        Assert.Contains(tunnelProblems, p => p.Contains("task 1") && p.Contains("Dirt Source A"));
+        Assert.Contains(tunnelProblems, p => p.Contains("task 12") && p.Contains("Facility Output Dump (Sand)"));
+        Assert.Contains(tunnelProblems, p => p.Contains("task 11") && p.Contains("Facility Input Dump"));
 
         // A slide of three heaps cleared into one body: a body of seven loads is more than they hold.
         var slide = LevelLibrary.Load("Level 7");
@@ -108,7 +119,23 @@ public class LevelBalanceTests
         Assert.Contains(problem, Check(level, chain, Bodies.Value));
     }
 
-    private static List<string> Check(LevelFile level, LevelChain chain, List<Body> bodies)
+    /// <summary>
+    /// The heap a task loads a truck from when its chain names none (a source without strings): the one the
+    /// level's plan loads from in that task, as a player would find it beside the truck's place.
+    /// </summary>
+    private static string? PlannedSource(AutopilotPlan? plan, int task)
+    {
+        if (plan == null || !plan.Tasks.TryGetValue(task, out var lines))
+            return null;
+        foreach (var l in lines)
+        {
+            if (l.Words is ["load", _, "from", var source, ..] && source.StartsWith('"'))
+                return source.Trim('"');
+        }
+        return null;
+    }
+
+    private static List<string> Check(LevelFile level, LevelChain chain, List<Body> bodies, AutopilotPlan? plan = null)
     {
         var problems = new List<string>();
         var fill = level.Piles.ToDictionary(p => p.UniqueID, p => p.Fill, StringComparer.Ordinal);
@@ -166,7 +193,9 @@ public class LevelBalanceTests
                             fill[p.UniqueID] = 0f;
                         continue;
                     }
-                    // A truck loaded from the heap the task marks (a task that names no heap is not checked).
+                    // A truck loaded from the heap the task marks, else from the one the plan loads from (a task
+                    // that names no heap and has no plan is not checked).
+                    marked ??= PlannedSource(plan, t) is { } planned ? piles.GetValueOrDefault(planned) : null;
                     if (marked == null)
                         continue;
                     if (!marked.FillArea)

@@ -53,9 +53,8 @@ public class CampaignTests
     /// <summary>The levels in the order the unlock chain hands them on, from the first tutorial.</summary>
     private static List<string> ChainOrder()
     {
-        var order = new List<string> { "Level 8" };
-        while (TaskTables.For(order[^1]) is { } chain && chain.NextLevel.Length > 0 && !order.Contains(chain.NextLevel))
-            order.Add(chain.NextLevel);
+        var order = UIController.unlockOrder();
+        Assert.Equal("Level 8", order[0]);
         return order;
     }
 
@@ -115,11 +114,29 @@ public class CampaignTests
     }
 
     [Fact]
+    public void The_level_list_report_reads_each_level_s_state_in_unlock_order()
+    {
+        using var w = new MenuWorld(store =>
+        {
+            foreach (var done in new[] { "Level 8", "Level 9", "Level 19" })
+                store.SetInt("Stage Finished At Least Once " + done, 1);
+        });
+        var rows = Groundworks.Content.LevelListReport.Read(w.Runtime);
+        Assert.Equal(ChainOrder(), rows.Select(r => r.Level).ToList());
+        string Row(string level) => rows.Single(r => r.Level == level) is var r ? $"{r.Title}|{r.State}|{r.Reached}" : "";
+        Assert.Equal("Tutorial 1|playable|True", Row("Level 8"));
+        Assert.Equal("1. Iron Falls|playable|True", Row("Level 1"));
+        Assert.Equal("Tutorial 3|locked|False", Row("Level 10"));
+        Assert.Equal("Tutorial 6|missing|False", Row(MenuWorld.MissingLevel));
+        // The placeholder is reached once the last main level is finished, yet never offered to play.
+        Assert.Equal("8. Connected Tunnels|locked|False", Row("Level 19"));
+        Assert.Equal("Coming Soon|coming soon|True", Row("Level 20"));
+    }
+
+    [Fact]
     public void A_finished_level_whose_next_level_is_missing_hands_on_to_the_one_after_it()
     {
         using var w = new MenuWorld(store => store.SetInt("Stage Finished At Least Once Level 9", 1), missing: "Level 1").Open("Start");
-        //X
-        //Y
         w.Ui.toggleMenu(true);
         w.Ui.selectLevel("Level 10");
         Assert.True(w.Ui.playButton!.Interactable);

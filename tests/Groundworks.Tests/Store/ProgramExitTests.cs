@@ -181,6 +181,23 @@ public class ProgramExitTests
     }
 
     [Fact]
+    public void TheLevelListIsReadFromTheDataFolderWithoutAWindowAndTheStoreIsClosedAfter()
+    {
+        using var dir = new TempDirectory();
+        string data = dir.File("data");
+        using (var store = KeyValueStore.Open(Path.Combine(data, "store.db"), new Log()))
+            store.SetInt("Stage Finished At Least Once Level 8", 1);
+        var (code, output, err) = Run(["--level-list", "--data-dir", data], display: false);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("Level 8\tTutorial 1\tplayable\treached", lines[0]);
+        Assert.Equal("Level 9\tTutorial 2\tplayable\treached", lines[1]);
+        Assert.Equal("Level 1\t1. Iron Falls\tlocked\tnot reached", lines[2]);
+        Assert.Equal("Level 20\tComing Soon\tcoming soon\tnot reached", lines[^1]);
+        AssertClosed(data);
+    }
+
+    [Fact]
     public void TheAutopilotRunsHeadlessWithoutBeingAsked()
     {
         using var dir = new TempDirectory();

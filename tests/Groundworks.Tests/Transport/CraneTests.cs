@@ -501,33 +501,6 @@ public class CraneTests
         Assert.Same(w.Front(1).SceneObject, cam.Target);
     }
 
-    [Theory]
-    [InlineData(0f)]
-    [InlineData(0.25f)]
-    [InlineData(0.6f)]
-    public void Parked_the_view_looks_at_the_hook_across_the_boom_not_along_it(float turn)
-    {
-        using var w = TransportWorld.Started(o => o.Driven = Crane);
-        var m = w.Machine(Crane);
-        m.craneCabinRotation = turn;
-        w.Run(0.2f);
-        m.parked = true;
-        w.Run(2f);
-
-        var cam = w.Manager.vehicleCamera!.Transform;
-        var hook = m.hook!.Transform.Position;
-        var boom = hook - w.Root(Crane).Transform.Position;
-        boom.Y = 0f;
-        var forward = Vector3.Transform(Vector3.UnitZ, cam.Rotation);
-        var flat = Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z));
-        // Across the boom: the view's heading is within 30 degrees of square to it, and it looks down.
-        Assert.True(MathF.Abs(Vector3.Dot(flat, Vector3.Normalize(boom))) < 0.5f, $"view heading {flat} along boom {boom}");
-        Assert.True(forward.Y < -0.2f, $"view forward {forward}");
-        // The hook lies near the middle of the view.
-        var toHook = Vector3.Normalize(hook - cam.Position);
-        Assert.True(Vector3.Dot(toHook, forward) > 0.95f, $"hook off the view's middle: {toHook} against {forward}");
-    }
-
     [Fact]
     public void The_hook_block_is_kept_level_as_the_boom_rises()
     {

@@ -41,6 +41,7 @@ public sealed class LevelFile
     public List<LevelSection> WorldSections = new();
     public List<LevelWater> Water = new();
     public List<LevelBridge> Bridges = new();
+    public List<LevelTunnel> Tunnels = new();
 
     [Description("The damaged road whose potholes the level's repair task fills; none in most levels.")]
     public LevelRoadRepair? RoadRepair;
@@ -106,6 +107,7 @@ public sealed class LevelFile
         f.WorldSections = List(root, "worldSections", r, LevelSection.Read);
         f.Water = List(root, "water", r, LevelWater.Read);
         f.Bridges = List(root, "bridges", r, LevelBridge.Read);
+        f.Tunnels = List(root, "tunnels", r, LevelTunnel.Read);
         if (root.Member("roadRepair") is { } repair && r.IsObject(repair, "roadRepair"))
             f.RoadRepair = LevelRoadRepair.Read(repair, r);
         if (root.Member("pipeExcavation") is { } trench && r.IsObject(trench, "pipeExcavation"))
@@ -313,6 +315,9 @@ public sealed class LevelProp
     public float Scale = 1f;
     public Vector3 Size = new(8f, 5f, 8f);
     public Engine.Color? Color;
+
+    /// <summary>The scenery group the prop stands in ("Scenery/" + group), which world sections show and hide; none: "Scenery" itself.</summary>
+    public string Group = "";
     public int Line;
 
     internal static LevelProp Read(LevelNode n, int index, LevelReader r)
@@ -329,6 +334,7 @@ public sealed class LevelProp
         if (p.Kind == "building")
             p.Size = r.Size(n, "size", me, p.Size, 3);
         p.Color = r.Color(n, "color", me);
+        p.Group = r.String(n, "group", me);
         r.RejectUnknown(n, me);
         return p;
     }

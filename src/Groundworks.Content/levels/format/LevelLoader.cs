@@ -66,12 +66,15 @@ public static class LevelLoader
         for (int i = 0; i < level.Props.Count; i++)
         {
             var p = level.Props[i];
-            Scenery.Prop(scenery, p, field.OnGround(p.At), p.Kind == "fence" ? field.OnGround(p.To) : default, i);
+            // A prop of a group stands under "Scenery/<group>", which world sections switch as one.
+            var parent = p.Group.Length == 0 ? scenery : scenery.FindChild(p.Group) ?? scenery.AddChild(p.Group);
+            Scenery.Prop(parent, p, field.OnGround(p.At), p.Kind == "fence" ? field.OnGround(p.To) : default, i);
         }
 
         var piles = BuildPiles(world, level, field);
         BuildFacilities(world, level, field, piles);
         RiverBuilder.Build(world, level, field);
+        TunnelBuilder.Build(world, level, field);
         if (level.RoadRepair != null)
             RoadRepairSite.Build(scene, parts, level.RoadRepair, field, piles);
 
@@ -80,7 +83,7 @@ public static class LevelLoader
         {
             if (s.Cargo is { } kind)
             {
-                CargoPlace(spots, s.Name, kind, s.Task, field.OnGround(s.At), s.Heading, s.SetDownDepth);
+                LoadPlaces.CargoPlace(spots, s.Name, kind, s.Task, field.OnGround(s.At), s.Heading, s.SetDownDepth);
                 continue;
             }
             LoadPlaces.Build(spots, new LoadPlaceSetup
@@ -96,7 +99,7 @@ public static class LevelLoader
 
         var cargoPlaces = scene.CreateObject("Cargo Places");
         foreach (var p in level.CargoPlaces)
-            CargoPlace(cargoPlaces, p.Name, p.Kind, p.Task, field.OnGround(p.At), p.Heading);
+            LoadPlaces.CargoPlace(cargoPlaces, p.Name, p.Kind, p.Task, field.OnGround(p.At), p.Heading);
         if (level.PipeExcavation != null)
             PipeTrenchSite.Build(scene, level.PipeExcavation, roads, level, field, piles);
 
@@ -185,28 +188,6 @@ public static class LevelLoader
             parts.MainCamera.Transform.LookAt(field.OnGround(target), Vector3.UnitY);
         }
         return parts;
-    }
-
-    /// <summary>
-    /// A place where the crane sets cargo of <paramref name="kind"/> down, a little larger than the cargo and
-    /// taking it either way round, that shows the cargo's set-down look once it has it.
-    /// </summary>
-    private static void CargoPlace(SceneObject parent, string name, CargoProps.Kind kind, string task, Vector3 at, float heading, float setDownDepth = 0f)
-    {
-        var size = CargoProps.SizeOf(kind);
-        var place = LoadPlaces.Build(parent, new LoadPlaceSetup
-        {
-            Name = name,
-            Accepts = new List<int> { CargoProps.NumberOf(kind) },
-            Width = size.X + 0.8f,
-            Length = size.Z + 0.8f,
-            Crane = true,
-            BothSides = true,
-            Task = task,
-        }, at, heading);
-        var look = CargoProps.FinishedModel(kind, strapped: false);
-        LoadPlaces.SetFinishedObject(place, look);
-        look.Transform.LocalPosition = new Vector3(0f, -setDownDepth, 0f);
     }
 
     /// <summary>

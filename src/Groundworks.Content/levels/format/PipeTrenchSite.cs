@@ -45,12 +45,12 @@ public static class PipeTrenchSite
     /// <summary>Whether the road of this name gets its surface from the site instead of being drawn whole.</summary>
     public static bool Draws(LevelFile level, LevelRoad road) => level.PipeExcavation?.Road == road.Name;
 
-    public static void Build(Scene scene, LevelPipeTrench spec, SceneObject roads, LevelFile level, HeightField field, Dictionary<string, DumpController> piles)
+    public static void Build(Scene scene, LevelPipeTrench site, SceneObject roads, LevelFile level, HeightField field, Dictionary<string, DumpController> piles)
     {
-        int index = level.Roads.FindIndex(r => r.Name == spec.Road);
+        int index = level.Roads.FindIndex(r => r.Name == site.Road);
         var road = level.Roads[index];
         var roadObject = roads.GetChild(index);
-        var trench = piles[spec.Trench];
+        var trench = piles[site.Trench];
         var dense = TerrainBuilder.Densify(road.Points.Select(p => field.OnGround(p)).ToArray(), false, 0.5f);
         var along = new float[dense.Count];
         for (int i = 1; i < dense.Count; i++)
@@ -84,25 +84,25 @@ public static class PipeTrenchSite
     /// <summary>The reader's checks: the trench is a hole of the level that can be dug, under a road of the level.</summary>
     public static void Check(LevelFile f, LevelReader r)
     {
-        var spec = f.PipeExcavation;
-        if (spec == null)
+        var site = f.PipeExcavation;
+        if (site == null)
             return;
         const string me = "pipeExcavation";
-        var pile = f.Piles.Find(p => p.UniqueID == spec.Trench);
-        var road = f.Roads.Find(x => x.Name == spec.Road);
+        var pile = f.Piles.Find(p => p.UniqueID == site.Trench);
+        var road = f.Roads.Find(x => x.Name == site.Road);
         if (pile == null)
-            r.Report(spec.Line, me, "trench", $"names no pile: \"{spec.Trench}\"");
+            r.Report(site.Line, me, "trench", $"names no pile: \"{site.Trench}\"");
         else if (!pile.Hole || !pile.FillArea)
         {
-            r.Report(pile.Line, $"pile \"{spec.Trench}\"", "kind", "is the pipe trench, so it must be a hole with a fill area");
+            r.Report(pile.Line, $"pile \"{site.Trench}\"", "kind", "is the pipe trench, so it must be a hole with a fill area");
             pile = null;
         }
         if (road == null)
-            r.Report(spec.Line, me, "road", $"names no road: \"{spec.Road}\"");
+            r.Report(site.Line, me, "road", $"names no road: \"{site.Road}\"");
         else if (road.Closed)
-            r.Report(road.Line, $"road \"{spec.Road}\"", "closed", "the road over the pipe trench must have two ends");
+            r.Report(road.Line, $"road \"{site.Road}\"", "closed", "the road over the pipe trench must have two ends");
         else if (pile != null && HeightField.RoadDistance(road, pile.At.Flat, out _) > road.Width / 2f)
-            r.Report(pile.Line, $"pile \"{spec.Trench}\"", "at", $"lies off the road \"{spec.Road}\" the trench runs under");
+            r.Report(pile.Line, $"pile \"{site.Trench}\"", "at", $"lies off the road \"{site.Road}\" the trench runs under");
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

@@ -94,12 +94,19 @@ public static class Scenery
                 var body = o.AddChild("Body");
                 body.Transform.LocalPosition = new Vector3(0f, size.Y / 2f, 0f);
                 body.Transform.LocalScale = size;
-                body.AddComponent(new MeshRenderer { Mesh = Primitives.UnitCube, Material = prop.Color is { } c ? new Material("Building", c) : CabinWall.Value, IsStatic = true });
+                var look = prop.Color is { } c ? new Material("Building", c) : CabinWall.Value;
+                var bodyRenderer = body.AddComponent(new MeshRenderer { Mesh = Primitives.UnitCube, Material = look, IsStatic = true });
                 var roof = o.AddChild("Roof");
                 roof.Transform.LocalPosition = new Vector3(0f, size.Y + 0.15f, 0f);
                 roof.Transform.LocalScale = new Vector3(size.X + 0.4f, 0.3f, size.Z + 0.4f);
                 roof.AddComponent(new MeshRenderer { Mesh = Primitives.UnitCube, Material = Pole.Value, IsStatic = true });
                 o.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0f, size.Y / 2f, 0f) });
+                if (prop.Group.Length > 0)
+                {
+                    // Section scenery: a rendered facade near the driven machine, the plain colour from afar.
+                    bodyRenderer.Material = new Material("Building Facade", look.Color) { Texture = YardTextures.Concrete, TextureScale = new Vector2(size.X / 4f, size.Y / 4f) };
+                    TunnelBuilder.Swappable(o, bodyRenderer, look);
+                }
                 break;
             }
             case "fence":
