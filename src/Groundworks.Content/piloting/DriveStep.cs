@@ -208,6 +208,9 @@ public sealed class DriveStep : MachineStep
             speed = MathF.Min(speed, 3.5f);
         p.Driver.Drive(Vehicle, steer, speed, Reverse);
 
+        // A lowbed is held on its handbrake while its ramp rises: standing for that is not being stuck.
+        if (p.Machine(Vehicle).lowbedRampAnimationTime > 0f && MathF.Abs(v) < 0.2f)
+            _bestAt = p.Time;
         // No headway for a while: something holds the machine (an obstacle, a heap). Back off, and come at
         // the end again from where it stands.
         if (remaining < _best - 1f)
