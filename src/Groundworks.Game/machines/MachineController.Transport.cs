@@ -53,8 +53,8 @@ public sealed partial class MachineController
     }
 
     /// <summary>
-    /// Parked, the driving camera circles the hook and the cab view sits in the operator's seat with a
-    /// steeper orbit allowed; otherwise the camera follows the truck from the driver's seat. The hydraulics
+    /// Parked, the driving camera circles the hook, first seen across the boom (MachineController.CraneView),
+    /// and the cab view sits in the operator's seat with a steeper orbit allowed; otherwise the camera follows the truck from the driver's seat. The hydraulics
     /// sound runs while the first operating joystick is moved.
     /// </summary>
     private void craneCameraAndHydraulics()
@@ -63,8 +63,10 @@ public sealed partial class MachineController
         if (cam != null)
         {
             var target = parked ? hook ?? SceneObject : SceneObject;
-            if (!ReferenceEquals(cam.Target, target))
+            bool changed = !ReferenceEquals(cam.Target, target);
+            if (changed)
                 cam.Target = target;
+            updateCraneView(cam, changed);
             cam.AttachTo.AttachTarget = parked ? driver2 ?? driver : driver;
             cam.TouchOrbit.MaxVerticalAngle = parked ? camMaxVerticalAngle : camOriginalMaxVerticalAngle;
             _craneViewSet = true;
@@ -94,7 +96,11 @@ public sealed partial class MachineController
             return;
         _craneViewSet = false;
         hydraulicsAudio?.Stop();
+        _craneViewPending = false;
         if (gameManager?.vehicleCamera != null)
+        {
             gameManager.vehicleCamera.TouchOrbit.MaxVerticalAngle = camOriginalMaxVerticalAngle;
+            restoreCraneOrbit(gameManager.vehicleCamera.TouchOrbit);
+        }
     }
 }
