@@ -349,9 +349,70 @@ public sealed class LoadLocation : Behaviour
         var body = cargo.SceneObject.GetComponent<Rigidbody>();
         if (body != null)
             body.IsKinematic = true;
+        settle(cargo.SceneObject, body);
         _setDownCargo = cargo;
         meshMaterial?.SceneObject.SetActive(false);
         taskManager?.finishTask(taskFinishedTag);
+    }
+
+    /// <summary>How far, metres, the ends of set-down cargo reach down into the corner detectors.</summary>
+    public const float SetDownReach = 0.3f;
+
+    /// <summary>Most a set-down cargo is lowered, metres: ends found further above the detectors are left alone.</summary>
+    public const float MaxSettle = 1f;
+
+    /// <summary>
+    /// Cargo is set down on the first check that finds its ends in all the corners, often when they have just
+    /// touched the detectors' tops; held there, it would be lost to a level reopened with the carrying lowbed
+    /// a few centimetres lower, since the place then no longer finds it. The hidden cargo is lowered until its
+    /// ends reach <see cref="SetDownReach"/> below the lowest detector top (which may lie a little under the
+    /// top the ends touched when the place leans).
+    /// </summary>
+    private void settle(SceneObject cargo, Rigidbody? body)
+    {
+        float top = float.MaxValue;
+        detectorTop(frontLeftDetector, ref top);
+        detectorTop(frontRightDetector, ref top);
+        detectorTop(backLeftDetector, ref top);
+        detectorTop(backRightDetector, ref top);
+        float bottom = float.MinValue;
+        foreach (var o in cargo.SelfAndDescendants())
+        {
+            if ((o.Label == LoadLocationDetector.VehicleFrontLabel || o.Label == LoadLocationDetector.VehicleBackLabel) && o.GetComponent<BoxCollider>() is { } end)
+                bottom = MathF.Max(bottom, extentY(end).Min);
+        }
+        if (top == float.MaxValue || bottom == float.MinValue)
+            return;
+        float sink = bottom - (top - SetDownReach);
+        if (!(sink > 0f) || sink > MaxSettle)
+            return;
+        var t = cargo.Transform;
+        var position = t.Position - System.Numerics.Vector3.UnitY * sink;
+        if (body != null)
+            body.Teleport(position, t.Rotation);
+        t.Position = position;
+    }
+
+    private static void detectorTop(LoadLocationDetector? d, ref float top)
+    {
+        if (d?.SceneObject.GetComponent<BoxCollider>() is { } box)
+            top = MathF.Min(top, extentY(box).Max);
+    }
+
+    // Lowest and highest world height of a box volume.
+    private static (float Min, float Max) extentY(BoxCollider box)
+    {
+        var m = box.Transform.WorldMatrix;
+        float min = float.MaxValue, max = float.MinValue;
+        var h = box.Size / 2f;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = box.Center + new System.Numerics.Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+            float y = System.Numerics.Vector3.Transform(corner, m).Y;
+            min = MathF.Min(min, y);
+            max = MathF.Max(max, y);
+        }
+        return (min, max);
     }
 
     private static void releaseHook(CraneHookController hook)
