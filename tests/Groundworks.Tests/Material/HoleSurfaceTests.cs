@@ -1,0 +1,33 @@
+using Groundworks.Game;
+using Groundworks.Tests.Levels;
+
+namespace Groundworks.Tests.MaterialWork;
+
+/// <summary>A hole's drawn pit against its fill: what is open is what the fill leaves of the hole's size.</summary>
+public class HoleSurfaceTests
+{
+    [Theory]
+    // level, hole: Level 5's trench (4 × 32 m, 2.4 m deep) and one of Level 4's potholes (4 × 4 m, 0.8 m deep)
+    [InlineData(5, "Excavation")]
+    [InlineData(4, "Road Dump 1")]
+    public void A_hole_is_open_as_deep_as_its_fill_leaves_it_and_holds_the_volume_of_its_size(int number, string hole)
+    {
+        using var level = new TutorialLevel(number);
+        level.Run(0.3f);
+        var pile = level.Runtime.Scene.FindComponents<DumpController>().Single(d => d.uniqueID == hole);
+        var surface = pile.heapSurface!;
+        var size = surface.size;
+        // A pit, not a furrow: the open hole holds nearly the box its size gives.
+        Assert.True(surface.fullVolume > 0.7f * size.X * size.Y * size.Z,
+            $"the empty hole holds {surface.fullVolume:0.0} m³ of a {size.X * size.Y * size.Z:0.0} m³ box");
+        foreach (float fill in new[] { 0f, 25f, 50f, 75f, 100f })
+        {
+            pile.dumpFill = fill;
+            surface.shapeAtOnce();
+            float open = -surface.heights.Min();
+            float expected = (1f - fill / 100f) * size.Y;
+            Assert.True(MathF.Abs(open - expected) < 0.08f * size.Y,
+                $"at fill {fill} the hole is open {open:0.00} m deep; its fill leaves {expected:0.00} m");
+        }
+    }
+}
