@@ -12,7 +12,8 @@ namespace Groundworks.Game;
 /// grows or shrinks the whole heap. Slopes steeper than the heap's angle of repose slide down over a few
 /// seconds. Nothing changes and nothing is computed while the heap is at rest.
 /// A hole works the same way upside down: the pit's floor is fixed, and its material lies as a level
-/// floor that rises as it fills (a hole fills from the bottom); its cover keeps carrying vehicles.
+/// floor that rises as it fills (a hole fills from the bottom); the collider stands at that floor, so a
+/// machine driven into an open pit drops in.
 /// </summary>
 public sealed class HeapSurface : Behaviour
 {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Groundworks.Game;
 using Groundworks.Tests.Levels;
 
@@ -29,5 +30,33 @@ public class HoleSurfaceTests
             Assert.True(MathF.Abs(open - expected) < 0.08f * size.Y,
                 $"at fill {fill} the hole is open {open:0.00} m deep; its fill leaves {expected:0.00} m");
         }
+    }
+
+    [Fact]
+    public void A_machine_driven_into_the_open_trench_drops_in_and_one_over_the_filled_trench_stands_level()
+    {
+        // Level 5's trench, 4 m wide along z, 2.4 m deep; the crane truck set down along it, over its middle.
+        using var level = new TutorialLevel(5);
+        level.Run(0.3f);
+        var pile = level.Runtime.Scene.FindComponents<DumpController>().Single(d => d.uniqueID == "Excavation");
+        var surface = pile.heapSurface!;
+        var site = pile.SceneObject.Parent!.Transform.Position;
+        const int crane = 8;
+        level.Manager.selectVehicle(crane, dontSave: true);
+        var vehicle = level.Manager.spawnedVehicles[crane];
+        var body = (vehicle.FindChild("Front") ?? vehicle).Transform;
+        float StandsAt(float fill)
+        {
+            pile.dumpFill = fill;
+            surface.shapeAtOnce();
+            level.Run(0.1f);
+            level.Place(crane, site + new Vector3(0f, 0.4f, 0f), 0f);
+            level.Run(2.5f);
+            return body.Position.Y;
+        }
+        float overFull = StandsAt(100f);
+        float overOpen = StandsAt(0f);
+        Assert.True(MathF.Abs(overFull - site.Y) < 0.6f, $"over the filled trench the truck stands at {overFull:0.00}, the ground at {site.Y:0.00}");
+        Assert.True(overOpen < overFull - 1.5f, $"over the open trench the truck stands at {overOpen:0.00}, over the filled one at {overFull:0.00}");
     }
 }
