@@ -59,4 +59,30 @@ public class HoleSurfaceTests
         Assert.True(MathF.Abs(overFull - site.Y) < 0.6f, $"over the filled trench the truck stands at {overFull:0.00}, the ground at {site.Y:0.00}");
         Assert.True(overOpen < overFull - 1.5f, $"over the open trench the truck stands at {overOpen:0.00}, over the filled one at {overFull:0.00}");
     }
+
+    private static DumpController pile(TutorialLevel level) =>
+        level.Runtime.Scene.FindComponents<DumpController>().Single(d => d.uniqueID == "Excavation");
+
+    [Fact]
+    public void A_pipe_lowered_onto_the_floor_of_the_dug_trench_counts_on_its_place()
+    {
+        // Level 5, task 5: the trench dug to a quarter full, its floor 1.8 m down; a pipe the crane lowered
+        // onto the floor lies under its place on the road (cargo hangs where the hook lets it go).
+        using var level = new TutorialLevel(5);
+        var store = level.Runtime.Store;
+        store.SetInt("Current Task Level 5", 5);
+        store.SetInt("Current Task Accepted Level 5", 5);
+        store.SetFloat("Dump - Excavation - Level 5", 25f);
+        level.Runtime.LoadSceneNow("Level 5");
+        level.Run(1f);
+        var scene = level.Scene;
+        var tasks = scene.FindComponent<TaskManager>()!;
+        var place = scene.FindComponents<LoadLocation>().Single(l => l.taskFinishedTag == "Crane Cargo Moved 1" && l.SceneObject.Parent?.Name == "Parking Spots");
+        var pipe = scene.FindComponents<HookableController>().First(c => place.vehicleTypes.Contains(c.SceneObject.GetComponent<VehicleID>()!.vehicleID));
+        float lift = pipe.Transform.Position.Y - place.Transform.Position.Y;
+        float floor = -0.75f * pile(level).heapSurface!.size.Y;
+        pipe.SceneObject.GetComponent<Groundworks.Engine.Rigidbody>()!.Teleport(place.Transform.Position + new Vector3(0f, floor + lift, 0f), place.Transform.Rotation);
+        Assert.True(level.RunUntil(() => tasks.receivedTaskStrings.Contains("Crane Cargo Moved 1"), 6f),
+            $"a pipe on the trench floor, {-floor:0.00} m under its place, does not count ({pipe.SceneObject.Name}, task {tasks.currentTask}/{tasks.currentTaskAccepted}, seen {place.triggeredObject?.Name}, got {string.Join(";", tasks.receivedTaskStrings)})");
+    }
 }
