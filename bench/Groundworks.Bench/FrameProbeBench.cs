@@ -68,12 +68,14 @@ public static class FrameProbeBench
         {
             e.AllocFrames++;
             if (Verbose)
-                Console.WriteLine($"  alloc {bytes} B in {name}");
+                Console.WriteLine($"  alloc {bytes} B in {name}" + (name == "routines" ? " (" + _routineNames + ")" : ""));
         }
     }
 
     /// <summary>Prints every allocation as it happens ("--probe-verbose").</summary>
     public static bool Verbose { get; set; }
+
+    private static string _routineNames = "";
 
     /// <summary>One frame in the order of <see cref="Runtime.Step"/> and <see cref="Runtime.EndFrame"/>, each part measured.</summary>
     private static double ProbedFrame(Runtime rt, Dictionary<string, Entry> entries, double accumulator)
@@ -103,7 +105,19 @@ public static class FrameProbeBench
             rt.Clock.LeaveFixedStep();
         }
         Pass(entries, scene, "update", static b => b.Update());
+        if (Verbose)
+        {
+            var active = (List<Routine>)typeof(RoutineScheduler).GetField("_active", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(rt.Routines)!;
+            _routineNames = string.Join(", ", active.Select(r => r.Owner.GetType().Name + ":" + r.Body.GetType().Name));
+        }
         Measure(entries, "routines", rt.Routines.ResumeDue);
+        if (Verbose)
+        {
+            var active = (List<Routine>)typeof(RoutineScheduler).GetField("_active", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(rt.Routines)!;
+            string after = string.Join(", ", active.Select(r => r.Owner.GetType().Name + ":" + r.Body.GetType().Name));
+            if (after != _routineNames)
+                Console.WriteLine($"  routines at {rt.Clock.GameTimeExact:0.00} s now: {after}");
+        }
         Measure(entries, "animators", () => ((IFrameSystem)AnimatorsField.GetValue(rt)!).Run(rt));
         for (int i = 0; i < rt.FrameSystems.Count; i++)
         {
