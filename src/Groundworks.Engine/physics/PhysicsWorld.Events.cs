@@ -59,7 +59,8 @@ public sealed partial class PhysicsWorld
     /// Finds what every trigger overlaps after the solver: candidates by bounding box from the trigger broad
     /// phase (<see cref="TriggerBroadPhase"/>: the loose shapes in a grid, each static mesh's triangles in a grid
     /// of its own, so a trigger never visits triangles outside its box, nor those of a mesh it cannot pair with
-    /// or already touches), then an exact shape test. Pairs inside one rigidbody and pairs of two static bodies
+    /// or already touches), then an exact shape test; a trigger with a <see cref="Collider.SensedLabel"/> is given
+    /// only candidates carrying that label. Pairs inside one rigidbody and pairs of two static bodies
     /// are skipped; two triggers make one pair. New pairs give enter, kept pairs stay, lost pairs (also when a
     /// side was deactivated or destroyed) exit.
     /// </summary>
