@@ -134,4 +134,23 @@ public class UiLayoutTests
         Assert.Equal(expected.Width, actual.Width, 3);
         Assert.Equal(expected.Height, actual.Height, 3);
     }
+
+    // A 200 px box centred at the top of a 1280 px canvas with room kept free on the left and right.
+    [Theory]
+    [InlineData(0f, 0f, 540f)]      // no room kept: centred
+    [InlineData(500f, 0f, 540f)]    // the left room is clear of the centred box already
+    [InlineData(600f, 0f, 600f)]    // slides right out of the left room
+    [InlineData(0f, 600f, 480f)]    // slides left out of the right room
+    [InlineData(700f, 700f, 700f)]  // both cannot be kept: the left room wins
+    public void A_box_slides_out_of_the_room_kept_free_at_the_edges(float clearLeft, float clearRight, float x)
+    {
+        using var ui = new UiHarness(s =>
+        {
+            var rt = Ui.Group(Ui.Canvas(s, "Canvas"), "Box");
+            rt.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(200, 72));
+            rt.ClearLeft = clearLeft;
+            rt.ClearRight = clearRight;
+        }, 1280, 720);
+        AssertRect(new UiRect(x, 16, 200, 72), ui.Get<RectTransform>("Box").ReferenceRect);
+    }
 }
