@@ -34,6 +34,13 @@ public sealed class RectTransform : Component
     /// <inheritdoc cref="ClearLeft"/>
     public float ClearRight;
 
+    /// <summary>
+    /// Room kept free along the parent's bottom edge, in reference pixels (0: none): a rectangle that would reach
+    /// into it shrinks about its pivot, keeping its shape, until its bottom stays above the room. A picture in a
+    /// top corner so makes way for a control that stands under it on a short screen.
+    /// </summary>
+    public float ClearBottom;
+
     /// <summary>Rectangle in window pixels, as of the last layout pass.</summary>
     public UiRect ScreenRect { get; internal set; }
 
@@ -133,6 +140,18 @@ public sealed class RectTransform : Component
         var size = Vector2.Max(Vector2.Zero, anchorMaxPoint - anchorMinPoint + SizeDelta);
         var pivotPoint = Vector2.Lerp(anchorMinPoint, anchorMaxPoint, Pivot) + AnchoredPosition;
         var min = pivotPoint - Pivot * size;
+        float bottom = parent.Bottom - ClearBottom;
+        if (ClearBottom > 0f && size.Y > 0f && min.Y + size.Y > bottom)
+        {
+            // The pivot stays put, so only the part below it can make way (a rectangle hanging from its bottom cannot).
+            float above = pivotPoint.Y - min.Y;
+            float below = size.Y - above;
+            if (below > 0f)
+            {
+                size *= Math.Clamp((bottom - pivotPoint.Y) / below, 0f, 1f);
+                min = pivotPoint - Pivot * size;
+            }
+        }
         if (ClearRight > 0f && min.X + size.X > parent.Right - ClearRight)
             min.X = parent.Right - ClearRight - size.X;
         if (ClearLeft > 0f && min.X < parent.X + ClearLeft)
