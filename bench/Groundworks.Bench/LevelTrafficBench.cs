@@ -11,11 +11,13 @@ namespace Groundworks.Bench;
 /// </summary>
 public static class LevelTrafficBench
 {
-    public static void Run(Action<string, double, string> report, bool quick)
+    public static void Run(Action<string, double, string> report, bool quick, IReadOnlyCollection<string>? only = null, int frameCount = 0)
     {
         foreach (var file in LevelLibrary.Files)
         {
             string scene = LevelLibrary.SceneOf(file)!;
+            if (only is { Count: > 0 } && !only.Contains(scene))
+                continue;
             var level = LevelLibrary.Load(scene);
             if (level.TrafficCars == 0)
                 continue;
@@ -25,7 +27,7 @@ public static class LevelTrafficBench
             Warmup.Run(_ => rt.Frame(1 / 60f));
             var traffic = rt.Scene.FindComponent<TrafficSystem>();
 
-            int frames = quick ? 300 : 1200;
+            int frames = frameCount > 0 ? frameCount : quick ? 300 : 1200;
             var samples = new double[frames];
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)

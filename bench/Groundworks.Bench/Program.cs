@@ -8,7 +8,8 @@ namespace Groundworks.Bench;
 /// but render and scenes, which need a window (run them under Xvfb). "render" runs the boxes yard and the paired game
 /// scenes, "scenes" the paired game scenes alone; "--scene=level17" (repeatable) picks scenes by name without spaces.
 /// "--all-levels" measures every level at the default settings (shadows off and on), "--probe" what parts of a frame cost;
-/// "--quick" runs fewer repetitions as a smoke test.
+/// "--quick" runs fewer repetitions as a smoke test. "traffic" and "probe" run only when named: the headless
+/// frame of each level with traffic, and a stage-by-stage probe of it; "--level=Level 19" (repeatable) picks levels.
 /// </summary>
 public static class Program
 {
@@ -17,6 +18,9 @@ public static class Program
         var groups = args.Where(a => !a.StartsWith("--")).ToHashSet(StringComparer.OrdinalIgnoreCase);
         bool all = groups.Count == 0;
         bool quick = args.Contains("--quick");
+        // "--frames=N" runs that many measured frames in the traffic group (longer runs for a profiler).
+        int frameCount = args.Where(a => a.StartsWith("--frames=", StringComparison.Ordinal)).Select(a => int.Parse(a["--frames=".Length..], CultureInfo.InvariantCulture)).LastOrDefault();
+        var levels = args.Where(a => a.StartsWith("--level=", StringComparison.Ordinal)).Select(a => a["--level=".Length..]).ToList();
         var results = new List<(string Name, double Value, string Unit)>();
         void Report(string name, double value, string unit)
         {
@@ -39,6 +43,13 @@ public static class Program
             ("heaps", HeapBench.Run),
             ("rest", LevelRestBench.Run),
         };
+        // Picked by name only: the traffic frames of the levels given with --level= (all with traffic if none),
+        // and the probe of what parts of those levels' frames cost and allocate.
+        if (groups.Contains("traffic"))
+            LevelTrafficBench.Run(Report, quick, levels, frameCount);
+        FrameProbeBench.Verbose = args.Contains("--probe-verbose");
+        if (groups.Contains("probe"))
+            FrameProbeBench.Run(Report, levels, quick);
         foreach (var (group, run) in benches)
         {
             if (all || groups.Contains(group))

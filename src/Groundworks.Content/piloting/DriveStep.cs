@@ -41,6 +41,7 @@ public sealed class DriveStep : MachineStep
     private int _retries;
     private TurnStep? _turn;
     private bool _untilMet;
+    private bool _pastEnd;
 
     /// <summary>Ends the drive early, standing, once the world says the machine is where it was going for (a bucket already over its target).</summary>
     public Func<Pilot, bool>? Until;
@@ -80,6 +81,10 @@ public sealed class DriveStep : MachineStep
         if (Vector2.Distance(middle, end) < 12f && Vector2.Dot(end - start, finalDir) < 0f && Vector2.Dot(end - middle, finalDir) > 0f
             && Vector2.Dot(finalDir, heading) > 0.8f && MathF.Abs(Cross(finalDir, end - middle)) < SideTolerance)
             _points = new[] { end - finalDir * 15f, end };
+        // Already through the end, going the way the last leg goes (a level opened where it was left, on the
+        // way into the place after it): the drive is over; turning round to come back would be the wrong way.
+        _pastEnd = route.Count > 1 && Vector2.Distance(middle, end) < 12f && Vector2.Dot(middle - end, finalDir) > 0f
+            && Vector2.Dot(finalDir, heading) > 0.5f && MathF.Abs(Cross(finalDir, end - middle)) < SideTolerance;
         _segment = 0;
         _bestAt = p.Time;
         var lead = _points[1] - _points[0];
@@ -126,6 +131,8 @@ public sealed class DriveStep : MachineStep
     {
         if (_points.Length < 2)
             return Fail("the route has no points");
+        if (_pastEnd)
+            return StepStatus.Done;
         if (_turn != null)
         {
             // The route starts behind the machine: turn round on the spot rather than loop round.

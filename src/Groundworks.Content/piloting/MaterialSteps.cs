@@ -488,8 +488,13 @@ public sealed class LoadStep : MachineStep
                     var h = p.Heading(Target.Truck);
                     Side = Vector2.Dot(p.Middle(Vehicle) - Target.Position(p), new Vector2(h.Y, -h.X)) >= 0f ? 1 : -1;
                 }
-                // A heap is solid: the loader backs out of its face before it turns toward the target.
-                _current = m.bucketFilled ? new LoaderTipStep(Vehicle, Target, Side) : new LoaderDigStep(Vehicle, Source);
+                // A heap is solid: the loader backs out of its face before it turns toward the target. A
+                // loading begun with a full bucket at the source (a level opened where it was left, just
+                // after the bite) backs out first too, as the dig would have.
+                if (_cycles == 1 && m.bucketFilled && NearSource(p))
+                    _current = new BackOffStep(Vehicle, 5f);
+                else
+                    _current = m.bucketFilled ? new LoaderTipStep(Vehicle, Target, Side) : new LoaderDigStep(Vehicle, Source);
             }
             _current.Begin(p);
             _currentFrom = p.Time;
@@ -505,6 +510,13 @@ public sealed class LoadStep : MachineStep
             p.Controls.ReleaseAll();
         }
         return StepStatus.Running;
+    }
+
+    // The loader stands at the source heap's face: its middle within the heap's half size and a loader's length.
+    private bool NearSource(Pilot p)
+    {
+        var pile = Source.Resolve(p);
+        return pile != null && Vector2.Distance(p.Middle(Vehicle), Source.Position(p)) < pile.SceneObject.Transform.LocalScale.X / 2f + 8f;
     }
 
     public override string Progress(Pilot p) => _current != null ? $"{_current.GetType().Name}: {_current.Progress(p)}" : "";

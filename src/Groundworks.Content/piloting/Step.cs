@@ -65,7 +65,7 @@ public abstract class MachineStep : Step
                 // The developers' key that drives the next machine present; in a level the task picks the machine.
                 if (!p.GM.developerMode)
                     return Fail($"vehicle {Vehicle} is not the driven one (vehicle {p.GM.currentVehicle} is)");
-                p.Controls.Tap(Engine.Key.Z);
+                p.Controls.Tap(Game.ControlBindings.NextVehicleKey);
                 _lastSwitch = p.Time;
             }
             return StepStatus.Running;

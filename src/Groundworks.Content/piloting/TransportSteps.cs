@@ -70,7 +70,9 @@ public sealed class StopInPlaceStep : PhasedStep
             phases.Add(new DriveStep(Vehicle, _ => new[] { center + axis * (length + 14f), center + axis * (length * 0.5f + 3f), center })
             {
                 Text = "into " + Place,
-                TopSpeed = 6f,
+                // A towing truck comes in slowly: braking a loaded trailer hard at the end pushes the
+                // tractor askew, out of the place's corners.
+                TopSpeed = towed ? 3f : 6f,
                 Tolerance = 0.6f,
                 SideTolerance = 0.8f,
             });

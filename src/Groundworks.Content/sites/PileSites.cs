@@ -40,9 +40,10 @@ public static class PileSites
 
     /// <summary>
     /// A hole of <paramref name="size"/> metres (width, depth when empty, length) sunk into the ground at
-    /// <paramref name="position"/>, with a flush cover that vehicles drive over. The ground around must
-    /// leave the opening free. Filled through its dump area; with <paramref name="fillArea"/> also dug out
-    /// (a trench), through a fill area from its bottom to a little above the ground.
+    /// <paramref name="position"/>: its worked surface is solid, so a machine driven into the open pit
+    /// drops in, and one over a filled hole drives on level ground. The ground around must leave the
+    /// opening free. Filled through its dump area; with <paramref name="fillArea"/> also dug out (a trench),
+    /// through a fill area from its bottom to a little above the ground.
     /// </summary>
     public static DumpController AddHole(SceneObject parent, string name, Vector3 position, Vector3 size, float fill, float loadCapacity = 25f,
         bool fillArea = false)
@@ -54,9 +55,6 @@ public static class PileSites
             Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), DumpController.Dirt, fill, loadCapacity, MathF.Max(size.X, size.Z) / 1.5f);
         pile.hole = true;
         AddSurface(site, pile, size, hole: true);
-        var cover = site.AddChild("Hole Cover");
-        cover.Transform.LocalPosition = new Vector3(0f, -0.25f, 0f);
-        cover.AddComponent(new BoxCollider { Size = new Vector3(size.X, 0.5f, size.Z), Friction = 0.9f });
         Area(site, BucketController.DumpAreaLabel, new Vector3(size.X + 2f * DumpMargin, size.Y + DumpHeadroom, size.Z + 2f * DumpMargin), -size.Y);
         if (fillArea)
             Area(site, BucketController.FillAreaLabel, new Vector3(size.X + 2f * FillMargin, size.Y + 1f, size.Z + 2f * FillMargin), -size.Y);
@@ -87,8 +85,8 @@ public static class PileSites
 
     /// <summary>
     /// The worked surface of a heap or hole ("Heap Surface", beside the pile): its own mesh drawn in the
-    /// pile's looks in place of the pile's shared one, and for a heap a solid height field that machines
-    /// climb and push against. A hole keeps its cover as what vehicles drive on.
+    /// pile's looks in place of the pile's shared one, and a solid height field that machines climb and push
+    /// against, or in a hole stand on at the level of its material. A hole's columns reach below its floor.
     /// </summary>
     private static void AddSurface(SceneObject site, DumpController pile, Vector3 size, bool hole)
     {
@@ -96,8 +94,7 @@ public static class PileSites
         var look = pile.SceneObject.GetComponent<MeshRenderer>()!;
         look.Enabled = false;
         var renderer = surface.AddComponent(new MeshRenderer { Material = look.Material, CastShadows = !hole });
-        if (!hole)
-            surface.AddComponent(new HeightFieldCollider { Friction = 0.9f, Depth = 0.6f });
+        surface.AddComponent(new HeightFieldCollider { Friction = 0.9f, Depth = hole ? size.Y + 0.6f : 0.6f });
         surface.AddComponent(new HeapSurface { pile = pile, size = size, hole = hole, surfaceRenderer = renderer });
         pile.hillRenderer = renderer;
     }

@@ -17,6 +17,9 @@ public sealed class LoadPlaceSetup
     /// <summary>Height of the detectors above the location's origin.</summary>
     public float Height = 2.6f;
 
+    /// <summary>How far below the place the detectors reach: a crane place over a trench, where cargo is laid on the floor.</summary>
+    public float Below;
+
     /// <summary>Gap along the middle of the place that belongs to neither the front nor the back detectors.</summary>
     public float MiddleGap = 1f;
 
@@ -74,11 +77,12 @@ public static class LoadPlaces
         float w = setup.Width / 2f;
         float depth = Math.Max(0.5f, (setup.Length - setup.MiddleGap) / 2f);
         float zFront = setup.MiddleGap / 2f + depth / 2f;
-        var size = new Vector3(w, setup.Height, depth);
-        var fl = Detector(root, "Front Left Detector", new Vector3(-w / 2f, setup.Height / 2f, zFront), size, front: true, setup.BothSides);
-        var fr = Detector(root, "Front Right Detector", new Vector3(w / 2f, setup.Height / 2f, zFront), size, front: true, setup.BothSides);
-        var bl = Detector(root, "Back Left Detector", new Vector3(-w / 2f, setup.Height / 2f, -zFront), size, front: false, setup.BothSides);
-        var br = Detector(root, "Back Right Detector", new Vector3(w / 2f, setup.Height / 2f, -zFront), size, front: false, setup.BothSides);
+        var size = new Vector3(w, setup.Height + setup.Below, depth);
+        float y = (setup.Height - setup.Below) / 2f;
+        var fl = Detector(root, "Front Left Detector", new Vector3(-w / 2f, y, zFront), size, front: true, setup.BothSides);
+        var fr = Detector(root, "Front Right Detector", new Vector3(w / 2f, y, zFront), size, front: true, setup.BothSides);
+        var bl = Detector(root, "Back Left Detector", new Vector3(-w / 2f, y, -zFront), size, front: false, setup.BothSides);
+        var br = Detector(root, "Back Right Detector", new Vector3(w / 2f, y, -zFront), size, front: false, setup.BothSides);
 
         return root.AddComponent(new LoadLocation
         {
@@ -155,7 +159,7 @@ public static class LoadPlaces
     /// <summary>
     /// A place where the crane sets cargo of <paramref name="kind"/> down, a little larger than the cargo and
     /// taking it either way round, that shows the cargo's set-down look once it has it, lowered by
-    /// <paramref name="setDownDepth"/> (a pipe laid on a trench floor).
+    /// <paramref name="setDownDepth"/> (a pipe laid on a trench floor); its detectors reach that far down too.
     /// </summary>
     public static void CargoPlace(SceneObject parent, string name, CargoProps.Kind kind, string task, Vector3 at, float heading, float setDownDepth = 0f)
     {
@@ -169,6 +173,8 @@ public static class LoadPlaces
             Crane = true,
             BothSides = true,
             Task = task,
+            // Over a trench the crane lowers the cargo onto the floor, under the place on the road.
+            Below = setDownDepth > 0f ? setDownDepth + 0.5f : 0f,
         }, at, heading);
         var look = CargoProps.FinishedModel(kind, strapped: false);
         SetFinishedObject(place, look);

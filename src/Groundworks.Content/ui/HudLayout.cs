@@ -27,11 +27,23 @@ public static class HudLayout
     private const float Gap = UiMetrics.MinTouchGap;
     private const float Margin = 16f;
 
+    // The top row: menu, task info and picker, then (16 px apart) the three steering methods on the left;
+    // the camera and respawn buttons left of the minimap on the right, 12 px from it. Distances from each edge.
+    private const float TopLeftRowEnd = Margin + 3 * (Small + Gap) + 16 + 3 * Small + 2 * Gap;
+    private const float TopRightRowStart = Margin + 204 + 12 + Small + Gap + 8 + Small;
+
+    private const float DashboardWidth = 232;
+
+    // The left-hand operating joystick: its bottom and top above the screen's bottom edge.
+    private const float Joystick2Bottom = 340, Joystick2Top = Joystick2Bottom + 196;
+
     /// <summary>
-    /// The smallest room the driving screen holds in (reference pixels): the player's scale enlarges it up to
-    /// 1280 / 1152 (about 111 %) on a 16:9 screen, and its texts take the rest.
+    /// The smallest room the driving screen holds in (reference pixels): across, the top row (its two button
+    /// groups with the speed read-out between them); down, the left column of an excavator (the top row over
+    /// the left-hand operating joystick, which stands over the signals and the wheel). The player's scale
+    /// enlarges the screen up to about 115 % on a 16:9 window, and its texts take the rest.
     /// </summary>
-    public static readonly Vector2 MinimumSize = new(1152f, 648f);
+    public static readonly Vector2 MinimumSize = new(TopLeftRowEnd + Gap + DashboardWidth + Gap + TopRightRowStart, Margin + Small + Gap + Joystick2Top);
 
     /// <summary>Top of the developer buttons: under the notes below the speed read-out (progress, fill bars, warning, "Show me" sign).</summary>
     public const float DeveloperRowY = Margin + 72 + 8 + 36 + 8 + 34 + 8 + 34 + 8 + 40 + 8;
@@ -245,11 +257,11 @@ public static class HudLayout
     private static void BuildJoysticks(Component canvas, UIController ui)
     {
         ui.vehicleJoystick1 = Joystick(canvas, "Operating Joystick 1", "Horizontal2", "Vertical2", "E / R · T / Y", BottomRight, new Vector2(-Margin, -292));
-        ui.vehicleJoystick2 = Joystick(canvas, "Operating Joystick 2", "Horizontal3", "Vertical3", "U / I · O / P", BottomLeft, new Vector2(Margin, -340));
+        ui.vehicleJoystick2 = Joystick(canvas, "Operating Joystick 2", "Horizontal3", "Vertical3", "U / I · O / P", BottomLeft, new Vector2(Margin, -Joystick2Bottom));
         // On the tracked excavator the joysticks sit low, beside the track levers (left: lever, track stick,
         // joystick; right: joystick, lever), instead of over the wheel and the pedals.
         ui.trackedPlaces.Add(new UIController.HudPlace(Ui.RectOf(ui.vehicleJoystick1.GetComponent<UiJoystick>()!), new Vector2(-Margin, -292), new Vector2(-(Margin + 120 + Gap), -Margin)));
-        ui.trackedPlaces.Add(new UIController.HudPlace(Ui.RectOf(ui.vehicleJoystick2.GetComponent<UiJoystick>()!), new Vector2(Margin, -340), new Vector2(Margin + 120 + Gap + 196 + Gap, -Margin)));
+        ui.trackedPlaces.Add(new UIController.HudPlace(Ui.RectOf(ui.vehicleJoystick2.GetComponent<UiJoystick>()!), new Vector2(Margin, -Joystick2Bottom), new Vector2(Margin + 120 + Gap + 196 + Gap, -Margin)));
         for (int kind = 0; kind < 6; kind++)
         {
             ui.vehicleJoystick1Sprites.Add(HudIcons.Joystick(1, kind));
@@ -372,7 +384,12 @@ public static class HudLayout
 
     private static void BuildDashboard(Component canvas, UIController ui)
     {
-        var dash = Ui.Image(canvas, "Dashboard", Ui.PanelColor, 18).At(TopCentre, new Vector2(0, Margin), new Vector2(232, 72));
+        var dash = Ui.Image(canvas, "Dashboard", Ui.PanelColor, 18).At(TopCentre, new Vector2(0, Margin), new Vector2(DashboardWidth, 72));
+        // Centred, it slides aside on a narrow screen (a large text and HUD scale) rather than cover the
+        // steering methods on its left or the camera and respawn buttons on its right.
+        var dashRect = Ui.RectOf(dash);
+        dashRect.ClearLeft = TopLeftRowEnd + Gap;
+        dashRect.ClearRight = TopRightRowStart + Gap;
         var warning = Ui.Image(dash, "Warning Indicator", Color.White).At(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(44, 44));
         warning.Texture = HudIcons.Warning;
         ui.warningIndicator = warning;

@@ -19,20 +19,24 @@ public static partial class VehicleAssembler
         var part = bp.Front ?? bp.Root;
         part.AddComponent<WorldTriggerer>();
         var id = part.GetComponent<VehicleID>();
-        var traffic = Sphere(part, "Traffic Details");
+        var traffic = Sphere(part, "Traffic Details", TrafficDetailsTrigger.TrafficCarLabel);
         traffic.AddComponent(new TrafficDetailsTrigger { scale = 75, vID = id });
         traffic.Transform.LocalScale = new Vector3(75f);
-        var scenery = Sphere(part, "Shader Swapper");
+        var scenery = Sphere(part, "Shader Swapper", ShaderSwapperTrigger.SwappableShaderLabel);
         scenery.AddComponent(new ShaderSwapperTrigger { scale = 500, vID = id });
         scenery.Transform.LocalScale = new Vector3(500f);
     }
 
-    private static SceneObject Sphere(SceneObject part, string name)
+    /// <summary>
+    /// A proximity sphere that senses only colliders labelled <paramref name="sensed"/>: its behaviour heeds no
+    /// other, and nothing else heeds a proximity sphere, so the pass need not test the rest of the level.
+    /// </summary>
+    private static SceneObject Sphere(SceneObject part, string name, string sensed)
     {
         var o = part.AddChild(name);
         o.Layer = ProximityLayer;
         o.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
-        o.AddComponent(new SphereCollider { IsTrigger = true, Radius = 0.5f });
+        o.AddComponent(new SphereCollider { IsTrigger = true, Radius = 0.5f, SensedLabel = sensed });
         return o;
     }
 }

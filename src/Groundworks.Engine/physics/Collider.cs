@@ -15,6 +15,14 @@ public abstract class Collider : Component
     /// <summary>Detects overlaps instead of colliding.</summary>
     public bool IsTrigger;
 
+    /// <summary>
+    /// For a trigger: when set, it pairs only with colliders whose object carries this label (and another
+    /// trigger that senses one label pairs with it only if it carries that one): no event is sent either way
+    /// for the others, and the trigger pass never tests them, so a large sensing volume costs only what it
+    /// looks for.
+    /// </summary>
+    public string? SensedLabel;
+
     /// <summary>Offset of the shape's centre from the object's origin, in local coordinates.</summary>
     public Vector3 Center;
 

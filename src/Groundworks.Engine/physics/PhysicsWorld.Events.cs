@@ -59,7 +59,8 @@ public sealed partial class PhysicsWorld
     /// Finds what every trigger overlaps after the solver: candidates by bounding box from the trigger broad
     /// phase (<see cref="TriggerBroadPhase"/>: the loose shapes in a grid, each static mesh's triangles in a grid
     /// of its own, so a trigger never visits triangles outside its box, nor those of a mesh it cannot pair with
-    /// or already touches), then an exact shape test. Pairs inside one rigidbody and pairs of two static bodies
+    /// or already touches), then an exact shape test; a trigger with a <see cref="Collider.SensedLabel"/> is given
+    /// only candidates carrying that label. Pairs inside one rigidbody and pairs of two static bodies
     /// are skipped; two triggers make one pair. New pairs give enter, kept pairs stay, lost pairs (also when a
     /// side was deactivated or destroyed) exit.
     /// </summary>
@@ -84,7 +85,7 @@ public sealed partial class PhysicsWorld
                 var shapeA = trigger.Shapes[s];
                 var box = shapeA.WorldBoundingBox;
                 _candidates.Clear();
-                _triggerBroadPhase.QueryLoose(in box, _layerCollisions[trigger.SceneObject.Layer & 31], !staticA, _candidates);
+                _triggerBroadPhase.QueryLoose(in box, _layerCollisions[trigger.SceneObject.Layer & 31], trigger.SensedLabel, !staticA, _candidates);
                 TriggerCandidates += _candidates.Count;
                 for (int k = 0; k < _candidates.Count; k++)
                 {
@@ -105,7 +106,7 @@ public sealed partial class PhysicsWorld
                 {
                     var mesh = meshes[m];
                     var other = mesh.Collider;
-                    if (other == settled || !TriggerBroadPhase.Overlaps(in box, in mesh.Bounds) || !CouldPair(in a, other))
+                    if (other == settled || !Senses(trigger, other) || !TriggerBroadPhase.Overlaps(in box, in mesh.Bounds) || !CouldPair(in a, other))
                         continue;
                     var cursor = default(MeshCursor);
                     mesh.Begin(in box, ref cursor);
@@ -142,8 +143,14 @@ public sealed partial class PhysicsWorld
             return false;
         if (other.IsTrigger && other.Id < a.Trigger.Id)
             return false;
+        if (!Senses(a.Trigger, other) || (other.IsTrigger && !Senses(other, a.Trigger)))
+            return false;
         return LayersCollide(a.Trigger.SceneObject.Layer, other.SceneObject.Layer) && other.IsActiveAndEnabled;
     }
+
+    /// <summary>False when <paramref name="trigger"/> senses only one label and <paramref name="other"/> does not carry it.</summary>
+    private static bool Senses(Collider trigger, Collider other) =>
+        trigger.SensedLabel == null || string.Equals(trigger.SensedLabel, other.SceneObject.Label, StringComparison.Ordinal);
 
     /// <summary>
     /// Tests one candidate shape of <paramref name="other"/> against the trigger's shape and records the pair

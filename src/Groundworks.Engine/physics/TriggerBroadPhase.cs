@@ -59,11 +59,12 @@ internal sealed class TriggerBroadPhase
                 {
                     signature.Add(RuntimeHelpers.GetHashCode(shape));
                     signature.Add(layer);
+                    signature.Add(RuntimeHelpers.GetHashCode(c.SceneObject.Label));
                     staticCount++;
                 }
                 else
                 {
-                    _moving.Add(shape, shape.WorldBoundingBox, layer);
+                    _moving.Add(shape, shape.WorldBoundingBox, layer, c.SceneObject.Label);
                 }
             }
         }
@@ -82,7 +83,7 @@ internal sealed class TriggerBroadPhase
                     continue;
                 int layer = c.SceneObject.Layer & 31;
                 for (int s = 0; s < c.Shapes.Count; s++)
-                    _static.Add(c.Shapes[s], c.Shapes[s].WorldBoundingBox, layer);
+                    _static.Add(c.Shapes[s], c.Shapes[s].WorldBoundingBox, layer, c.SceneObject.Label);
             }
             _static.Finish();
         }
@@ -112,13 +113,14 @@ internal sealed class TriggerBroadPhase
 
     /// <summary>
     /// The shapes other than static mesh triangles whose boxes overlap <paramref name="box"/>, on a layer in
-    /// <paramref name="layerMask"/>; static ones only when <paramref name="withStatic"/>.
+    /// <paramref name="layerMask"/> and carrying <paramref name="label"/> when one is given; static ones only
+    /// when <paramref name="withStatic"/>.
     /// </summary>
-    public void QueryLoose(in JBoundingBox box, uint layerMask, bool withStatic, List<IDynamicTreeProxy> result)
+    public void QueryLoose(in JBoundingBox box, uint layerMask, string? label, bool withStatic, List<IDynamicTreeProxy> result)
     {
-        _moving.Query(in box, layerMask, result);
+        _moving.Query(in box, layerMask, label, result);
         if (withStatic)
-            _static.Query(in box, layerMask, result);
+            _static.Query(in box, layerMask, label, result);
     }
 
     internal static void CellRange(in JBoundingBox box, float cell, out int x0, out int z0, out int x1, out int z1)
@@ -135,21 +137,27 @@ internal sealed class TriggerBroadPhase
         && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 }
 
-/// <summary>Shapes in a uniform grid over the ground plane, each with its box and layer.</summary>
+/// <summary>
+/// Shapes in a uniform grid over the ground plane, each with its box, layer and label. Made again every step
+/// for the moving shapes, so it keeps no list per cell: every (cell, shape) reference goes into one array,
+/// sorted by cell and then by shape once all shapes are in, and a query finds a cell's run by binary search.
+/// The arrays only grow (and start large enough for a busy level), so a step allocates nothing.
+/// </summary>
 internal sealed class LooseGrid
 {
     /// <summary>Edge of a cell, metres.</summary>
     private const float CellSize = 16f;
 
-    /// <summary>A box over more cells than this is kept in the large list, and a query over more reads the whole list.</summary>
+    /// <summary>A box over more cells than this is kept in the large run, and a query over more reads every shape.</summary>
     private const int ScanLimit = 64;
 
+    /// <summary>The cell key of the shapes too large for cells; it sorts before every real cell.</summary>
     private const long LargeKey = long.MinValue;
 
-    private readonly List<Entry> _entries = new();
-    private readonly Dictionary<long, List<int>> _cells = new();
-    private readonly List<List<int>> _usedCells = new();
-    private readonly Stack<List<int>> _spareCells = new();
+    private Entry[] _entries = new Entry[256];
+    private int _count;
+    private CellRef[] _refs = new CellRef[1024];
+    private int _refCount;
     private int[] _stamps = new int[256];
     private int _query;
 
@@ -158,90 +166,120 @@ internal sealed class LooseGrid
         public RigidBodyShape Shape;
         public JBoundingBox Box;
         public int Layer;
+        public string Label;
+    }
+
+    /// <summary>One shape in one cell; sorted by cell, then by shape, which keeps each cell's shapes in the order they came.</summary>
+    private readonly struct CellRef(long key, int entry) : IComparable<CellRef>
+    {
+        public readonly long Key = key;
+        public readonly int Entry = entry;
+
+        public int CompareTo(CellRef other)
+        {
+            int byKey = Key.CompareTo(other.Key);
+            return byKey != 0 ? byKey : Entry.CompareTo(other.Entry);
+        }
     }
 
     public void Clear()
     {
-        for (int i = 0; i < _usedCells.Count; i++)
-        {
-            _usedCells[i].Clear();
-            _spareCells.Push(_usedCells[i]);
-        }
-        _usedCells.Clear();
-        _cells.Clear();
-        _entries.Clear();
+        Array.Clear(_entries, 0, _count);
+        _count = 0;
+        _refCount = 0;
     }
 
-    public void Add(RigidBodyShape shape, in JBoundingBox box, int layer)
+    public void Add(RigidBodyShape shape, in JBoundingBox box, int layer, string label)
     {
-        int index = _entries.Count;
-        _entries.Add(new Entry { Shape = shape, Box = box, Layer = layer });
+        if (_count == _entries.Length)
+            Array.Resize(ref _entries, _count * 2);
+        int index = _count++;
+        _entries[index] = new Entry { Shape = shape, Box = box, Layer = layer, Label = label };
         TriggerBroadPhase.CellRange(in box, CellSize, out int x0, out int z0, out int x1, out int z1);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > ScanLimit)
         {
-            CellList(LargeKey).Add(index);
+            AddRef(LargeKey, index);
             return;
         }
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
-                CellList(Key(x, z)).Add(index);
+                AddRef(Key(x, z), index);
+    }
+
+    private void AddRef(long key, int entry)
+    {
+        if (_refCount == _refs.Length)
+            Array.Resize(ref _refs, _refCount * 2);
+        _refs[_refCount++] = new CellRef(key, entry);
     }
 
     public void Finish()
     {
-        if (_stamps.Length < _entries.Count)
-            _stamps = new int[Math.Max(_entries.Count, _stamps.Length * 2)];
-        Array.Clear(_stamps, 0, _entries.Count);
+        _refs.AsSpan(0, _refCount).Sort();
+        if (_stamps.Length < _count)
+            _stamps = new int[Math.Max(_count, _stamps.Length * 2)];
+        Array.Clear(_stamps, 0, _count);
         _query = 0;
     }
 
-    private List<int> CellList(long key)
+    /// <summary>
+    /// Adds to <paramref name="result"/> the shapes whose boxes overlap <paramref name="box"/>, on a layer in
+    /// <paramref name="layerMask"/> and, when <paramref name="label"/> is given, carrying that label: the large
+    /// shapes first, then cell by cell, each shape once.
+    /// </summary>
+    public void Query(in JBoundingBox box, uint layerMask, string? label, List<IDynamicTreeProxy> result)
     {
-        if (!_cells.TryGetValue(key, out var list))
-        {
-            list = _spareCells.Count > 0 ? _spareCells.Pop() : new List<int>();
-            _cells.Add(key, list);
-            _usedCells.Add(list);
-        }
-        return list;
-    }
-
-    public void Query(in JBoundingBox box, uint layerMask, List<IDynamicTreeProxy> result)
-    {
-        if (_entries.Count == 0)
+        if (_count == 0)
             return;
         _query++;
         TriggerBroadPhase.CellRange(in box, CellSize, out int x0, out int z0, out int x1, out int z1);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > ScanLimit)
         {
-            for (int i = 0; i < _entries.Count; i++)
+            for (int i = 0; i < _count; i++)
             {
-                var entry = _entries[i];
-                if ((layerMask & (1u << entry.Layer)) != 0 && TriggerBroadPhase.Overlaps(in box, in entry.Box))
+                ref var entry = ref _entries[i];
+                if (Accepts(in entry, in box, layerMask, label))
                     result.Add(entry.Shape);
             }
             return;
         }
-        if (_cells.TryGetValue(LargeKey, out var large))
-            Collect(large, in box, layerMask, result);
+        Collect(LargeKey, in box, layerMask, label, result);
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
-                if (_cells.TryGetValue(Key(x, z), out var list))
-                    Collect(list, in box, layerMask, result);
+                Collect(Key(x, z), in box, layerMask, label, result);
     }
 
-    private void Collect(List<int> list, in JBoundingBox box, uint layerMask, List<IDynamicTreeProxy> result)
+    private static bool Accepts(in Entry entry, in JBoundingBox box, uint layerMask, string? label) =>
+        (layerMask & (1u << entry.Layer)) != 0 && (label == null || string.Equals(entry.Label, label, StringComparison.Ordinal))
+        && TriggerBroadPhase.Overlaps(in box, in entry.Box);
+
+    private void Collect(long key, in JBoundingBox box, uint layerMask, string? label, List<IDynamicTreeProxy> result)
     {
-        for (int i = 0; i < list.Count; i++)
+        for (int i = FirstRef(key); i < _refCount && _refs[i].Key == key; i++)
         {
-            int index = list[i];
+            int index = _refs[i].Entry;
             if (_stamps[index] == _query)
                 continue;
             _stamps[index] = _query;
-            var entry = _entries[index];
-            if ((layerMask & (1u << entry.Layer)) != 0 && TriggerBroadPhase.Overlaps(in box, in entry.Box))
+            ref var entry = ref _entries[index];
+            if (Accepts(in entry, in box, layerMask, label))
                 result.Add(entry.Shape);
         }
+    }
+
+    /// <summary>Index of the first reference with <paramref name="key"/> or a greater one.</summary>
+    private int FirstRef(long key)
+    {
+        int lo = 0, hi = _refCount;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_refs[mid].Key < key)
+                lo = mid + 1;
+            else
+                hi = mid;
+        }
+        return lo;
     }
 
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;

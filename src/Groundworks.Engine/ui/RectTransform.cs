@@ -24,6 +24,23 @@ public sealed class RectTransform : Component
     /// <summary>Size added to the anchored stretch, in reference pixels; the size itself when the anchors meet.</summary>
     public Vector2 SizeDelta = new(100f, 100f);
 
+    /// <summary>
+    /// Room kept free along the parent's left and right edges, in reference pixels (0: none): a rectangle that
+    /// would reach into it slides sideways out of it, the left room winning when both cannot be kept. A centred
+    /// read-out between a row of buttons on each side so stays clear of both on a narrow screen.
+    /// </summary>
+    public float ClearLeft;
+
+    /// <inheritdoc cref="ClearLeft"/>
+    public float ClearRight;
+
+    /// <summary>
+    /// Room kept free along the parent's bottom edge, in reference pixels (0: none): a rectangle that would reach
+    /// into it shrinks about its pivot, keeping its shape, until its bottom stays above the room. A picture in a
+    /// top corner so makes way for a control that stands under it on a short screen.
+    /// </summary>
+    public float ClearBottom;
+
     /// <summary>Rectangle in window pixels, as of the last layout pass.</summary>
     public UiRect ScreenRect { get; internal set; }
 
@@ -123,6 +140,22 @@ public sealed class RectTransform : Component
         var size = Vector2.Max(Vector2.Zero, anchorMaxPoint - anchorMinPoint + SizeDelta);
         var pivotPoint = Vector2.Lerp(anchorMinPoint, anchorMaxPoint, Pivot) + AnchoredPosition;
         var min = pivotPoint - Pivot * size;
+        float bottom = parent.Bottom - ClearBottom;
+        if (ClearBottom > 0f && size.Y > 0f && min.Y + size.Y > bottom)
+        {
+            // The pivot stays put, so only the part below it can make way (a rectangle hanging from its bottom cannot).
+            float above = pivotPoint.Y - min.Y;
+            float below = size.Y - above;
+            if (below > 0f)
+            {
+                size *= Math.Clamp((bottom - pivotPoint.Y) / below, 0f, 1f);
+                min = pivotPoint - Pivot * size;
+            }
+        }
+        if (ClearRight > 0f && min.X + size.X > parent.Right - ClearRight)
+            min.X = parent.Right - ClearRight - size.X;
+        if (ClearLeft > 0f && min.X < parent.X + ClearLeft)
+            min.X = parent.X + ClearLeft;
         return new UiRect(min.X, min.Y, size.X, size.Y);
     }
 

@@ -198,6 +198,18 @@ public sealed class ControlBindings
 
     public bool pressed(InputState input, ControlAction action) => input.GetKeyDown(key(action));
 
+    /// <summary>The developer key that drives the next machine present (developer mode only).</summary>
+    public const Key NextVehicleKey = Key.Z;
+
+    /// <summary>The developer key that moves the driven machine to its next place (developer mode only).</summary>
+    public const Key TeleportKey = Key.V;
+
+    /// <summary>
+    /// A developer key (<see cref="NextVehicleKey"/>, <see cref="TeleportKey"/>) pressed this frame while no
+    /// action of the player's lies on it: a key the player gave an action does that action alone.
+    /// </summary>
+    public bool developerPressed(InputState input, Key developerKey) => actionOn(developerKey) == null && input.GetKeyDown(developerKey);
+
     private static Key? second(ControlAction action) => action switch
     {
         ControlAction.Throttle => Key.Up,

@@ -165,7 +165,7 @@ public sealed partial class GameManager
         var keys = ControlBindings.For(Runtime);
         if (!resting)
         {
-            if (input.GetKeyDown(Key.Z) && developerMode)
+            if (developerMode && keys.developerPressed(input, ControlBindings.NextVehicleKey))
                 toggleVehicle();
             if (keys.pressed(input, ControlAction.Shift) || (pad && keys.padPressed(input, ControlAction.Shift)))
             {
@@ -174,7 +174,7 @@ public sealed partial class GameManager
             }
             if (keys.pressed(input, ControlAction.Camera) || (pad && keys.padPressed(input, ControlAction.Camera)))
                 toggleCamera("");
-            if (input.GetKeyDown(Key.V) && developerMode)
+            if (developerMode && keys.developerPressed(input, ControlBindings.TeleportKey))
                 teleportVehicle();
             // With nothing driven there is nothing to respawn.
             // The pad's respawn is a long press of Back (a short one opens the machine picker, see the HUD).

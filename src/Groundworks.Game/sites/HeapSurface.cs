@@ -12,7 +12,8 @@ namespace Groundworks.Game;
 /// grows or shrinks the whole heap. Slopes steeper than the heap's angle of repose slide down over a few
 /// seconds. Nothing changes and nothing is computed while the heap is at rest.
 /// A hole works the same way upside down: the pit's floor is fixed, and its material lies as a level
-/// floor that rises as it fills (a hole fills from the bottom); its cover keeps carrying vehicles.
+/// floor that rises as it fills (a hole fills from the bottom); the collider stands at that floor, so a
+/// machine driven into an open pit drops in.
 /// </summary>
 public sealed class HeapSurface : Behaviour
 {
@@ -490,7 +491,7 @@ public sealed class HeapSurface : Behaviour
             for (int x = 0; x < countX; x++)
             {
                 float u = (-extentX * 0.5f + x * dx) / footX, v = (-extentZ * 0.5f + z * dz) / footZ;
-                baseHeights[z * countX + x] = hole ? -size.Y * HoleProfile(u, v) : size.Y * HeapProfile(u, v);
+                baseHeights[z * countX + x] = hole ? -size.Y * HoleProfile(u, v, dx / footX, dz / footZ) : size.Y * HeapProfile(u, v);
             }
         }
         for (int z = 0; z < countZ; z++)
@@ -700,11 +701,16 @@ public sealed class HeapSurface : Behaviour
         return MathF.Max(0f, profile + lump);
     }
 
-    /// <summary>Depth of the pit at footprint point (u, v), as a share of its full depth: deepest in the middle, 0 at the nearly square rim.</summary>
-    public static float HoleProfile(float u, float v)
+    /// <summary>
+    /// Depth of the pit at footprint point (u, v), as a share of its full depth: 0 on the rim, full depth
+    /// from <paramref name="wallU"/> and <paramref name="wallV"/> (shares of the footprint, one grid step)
+    /// inwards. A dug pit has steep walls and a flat floor, so the material a fill stands for lies as a floor
+    /// whose depth follows the fill, and the open pit holds the volume of the hole's size.
+    /// </summary>
+    public static float HoleProfile(float u, float v, float wallU, float wallV)
     {
-        const float roundness = 7f;
-        float s = MathF.Pow(MathF.Pow(MathF.Abs(2f * u), roundness) + MathF.Pow(MathF.Abs(2f * v), roundness), 1f / roundness);
-        return s >= 1f ? 0f : MathF.Pow(MathF.Cos(s * MathF.PI * 0.5f), 1.2f);
+        float across = Math.Clamp((0.5f - MathF.Abs(u)) / MathF.Max(wallU, 1e-4f), 0f, 1f);
+        float along = Math.Clamp((0.5f - MathF.Abs(v)) / MathF.Max(wallV, 1e-4f), 0f, 1f);
+        return across * along;
     }
 }

@@ -9,13 +9,17 @@ namespace Groundworks.Game;
 public sealed partial class TaskManager
 {
     /// <summary>What a task counts, by the translation key of its noun.</summary>
-    public enum ProgressNoun { None, Loads, Potholes, BridgeParts, Cargo, Containers, Heaps }
+    public enum ProgressNoun { None, Loads, Potholes, BridgeParts, Cargo, Containers, Heaps, TruckLoads }
 
     /// <summary>Why standing in the task's place does not count (none when it counts or nothing stands there).</summary>
     public enum NotCountedReason { None, WrongMachine, NotFullyIn, BodyNotEmpty }
 
-    /// <summary>The counted progress of the active task: its noun, the parts done and their number.</summary>
-    public readonly record struct TaskProgress(ProgressNoun Noun, int Done, int Total, NotCountedReason Reason);
+    /// <summary>
+    /// The counted progress of the active task: its noun, the parts done and their number; a task whose
+    /// strings are parts of two kinds (heaps cleared and a truck body filled) counts the second kind apart.
+    /// </summary>
+    public readonly record struct TaskProgress(ProgressNoun Noun, int Done, int Total, NotCountedReason Reason,
+        ProgressNoun OtherNoun = ProgressNoun.None, int OtherDone = 0, int OtherTotal = 0);
 
     private TaskProgress _shownProgress = new(ProgressNoun.None, -1, -1, NotCountedReason.None);
     private string _shownProgressText = "";
@@ -36,17 +40,30 @@ public sealed partial class TaskManager
         switch (rule.Kind)
         {
             case TaskRuleKind.Set:
-            {
-                int done = 0;
-                for (int i = 1; i <= rule.Strings.Length; i++)
-                {
-                    if (flag(i) == 1)
-                        done++;
-                }
-                return new TaskProgress(nounOf(rule.Strings[0]), done, rule.Strings.Length, reason);
-            }
             case TaskRuleKind.Sequence:
-                return new TaskProgress(nounOf(rule.Strings[0]), Math.Min(currentSubtask, rule.Strings.Length), rule.Strings.Length, reason);
+            {
+                // Each string counts under the noun of what sends it; a second kind of part gets its own count.
+                var noun = progressNounOf(rule.Strings[0]);
+                var other = ProgressNoun.None;
+                int done = 0, total = 0, otherDone = 0, otherTotal = 0;
+                for (int i = 0; i < rule.Strings.Length; i++)
+                {
+                    bool isDone = rule.Kind == TaskRuleKind.Set ? flag(i + 1) == 1 : i < currentSubtask;
+                    var n = progressNounOf(rule.Strings[i]);
+                    if (n == noun)
+                    {
+                        total++;
+                        done += isDone ? 1 : 0;
+                    }
+                    else
+                    {
+                        other = n;
+                        otherTotal++;
+                        otherDone += isDone ? 1 : 0;
+                    }
+                }
+                return new TaskProgress(noun, done, total, reason, other, otherDone, otherTotal);
+            }
             default:
                 return loadsOf(rule.Strings[0]) is { } loads ? loads with { Reason = reason } : new TaskProgress(ProgressNoun.None, 0, 0, reason);
         }
@@ -67,6 +84,11 @@ public sealed partial class TaskManager
         {
             text = string.Format(CultureInfo.InvariantCulture, LanguageController.translate("PROGRESS_COUNT"),
                 LanguageController.translate(nounKey(p.Noun)), p.Done, p.Total);
+            if (p.OtherNoun != ProgressNoun.None && p.OtherTotal > 0)
+            {
+                text += "  ·  " + string.Format(CultureInfo.InvariantCulture, LanguageController.translate("PROGRESS_COUNT"),
+                    LanguageController.translate(nounKey(p.OtherNoun)), p.OtherDone, p.OtherTotal);
+            }
         }
         if (p.Reason != NotCountedReason.None)
         {
@@ -94,12 +116,25 @@ public sealed partial class TaskManager
         ProgressNoun.Cargo => "PROGRESS_CARGO",
         ProgressNoun.Containers => "PROGRESS_CONTAINERS",
         ProgressNoun.Heaps => "PROGRESS_HEAPS",
+        ProgressNoun.TruckLoads => "PROGRESS_TRUCK_LOADS",
         _ => "",
     };
 
-    // What the strings of a set or a sequence stand for.
-    private ProgressNoun nounOf(string s)
+    /// <summary>
+    /// What a string of a set or a sequence stands for: a truck body's load (the string of a machine's body),
+    /// a pothole (a hole the task fills), a heap, or the cargo the crane moves.
+    /// </summary>
+    public ProgressNoun progressNounOf(string s)
     {
+        if (isBodyString(s))
+            return ProgressNoun.TruckLoads;
+        findProgressParts();
+        for (int i = 0; i < _piles.Length; i++)
+        {
+            var pile = _piles[i];
+            if (pile != null && (pile.fillTaskSuccessString == s || pile.emptyTaskSuccessString == s))
+                return pile.hole ? ProgressNoun.Potholes : ProgressNoun.Heaps;
+        }
         if (s.StartsWith("Road Dump", StringComparison.Ordinal))
             return ProgressNoun.Potholes;
         if (s.StartsWith("Crane Cargo Moved", StringComparison.Ordinal))
@@ -107,6 +142,22 @@ public sealed partial class TaskManager
         if (s.StartsWith("Container Placed", StringComparison.Ordinal))
             return ProgressNoun.Containers;
         return ProgressNoun.Heaps;
+    }
+
+    // The string is one a machine's body sends when it is filled or emptied (the machines as they stand now:
+    // a body is not among the piles found at the scene's start when its machine came later).
+    private bool isBodyString(string s)
+    {
+        var vehicles = gameManager?.spawnedVehicles;
+        if (vehicles == null)
+            return false;
+        for (int i = 0; i < vehicles.Count; i++)
+        {
+            var body = vehicles[i] == null ? null : vehicles[i].GetComponent<MachineController>()?.containerDump;
+            if (body != null && (body.fillTaskSuccessString == s || body.emptyTaskSuccessString == s))
+                return true;
+        }
+        return false;
     }
 
     // A pile the task fills or empties counts in loads: those tipped in of those it takes, or those taken

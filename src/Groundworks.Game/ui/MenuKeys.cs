@@ -52,8 +52,9 @@ public sealed class MenuKeys : Behaviour
         var input = Input;
         // Escape and the pad's Start button close the topmost dialog or open the menu; the pad's Back button
         // closes what is open, and on the bare driving screen it is the HUD's (the machine picker, respawn).
+        // The start screen has no driving screen: there Back works as Escape does (the level list).
         if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.StartButton)
-            || (input.GetPadButtonDown(PadButton.Back) && ui.somethingOpen))
+            || (input.GetPadButtonDown(PadButton.Back) && (ui.somethingOpen || ui.startMenu)))
         {
             ui.menuKey();
             return;

@@ -326,6 +326,13 @@ public sealed partial class UIController
         }
         showJoystick(vehicleJoystick1, vehicleJoystick1Image, vehicleJoystick1Sprites, picture1);
         showJoystick(vehicleJoystick2, vehicleJoystick2Image, vehicleJoystick2Sprites, picture2);
+        // On a short screen (a large text and HUD scale) the minimap shrinks to stay clear of the right-hand
+        // joystick standing under it; the joystick hangs from its bottom edge.
+        if (minimap?.GetComponent<RectTransform>() is { } map)
+        {
+            var stick = picture1 >= 0 ? vehicleJoystick1?.GetComponent<RectTransform>() : null;
+            map.ClearBottom = stick != null ? -stick.AnchoredPosition.Y + stick.SizeDelta.Y + UiMetrics.MinTouchGap : 0f;
+        }
 
         var hook = machine?.craneHookController;
         bool craneButtons = operating && craneParked && hook != null;

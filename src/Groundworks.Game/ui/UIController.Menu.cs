@@ -351,10 +351,11 @@ public sealed partial class UIController
             resetButton.Interactable = interactable;
         if (playText != null)
             playText.Text = LanguageController.translate(key);
-        // The placeholder slot says what it is: no tasks, no length to drive, a level still to come.
+        // The placeholder slot says what it is: no tasks, no length to drive, a level still to come. The unit
+        // stands under a length only (a tutorial's reads "...").
         bool placeholder = comingSoonLevels.Contains(s);
         comingSoonNote?.SetActive(placeholder);
-        stageLengthUnit?.SetActive(!placeholder);
+        stageLengthUnit?.SetActive(!placeholder && stageLengths[s] != "...");
     }
 
     /// <summary>

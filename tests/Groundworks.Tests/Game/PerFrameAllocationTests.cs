@@ -35,4 +35,29 @@ public class PerFrameAllocationTests
         }
         Assert.Equal(0, least);
     }
+
+    /// <summary>
+    /// The busiest levels as a player finds them, their traffic on the roads and every machine parked: after
+    /// the first seconds nothing in a frame allocates. Allocations that come only now and then (a list that
+    /// grows as traffic reaches new ground) show in a long run of short windows, so most windows must be clean;
+    /// one-off work of the runtime (a method compiled again at a higher tier) may spoil one.
+    /// </summary>
+    [Theory]
+    [InlineData("Level 6")]
+    [InlineData("Level 19")]
+    public void A_level_at_rest_allocates_nothing_per_frame(string level)
+    {
+        using var w = TestWorld.Game(level);
+        w.Run(5f);
+        var spoiled = new List<string>();
+        for (int window = 0; window < 20; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            w.Run(1f);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (allocated > 0)
+                spoiled.Add($"{allocated} B in second {window + 5}");
+        }
+        Assert.True(spoiled.Count <= 1, string.Join(", ", spoiled));
+    }
 }

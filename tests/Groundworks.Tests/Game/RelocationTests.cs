@@ -1,4 +1,5 @@
 using Groundworks.Engine;
+using Groundworks.Game;
 
 namespace Groundworks.Tests.Game;
 
@@ -79,5 +80,23 @@ public class RelocationTests
         w.Tap(Key.Z);
         Assert.Equal(0, w.Manager.spawnCounter);
         Assert.Equal(3, w.Manager.currentVehicle);
+    }
+}
+
+public class DeveloperKeyClashTests
+{
+    // A player's action put on a developer key takes the key: in developer mode the key does the player's
+    // action only, it neither switches the machine nor moves it.
+    [Theory]
+    [InlineData("Z", ControlAction.Horn)]
+    [InlineData("V", ControlAction.Lights)]
+    public void A_player_binding_on_a_developer_key_is_not_shadowed_by_it(string keyName, ControlAction action)
+    {
+        using var w = GameWorld.Driving(3, o => o.Developer = true);
+        Assert.True(InputState.TryParseKey(keyName, out var key));
+        ControlBindings.For(w.Runtime).bind(action, key);
+        w.Tap(key);
+        Assert.Equal(3, w.Manager.currentVehicle);
+        Assert.Equal(0, w.Manager.spawnCounter);
     }
 }

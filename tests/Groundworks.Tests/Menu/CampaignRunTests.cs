@@ -69,12 +69,8 @@ public class CampaignRunTests
             foreach (var later in rows.SkipWhile(r => r.Level != level).Skip(1))
                 Assert.False(later.State == "playable" || later.Reached, $"{level}: {later.Level}, later in the unlock order, is already open ({later.State}) before {level} is played");
 
-            // Started from the list, as the player does: select it, press Play.
-            // Played with traffic off: the order, the unlocking and each level's chain are what this walk
-            // checks. With traffic, Level 5 started from the list has the autopilot's lowbed stuck where it
-            // turns off Mill Road in task 2 (a known fault still open); the levels with traffic are played by
-            // the level runs and the program's own campaign step.
-            store.SetFloat("Settings: Traffic", 0f);
+            // Started from the list, as the player does: select it, press Play (with the player's settings,
+            // traffic on).
             var ui = runtime.Scene.FindComponent<UIController>()!;
             ui.selectLevel(level);
             ui.playButton!.Click();

@@ -11,17 +11,17 @@ namespace Groundworks.Tests.Menu;
 public class ComingSoonLevelTests
 {
     [Theory]
-    [InlineData("Level 20", true, "...", "COMING SOON")]
-    [InlineData("Level 8", false, "2", "START")]
-    [InlineData("Level 19", false, "20", "LOCKED")]
-    public void The_selected_placeholder_says_it_is_still_to_come_instead_of_showing_a_drive(string level, bool note, string tasks, string play)
+    [InlineData("Level 20", true, false, "...", "COMING SOON")]
+    [InlineData("Level 8", false, false, "2", "START")] // a tutorial has no length to drive: no unit under "..."
+    [InlineData("Level 19", false, true, "20", "LOCKED")]
+    public void The_selected_placeholder_says_it_is_still_to_come_instead_of_showing_a_drive(string level, bool note, bool unit, string tasks, string play)
     {
         using var w = new MenuWorld().Open("Start");
         w.Ui.toggleMenu(true);
         w.Ui.selectLevel(level);
         w.Run(0.1f);
         Assert.Equal(note, w.Ui.comingSoonNote!.ActiveSelf);
-        Assert.Equal(!note, w.Ui.stageLengthUnit!.ActiveSelf);
+        Assert.Equal(unit, w.Ui.stageLengthUnit!.ActiveSelf);
         Assert.Equal(tasks, w.Ui.stageTasksText!.Text);
         Assert.Equal(play, w.Ui.playText!.Text);
         // The note is a text of the language tables, so it is said in the player's language.

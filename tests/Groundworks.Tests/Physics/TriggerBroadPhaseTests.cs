@@ -70,4 +70,44 @@ public class TriggerBroadPhaseTests
         rt.Run(0.5f);
         Assert.Equal(new[] { "trigger enter Crate 0", "trigger stay Crate 0" }, log.Events);
     }
+
+    /// <summary>
+    /// A large moving trigger that senses one label hears only the colliders carrying it, static, moving or
+    /// another trigger, and the others (the ground's triangles, a box, a zone) hear nothing of it; without a
+    /// sensed label it hears them all.
+    /// </summary>
+    [Theory]
+    [InlineData(null, "Ground|Other|Wanted", "trigger enter Sensor 9")]
+    [InlineData("Wanted", "Wanted", "")]
+    public void A_trigger_that_senses_one_label_pairs_with_that_label_only(string? sensed, string heard, string otherHeard)
+    {
+        EventRecorder sensor = null!;
+        var others = new List<EventRecorder>();
+        var rt = PhysicsScenes.Load(s =>
+        {
+            PhysicsScenes.MeshGround(s);
+            var o = s.CreateObject("Sensor");
+            o.Label = "Sensor";
+            o.Layer = 9;
+            o.Transform.Position = new Vector3(0f, 5f, 0f);
+            o.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+            o.AddComponent(new SphereCollider { Radius = 60f, IsTrigger = true, SensedLabel = sensed });
+            sensor = o.AddComponent<EventRecorder>();
+            foreach (var (label, x, moving, trigger) in new[] { ("Wanted", 10f, false, false), ("Wanted", -10f, true, false), ("Wanted", 20f, false, true), ("Other", 30f, false, false), ("Other", -30f, true, true) })
+            {
+                var b = s.CreateObject(label);
+                b.Label = label;
+                b.Transform.Position = new Vector3(x, 3f, 0f);
+                if (moving)
+                    b.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+                b.AddComponent(new BoxCollider { Size = new Vector3(2f), IsTrigger = trigger });
+                if (label == "Other")
+                    others.Add(b.AddComponent<EventRecorder>());
+            }
+        });
+        rt.Run(0.5f);
+        string Enters(EventRecorder r) => string.Join("|", r.Events.Where(e => e.StartsWith("trigger enter", StringComparison.Ordinal)).Distinct().Order());
+        Assert.Equal(heard, string.Join("|", sensor.Events.Where(e => e.StartsWith("trigger enter", StringComparison.Ordinal)).Select(e => e.Split(' ')[2]).Distinct().Order()));
+        Assert.All(others, r => Assert.Equal(otherHeard, Enters(r)));
+    }
 }

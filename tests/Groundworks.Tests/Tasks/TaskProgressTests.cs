@@ -32,6 +32,56 @@ public class TaskProgressTests
     }
 
     [Fact]
+    public void A_task_that_counts_heaps_and_a_truck_body_names_each_with_its_own_count()
+    {
+        // Level 7, task 4: the three landslide heaps are cleared and the large truck's body is filled.
+        using var level = new TutorialLevel(7);
+        level.Runtime.Store.SetInt("Current Task Level 7", 4);
+        level.Runtime.Store.SetInt("Current Task Accepted Level 7", 4);
+        level.Runtime.LoadSceneNow("Level 7");
+        var tasks = level.Runtime.Scene.FindComponent<TaskManager>()!;
+        level.Run(0.5f);
+        Assert.Equal("Heaps: 0 of 3  ·  Truck loads: 0 of 1", tasks.progressText());
+        tasks.finishTask("Large Truck Load Filled");
+        tasks.finishTask("Landslide Dump 2 Emptied");
+        var p = tasks.progress();
+        Assert.Equal((ProgressNoun.Heaps, 1, 3, ProgressNoun.TruckLoads, 1, 1), (p.Noun, p.Done, p.Total, p.OtherNoun, p.OtherDone, p.OtherTotal));
+        Assert.Equal("Heaps: 1 of 3  ·  Truck loads: 1 of 1", tasks.progressText());
+    }
+
+    public static readonly object[][] LevelRows = EmbeddedLevels.Rows(EmbeddedLevels.WithTasks);
+
+    [Theory]
+    [MemberData(nameof(LevelRows))]
+    public void Every_counted_string_is_named_by_what_sends_it(int number)
+    {
+        using var level = new TutorialLevel(number);
+        level.Run(0.5f);
+        var piles = level.Runtime.Scene.FindComponents<DumpController>();
+        foreach (var (step, t) in level.Tasks.chain!.Steps.Select((s, i) => (s, i)))
+        {
+            if (step.Rule is not { Kind: TaskRuleKind.Set or TaskRuleKind.Sequence } rule)
+                continue;
+            foreach (var s in rule.Strings)
+            {
+                var sender = piles.FirstOrDefault(d => d.fillTaskSuccessString == s || d.emptyTaskSuccessString == s);
+                ProgressNoun? expected = sender == null ? null
+                    : FillBars.isBody(sender) ? ProgressNoun.TruckLoads
+                    : sender.hole ? ProgressNoun.Potholes
+                    : ProgressNoun.Heaps;
+                var named = level.Tasks.progressNounOf(s);
+                if (expected is { } noun)
+                    Assert.True(noun == named, $"task {t}: \"{s}\" comes from {sender!.SceneObject.Name} but counts as {named}");
+                else
+                    Assert.True(named is ProgressNoun.Cargo or ProgressNoun.BridgeParts or ProgressNoun.Containers,
+                        $"task {t}: \"{s}\" comes from no pile but counts as {named}");
+            }
+            // A line names at most two kinds of part.
+            Assert.True(rule.Strings.Select(level.Tasks.progressNounOf).Distinct().Count() <= 2, $"task {t} counts more than two kinds of part");
+        }
+    }
+
+    [Fact]
     public void An_offered_task_shows_no_progress_and_the_text_follows_the_count()
     {
         using var w = TaskWorld.Started(o =>

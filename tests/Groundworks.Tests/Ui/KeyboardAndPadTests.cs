@@ -195,6 +195,34 @@ public class KeyboardAndPadTests
         Assert.Equal(resolution, runtime.Store.GetFloat("Settings: Resolution"));
     }
 
+    // The start screen's table promises Escape and the pad's Back alike: close the welcome popup, then open the
+    // level list, then close it again.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_the_start_menu_escape_and_the_pad_back_close_the_welcome_then_open_and_close_the_level_list(bool pad)
+    {
+        using var runtime = Game("Start");
+        var ui = runtime.Scene.FindComponent<UIController>()!;
+        Run(runtime, 0.5f);
+        Assert.True(UIController.shown(ui.globalManager?.newGamePopup));
+        void Back()
+        {
+            if (pad)
+                TapPad(runtime, PadButton.Back);
+            else
+                Tap(runtime, Key.Escape);
+        }
+        Back();
+        Assert.False(UIController.shown(ui.globalManager?.newGamePopup));
+        Assert.False(ui.menuOpen);
+        Back();
+        Assert.True(ui.menuOpen);
+        Assert.Equal(0, ui.menuTab);
+        Back();
+        Assert.False(ui.menuOpen);
+    }
+
     [Fact]
     public void The_pause_menu_is_worked_by_keys_with_the_focus_shown_tabs_lists_sliders_and_the_continue_dialog()
     {

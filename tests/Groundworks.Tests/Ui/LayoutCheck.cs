@@ -6,8 +6,8 @@ namespace Groundworks.Tests.UiTests;
 /// <summary>
 /// Checks what a player can reach on the screen as laid out now: every control a pointer can reach lies on
 /// the screen, no two of them overlap, none lies under another control (a control hidden behind a
-/// dialog's backdrop is out of reach and not counted), and no panel with a text on it overlaps a control
-/// that is not its own.
+/// dialog's backdrop is out of reach and not counted), and no panel with a text or a live picture (the
+/// minimap) on it overlaps a control that is not its own.
 /// </summary>
 internal static class LayoutCheck
 {
@@ -69,7 +69,7 @@ internal static class LayoutCheck
         var panels = order.Where(n => n.Image is { BlocksPointer: false } && n.Control == null && n.ScreenRect.Width > 0
             && !(n.SceneObject.Name == "FPS Card" && !IsDrivingScreen(ui))
             && !shown.Any(c => n.SceneObject.IsDescendantOf(c.Node.SceneObject))
-            && n.SceneObject.GetComponentInChildren<UiText>() != null && !behindBackdrop(n)).ToList();
+            && (n.SceneObject.GetComponentInChildren<UiText>() != null || ShowsPicture(n.SceneObject)) && !behindBackdrop(n)).ToList();
 
         const float Slack = 1f;
         foreach (var panel in panels)
@@ -128,6 +128,17 @@ internal static class LayoutCheck
         ui.SetScreenSize(0, 0);
         ui.Layout();
         return all;
+    }
+
+    // A panel framing a live picture (the minimap, a mirror): covered or covering, the player loses one or the other.
+    private static bool ShowsPicture(SceneObject o)
+    {
+        foreach (var d in o.SelfAndDescendants())
+        {
+            if (d.ActiveInHierarchy && d.GetComponent<UiImage>() is { Picture: not null })
+                return true;
+        }
+        return false;
     }
 
     // Nothing lies over the driving screen: no backdrop takes the pointer anywhere on it.

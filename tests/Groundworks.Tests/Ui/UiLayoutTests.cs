@@ -134,4 +134,41 @@ public class UiLayoutTests
         Assert.Equal(expected.Width, actual.Width, 3);
         Assert.Equal(expected.Height, actual.Height, 3);
     }
+
+    // A 200 px box centred at the top of a 1280 px canvas with room kept free on the left and right.
+    [Theory]
+    [InlineData(0f, 0f, 540f)]      // no room kept: centred
+    [InlineData(500f, 0f, 540f)]    // the left room is clear of the centred box already
+    [InlineData(600f, 0f, 600f)]    // slides right out of the left room
+    [InlineData(0f, 600f, 480f)]    // slides left out of the right room
+    [InlineData(700f, 700f, 700f)]  // both cannot be kept: the left room wins
+    public void A_box_slides_out_of_the_room_kept_free_at_the_edges(float clearLeft, float clearRight, float x)
+    {
+        using var ui = new UiHarness(s =>
+        {
+            var rt = Ui.Group(Ui.Canvas(s, "Canvas"), "Box");
+            rt.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(200, 72));
+            rt.ClearLeft = clearLeft;
+            rt.ClearRight = clearRight;
+        }, 1280, 720);
+        AssertRect(new UiRect(x, 16, 200, 72), ui.Get<RectTransform>("Box").ReferenceRect);
+    }
+
+    // A 200 px square hanging from the top-right corner, 16 px in, of a 1280×720 canvas, with room kept free
+    // along the bottom: it shrinks about its corner, square, until its bottom clears the room.
+    [Theory]
+    [InlineData(0f, 200f)]    // no room kept
+    [InlineData(400f, 200f)]  // the square ends at 216, well above 720 - 400
+    [InlineData(604f, 100f)]  // the bottom may reach 116
+    [InlineData(800f, 0f)]    // no room is left at all
+    public void A_box_shrinks_out_of_the_room_kept_free_along_the_bottom(float clearBottom, float side)
+    {
+        using var ui = new UiHarness(s =>
+        {
+            var rt = Ui.Group(Ui.Canvas(s, "Canvas"), "Box");
+            rt.Place(new Vector2(1, 0), new Vector2(-16, 16), new Vector2(200, 200));
+            rt.ClearBottom = clearBottom;
+        }, 1280, 720);
+        AssertRect(new UiRect(1280 - 16 - side, 16, side, side), ui.Get<RectTransform>("Box").ReferenceRect);
+    }
 }
