@@ -78,13 +78,13 @@ internal static class Approach
         return d.Length() < within && Vector2.Dot(Vector2.Normalize(d), p.Heading(vehicle)) > 0.9f;
     }
 
+    /// <summary>Metres within which a line-in point off the heading is turned toward before the drive to it.</summary>
+    public const float NearLineIn = 10f;
+
     /// <summary>
     /// The parts that bring a machine to face a target from <paramref name="standoff"/> m: from afar a drive
     /// onto the line in to it; near by, or when it arrives askew, a turn on the spot to face it.
     /// </summary>
-    /// <summary>Metres within which a line-in point off the heading is turned toward before the drive to it.</summary>
-    public const float NearLineIn = 10f;
-
     public static void LineUp(Pilot p, int vehicle, PileRef target, float standoff, int side, List<Step> phases, bool backFirst = false)
     {
         var at = target.Position(p);

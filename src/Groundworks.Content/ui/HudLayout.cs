@@ -27,10 +27,14 @@ public static class HudLayout
     private const float Gap = UiMetrics.MinTouchGap;
     private const float Margin = 16f;
 
-    // The top row: menu, task info and picker, then (16 px apart) the three steering methods on the left;
-    // the camera and respawn buttons left of the minimap on the right, 12 px from it. Distances from each edge.
-    private const float TopLeftRowEnd = Margin + 3 * (Small + Gap) + 16 + 3 * Small + 2 * Gap;
-    private const float TopRightRowStart = Margin + 204 + 12 + Small + Gap + 8 + Small;
+    // The top row: menu, task info and picker, then (MethodsGap apart) the three steering methods on the left;
+    // the respawn and camera buttons left of the minimap on the right, MinimapGap from it. Distances from each edge.
+    private const float MethodsGap = 16, MinimapSize = 204, MinimapGap = 12, CameraGap = 8;
+    private const float MethodsStart = Margin + 3 * (Small + Gap) + MethodsGap;
+    private const float RespawnStart = Margin + MinimapSize + MinimapGap;
+    private const float CameraStart = RespawnStart + Small + Gap + CameraGap;
+    private const float TopLeftRowEnd = MethodsStart + 3 * Small + 2 * Gap;
+    private const float TopRightRowStart = CameraStart + Small;
 
     private const float DashboardWidth = 232;
 
@@ -365,7 +369,7 @@ public static class HudLayout
         ui.vehicleToggleButton = picker.SceneObject;
 
         // The steering methods, the current one lit.
-        float x = Margin + 3 * step + 16;
+        float x = MethodsStart;
         var methods = new (string Name, Texture Icon, string Key)[]
         {
             ("Steer Buttons Method Button", HudIcons.SteerButtons, "F5"),
@@ -433,22 +437,21 @@ public static class HudLayout
     private static void BuildMinimap(Component canvas, UIController ui, GameManager gm)
     {
         var size = new Vector2(Small, Small);
-        var frame = Ui.Image(canvas, "Minimap", Ui.PanelColor, 18).At(TopRight, new Vector2(-Margin, Margin), new Vector2(204, 204));
+        var frame = Ui.Image(canvas, "Minimap", Ui.PanelColor, 18).At(TopRight, new Vector2(-Margin, Margin), new Vector2(MinimapSize, MinimapSize));
         var picture = Ui.Image(frame, "Minimap Picture", Color.White, 12).Filling(6, 6, 6, 6);
         picture.Picture = gm.navigationCamera?.SceneObject.GetComponent<Camera>()?.TargetTexture;
         // The driven vehicle sits in the middle of the picture.
         Ui.Image(frame, "Minimap Marker", Ui.AccentColor, 7).At(Centre, Vector2.Zero, new Vector2(14, 14));
         ui.minimap = frame.SceneObject;
 
-        float x = -(Margin + 204 + 12);
-        var respawn = IconButton(canvas, "Respawn Button", HudIcons.Respawn, "Enter", TopRight, new Vector2(x, Margin), size);
+        var respawn = IconButton(canvas, "Respawn Button", HudIcons.Respawn, "Enter", TopRight, new Vector2(-RespawnStart, Margin), size);
         respawn.Clicked += ui.respawnVehicle;
         var badge = Ui.Image(respawn, "Respawn Badge", Ui.AccentColor, 12).At(new Vector2(1, 0), new Vector2(6, -6), new Vector2(26, 26));
         var count = Ui.Label(badge, "Respawn Count", "3", 17).Filling();
         count.Color = DarkText;
         ui.respawnText = count;
 
-        var camera = IconButton(canvas, "Camera Button", HudIcons.Camera, "C", TopRight, new Vector2(x - Small - Gap - 8, Margin), size);
+        var camera = IconButton(canvas, "Camera Button", HudIcons.Camera, "C", TopRight, new Vector2(-CameraStart, Margin), size);
         camera.Clicked += ui.toggleCamera;
     }
 

@@ -402,17 +402,8 @@ public sealed class LoadLocation : Behaviour
     // Lowest and highest world height of a box volume.
     private static (float Min, float Max) extentY(BoxCollider box)
     {
-        var m = box.Transform.WorldMatrix;
-        float min = float.MaxValue, max = float.MinValue;
-        var h = box.Size / 2f;
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = box.Center + new System.Numerics.Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
-            float y = System.Numerics.Vector3.Transform(corner, m).Y;
-            min = MathF.Min(min, y);
-            max = MathF.Max(max, y);
-        }
-        return (min, max);
+        var world = Bounds.FromCenterSize(box.Center, box.Size).Transformed(box.Transform.WorldMatrix);
+        return (world.Min.Y, world.Max.Y);
     }
 
     private static void releaseHook(CraneHookController hook)
